@@ -57,7 +57,9 @@ internal sealed class PostgresAccountStore : IAccountStore
         }
         if (version < Migrations.Length)
         {
-            await using var record = new NpgsqlCommand("DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($1);", connection, transaction);
+            await using (var clear = new NpgsqlCommand("DELETE FROM schema_version;", connection, transaction))
+                await clear.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await using var record = new NpgsqlCommand("INSERT INTO schema_version (version) VALUES ($1);", connection, transaction);
             record.Parameters.AddWithValue(Migrations.Length);
             await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
