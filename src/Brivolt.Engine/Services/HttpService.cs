@@ -1,0 +1,57 @@
+namespace Brivolt.Engine;
+
+/// <summary>
+/// Makes HTTP requests over one <see cref="HttpClient"/> shared by the whole process. Requests are
+/// <see cref="WebRequest"/> objects: yield one from a frame task to send it and resume when it completes.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        // Each request has its own timeout (WebRequest.Timeout).
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource _shutdown = new();
+
+    /// <summary>Creates the service.</summary>
+    /// <param name="defaultTimeout">The timeout of new requests; 15 seconds when null.</param>
+    public HttpService(TimeSpan? defaultTimeout = null) => DefaultTimeout = defaultTimeout ?? TimeSpan.FromSeconds(15);
+
+    /// <summary>The timeout given to new requests.</summary>
+    public TimeSpan DefaultTimeout { get; set; }
+
+    internal static HttpClient Client => SharedClient;
+
+    internal CancellationToken ShutdownToken => _shutdown.Token;
+
+    /// <summary>A GET request for <paramref name="url"/>.</summary>
+    public WebRequest Get(string url) => new(this, HttpMethod.Get, url, null);
+
+    /// <summary>A POST of form fields (application/x-www-form-urlencoded).</summary>
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var list = fields.ToList();
+        return new WebRequest(this, HttpMethod.Post, url, () => new FormUrlEncodedContent(list));
+    }
+
+    /// <summary>A POST of a raw text body with its content type.</summary>
+    public WebRequest PostRaw(string url, string body, string contentType = "application/json")
+    {
+        var text = body ?? string.Empty;
+        return new WebRequest(this, HttpMethod.Post, url, () =>
+        {
+            var content = new StringContent(text, System.Text.Encoding.UTF8);
+            content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+            return content;
+        });
+    }
+
+    /// <summary>Cancels every request in flight; their tasks are not resumed.</summary>
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _shutdown.Dispose();
+    }
+}

@@ -1,0 +1,277 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Brivolt.Engine;
+
+/// <summary>
+/// The persistent key-value store of integers, floats and texts: one JSON file. <see cref="Save"/> writes a temporary
+/// file next to it, flushes it to disk and renames it over the old one, so a kill never leaves a half-written file.
+/// A damaged file is renamed aside with one warning and the store starts empty; a failed write is logged as an error
+/// and the values stay in memory.
+/// </summary>
+/// <remarks>File format: <c>{"Points":{"int":5},"MusicVolume":{"float":0.25},"Username":{"string":"ann"}}</c>.</remarks>
+public sealed partial class SettingsStore
+{
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
+    private readonly EngineLog _log;
+    private bool _dirty;
+
+    /// <summary>Opens (or starts) the store kept in <paramref name="filePath"/>.</summary>
+    public SettingsStore(string filePath, EngineLog log)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        Load();
+    }
+
+    /// <summary>The file the store is kept in.</summary>
+    public string FilePath { get; }
+
+    /// <summary>
+    /// The default file: <c>$XDG_CONFIG_HOME</c> (or <c>~/.config</c>) <c>/brivolt/settings.json</c>, or
+    /// <c>/brivolt/profiles/NAME/settings.json</c> for a profile.
+    /// </summary>
+    /// <param name="profile">A profile name (letters, digits, '-', '_', '.', at most 64; not starting with '.'), or null.</param>
+    /// <exception cref="ArgumentException">The profile name is not allowed.</exception>
+    public static string DefaultPath(string? profile = null)
+    {
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config))
+        {
+            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        }
+
+        return PathIn(Path.Combine(config, "brivolt"), profile);
+    }
+
+    /// <summary>The store file inside <paramref name="folder"/>, for the given profile (see <see cref="DefaultPath"/>).</summary>
+    public static string PathIn(string folder, string? profile = null)
+    {
+        if (string.IsNullOrEmpty(profile))
+        {
+            return Path.Combine(folder, "settings.json");
+        }
+
+        if (!IsValidProfileName(profile))
+        {
+            throw new ArgumentException($"Profile name '{profile}' is not allowed: use letters, digits, '-', '_' or '.', at most 64, not starting with '.'.", nameof(profile));
+        }
+
+        return Path.Combine(folder, "profiles", profile, "settings.json");
+    }
+
+    /// <summary>True when <paramref name="profile"/> can name a profile folder (no path separators, no "..").</summary>
+    public static bool IsValidProfileName(string profile) => ProfilePattern().IsMatch(profile);
+
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.Int : defaultValue;
+
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Kind == SettingKind.Float ? v.Float : defaultValue;
+
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == SettingKind.String ? v.Text! : defaultValue;
+
+    /// <summary>Stores an integer (in memory until <see cref="Save"/>).</summary>
+    public void SetInt(string key, int value) => Set(key, new SettingValue(SettingKind.Int, value, 0f, null));
+
+    /// <summary>Stores a float (in memory until <see cref="Save"/>). NaN and infinities are stored as 0.</summary>
+    public void SetFloat(string key, float value) => Set(key, new SettingValue(SettingKind.Float, 0, float.IsFinite(value) ? value : 0f, null));
+
+    /// <summary>Stores a text (in memory until <see cref="Save"/>).</summary>
+    public void SetString(string key, string value) => Set(key, new SettingValue(SettingKind.String, 0, 0f, value ?? string.Empty));
+
+    /// <summary>True when <paramref name="key"/> holds a value.</summary>
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Removes <paramref name="key"/> (in memory until <see cref="Save"/>).</summary>
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Removes every key (in memory until <see cref="Save"/>).</summary>
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes the store to its file (temporary file, flush, rename). Does nothing when nothing changed.</summary>
+    /// <returns>False when the write failed (logged as an error; the values stay in memory and a later save retries).</returns>
+    public bool Save()
+    {
+        if (!_dirty)
+        {
+            return true;
+        }
+
+        var temp = $"{FilePath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var bytes = Serialize();
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, FilePath, overwrite: true);
+            _dirty = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            _log.Error($"❌ Settings could not be saved to {FilePath}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private void Set(string key, SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    private byte[] Serialize()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _values)
+        {
+            root[key] = value.Kind switch
+            {
+                SettingKind.Int => new JsonObject { ["int"] = value.Int },
+                SettingKind.Float => new JsonObject { ["float"] = value.Float },
+                _ => new JsonObject { ["string"] = value.Text },
+            };
+        }
+
+        return JsonSerializer.SerializeToUtf8Bytes(root, WriteOptions);
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"❌ Settings could not be read from {FilePath}: {ex.Message}; starting with defaults.");
+            return;
+        }
+
+        if (!TryParse(bytes))
+        {
+            _values.Clear();
+            SetAside();
+        }
+    }
+
+    private bool TryParse(byte[] bytes)
+    {
+        try
+        {
+            if (JsonNode.Parse(bytes) is not JsonObject root)
+            {
+                return false;
+            }
+
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry || entry.Count != 1)
+                {
+                    return false;
+                }
+
+                var (kind, item) = entry.First();
+                if (item is not JsonValue scalar)
+                {
+                    return false;
+                }
+
+                switch (kind)
+                {
+                    case "int" when scalar.TryGetValue<int>(out var i):
+                        _values[key] = new SettingValue(SettingKind.Int, i, 0f, null);
+                        break;
+                    case "float" when scalar.TryGetValue<double>(out var f):
+                        _values[key] = new SettingValue(SettingKind.Float, 0, (float)f, null);
+                        break;
+                    case "string" when scalar.TryGetValue<string>(out var s):
+                        _values[key] = new SettingValue(SettingKind.String, 0, 0f, s);
+                        break;
+                    default:
+                        return false;
+                }
+            }
+
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private void SetAside()
+    {
+        var aside = $"{FilePath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Guid.NewGuid().ToString("N")[..6]}";
+        try
+        {
+            File.Move(FilePath, aside);
+            _log.Warning($"⚠️ Settings file {FilePath} was damaged; it was set aside as {Path.GetFileName(aside)} and the game starts with defaults.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"⚠️ Settings file {FilePath} was damaged and could not be set aside ({ex.Message}); the game starts with defaults.");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Leftover temporary files are harmless; the next save writes a new one.
+        }
+    }
+
+    [GeneratedRegex("^(?!\\.)[A-Za-z0-9._-]{1,64}$")]
+    private static partial Regex ProfilePattern();
+
+    private enum SettingKind
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct SettingValue(SettingKind Kind, int Int, float Float, string? Text);
+}

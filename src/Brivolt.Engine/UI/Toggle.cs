@@ -1,0 +1,31 @@
+namespace Brivolt.Engine.UI;
+
+/// <summary>An on/off switch; a click flips it.</summary>
+public sealed class Toggle : Selectable
+{
+    private bool _isOn;
+
+    /// <summary>Raised with the new value when it changes through <see cref="IsOn"/> or a click.</summary>
+    public ControlEvent<bool> OnValueChanged { get; } = new();
+
+    /// <summary>The value; setting a different value notifies <see cref="OnValueChanged"/>.</summary>
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value)
+            {
+                return;
+            }
+
+            _isOn = value;
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the value without notifying.</summary>
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
+    internal override void HandleClick() => IsOn = !IsOn;
+}
