@@ -26,8 +26,11 @@ internal sealed class SqliteAccountStore : IAccountStore
 
     private readonly string _connectionString;
 
-    // SQLite has one writer at a time; queueing writers here is cheaper than its busy-retry loop.
+    // SQLite has one writer at a time: every write goes through this one connection, in turn, which is
+    // cheaper than opening one per write and contending in SQLite's busy-retry loop.
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private SqliteConnection? _writer;
+    private SqliteCommand? _raisePoints;
 
     public SqliteAccountStore(string connectionString)
     {
@@ -60,6 +63,16 @@ internal sealed class SqliteAccountStore : IAccountStore
         // user_version is the file's own schema counter; it takes no parameters, and the value is ours.
         await ExecuteAsync(connection, $"PRAGMA user_version = {Migrations.Length};", cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+
+        _writer = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        // With WAL, NORMAL survives a crash of the process without corrupting or losing committed data.
+        await ExecuteAsync(_writer, "PRAGMA synchronous=NORMAL;", cancellationToken).ConfigureAwait(false);
+        _raisePoints = _writer.CreateCommand();
+        // One statement, so that the comparison and the write cannot interleave with another update.
+        _raisePoints.CommandText = "UPDATE accounts SET points = MAX(points, $points) WHERE name_key = $key RETURNING points;";
+        _raisePoints.Parameters.Add("$key", SqliteType.Text);
+        _raisePoints.Parameters.Add("$points", SqliteType.Integer);
+        _raisePoints.Prepare();
     }
 
     public async Task<bool> TryCreateAsync(Account account, CancellationToken cancellationToken)
@@ -67,8 +80,7 @@ internal sealed class SqliteAccountStore : IAccountStore
         await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var command = connection.CreateCommand();
+            await using var command = Writer.CreateCommand();
             command.CommandText = """
                 INSERT INTO accounts (name_key, name, password_hash, loonies, points, special, coins, created_at)
                 VALUES ($key, $name, $hash, $loonies, $points, $special, $coins, $created)
@@ -116,8 +128,7 @@ internal sealed class SqliteAccountStore : IAccountStore
         await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var command = connection.CreateCommand();
+            await using var command = Writer.CreateCommand();
             command.CommandText = "UPDATE accounts SET password_hash = $hash WHERE name_key = $key;";
             command.Parameters.AddWithValue("$key", AccountNames.Key(name));
             command.Parameters.AddWithValue("$hash", passwordHash);
@@ -134,14 +145,9 @@ internal sealed class SqliteAccountStore : IAccountStore
         await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var command = connection.CreateCommand();
-            // One statement, so that the comparison and the write cannot interleave with another update.
-            command.CommandText = """
-                UPDATE accounts SET points = MAX(points, $points) WHERE name_key = $key RETURNING points;
-                """;
-            command.Parameters.AddWithValue("$key", AccountNames.Key(name));
-            command.Parameters.AddWithValue("$points", points);
+            var command = _raisePoints ?? throw NotMigrated();
+            command.Parameters["$key"].Value = AccountNames.Key(name);
+            command.Parameters["$points"].Value = points;
             return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long best ? best : null;
         }
         finally
@@ -150,14 +156,21 @@ internal sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        if (_raisePoints is not null)
+            await _raisePoints.DisposeAsync().ConfigureAwait(false);
+        if (_writer is not null)
+            await _writer.DisposeAsync().ConfigureAwait(false);
         // Pooled connections keep the file open; release them so the data folder can be removed.
         using (var connection = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(connection);
         _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
+
+    private SqliteConnection Writer => _writer ?? throw NotMigrated();
+
+    private static InvalidOperationException NotMigrated() => new("The accounts store is used before MigrateAsync.");
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -165,8 +178,6 @@ internal sealed class SqliteAccountStore : IAccountStore
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            // Per connection: with WAL, NORMAL survives a crash of the process without corrupting or losing committed data.
-            await ExecuteAsync(connection, "PRAGMA synchronous=NORMAL;", cancellationToken).ConfigureAwait(false);
             return connection;
         }
         catch
