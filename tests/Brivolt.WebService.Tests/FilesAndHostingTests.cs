@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Brivolt.WebService.Hosting;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 
 namespace Brivolt.WebService.Tests;
@@ -52,12 +53,7 @@ public sealed class FilesAndHostingTests
     [Fact]
     public async Task With_a_certificate_the_service_answers_over_https()
     {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(san.Build());
-        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var certificate = SelfSigned();
         var pfx = Path.GetTempFileName();
         await File.WriteAllBytesAsync(pfx, certificate.Export(X509ContentType.Pfx, "pfx password"), TestContext.Current.CancellationToken);
         try
@@ -92,6 +88,51 @@ public sealed class FilesAndHostingTests
     }
 
     [Fact]
+    public async Task A_storage_fault_answers_500_with_a_plain_message_and_no_stack_trace()
+    {
+        await using var service = await TestService.StartAsync();
+        await using (var connection = new SqliteConnection($"Data Source={Path.Combine(service.DataFolder, "accounts.db")};Pooling=False"))
+        {
+            await connection.OpenAsync(TestContext.Current.CancellationToken);
+            await using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE accounts;";
+            await drop.ExecuteNonQueryAsync(TestContext.Current.CancellationToken);
+        }
+
+        using var response = await service.SignInAsync("Mona", "monas password");
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        var text = await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        Assert.DoesNotContain("Sqlite", text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(" at ", text, StringComparison.Ordinal);
+        var reply = await TestService.ReadAsync(response);
+        Assert.False(reply.Success);
+        Assert.Contains("could not complete the request", reply.Message, StringComparison.Ordinal);
+        Assert.Contains(service.Logs, line => line.Contains("no such table", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_certificate_without_an_https_address_fails_at_start()
+    {
+        var pfx = Path.GetTempFileName();
+        using (var certificate = SelfSigned())
+            await File.WriteAllBytesAsync(pfx, certificate.Export(X509ContentType.Pfx, "pfx password"), TestContext.Current.CancellationToken);
+        try
+        {
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestService.StartAsync(customize: options => options with
+            {
+                CertificatePath = pfx,
+                CertificatePassword = "pfx password",
+            }));
+            Assert.Contains("no address in Urls is https", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(pfx);
+        }
+    }
+
+    [Fact]
     public void The_command_line_and_configuration_keys_set_the_options()
     {
         var configuration = new ConfigurationBuilder()
@@ -115,5 +156,15 @@ public sealed class FilesAndHostingTests
         Assert.Equal(5, options.SignInPermitLimit);
         Assert.Equal([WebServiceOptions.DefaultUrl], WebServiceOptions.FromConfiguration(new ConfigurationBuilder().Build(), "/d").Urls);
         Assert.StartsWith("http://127.0.0.1:", WebServiceOptions.DefaultUrl, StringComparison.Ordinal);
+    }
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
     }
 }

@@ -38,8 +38,12 @@ public static class WebServiceHost
         if (options.Urls.Count == 0)
             throw new InvalidOperationException("The web service needs at least one address to listen on.");
         var certificate = LoadCertificate(options);
-        if (certificate is null && options.Urls.Any(url => url.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
+        var anyHttps = options.Urls.Any(url => url.StartsWith("https:", StringComparison.OrdinalIgnoreCase));
+        if (certificate is null && anyHttps)
             throw new InvalidOperationException("An https address needs a certificate (Https:Certificate:Path).");
+        // A configured certificate means HTTPS was meant; serving plain HTTP instead would be a silent downgrade.
+        if (certificate is not null && !anyHttps)
+            throw new InvalidOperationException("A certificate is configured, but no address in Urls is https.");
 
         var dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
