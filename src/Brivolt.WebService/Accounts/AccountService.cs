@@ -73,20 +73,20 @@ internal sealed partial class AccountService
         return (SignInOutcome.Accepted, account, _tokens.Issue(account.Name, _tokenLifetime));
     }
 
-    public async Task<(PointsOutcome Outcome, long Best)> UpdatePointsAsync(
+    public async Task<(PointsOutcome Outcome, Account? Account)> UpdatePointsAsync(
         string name, long points, string? token, CancellationToken cancellationToken)
     {
         if (string.IsNullOrEmpty(token))
-            return (PointsOutcome.NoToken, 0);
+            return (PointsOutcome.NoToken, null);
         if (!_tokens.TryValidate(token, out var tokenName))
-            return (PointsOutcome.BadToken, 0);
+            return (PointsOutcome.BadToken, null);
         if (!string.Equals(tokenName, name, StringComparison.OrdinalIgnoreCase))
         {
             LogForeignToken(tokenName, name);
-            return (PointsOutcome.ForeignToken, 0);
+            return (PointsOutcome.ForeignToken, null);
         }
-        var best = await _store.RaisePointsAsync(name, points, cancellationToken).ConfigureAwait(false);
-        return best is { } stored ? (PointsOutcome.Stored, stored) : (PointsOutcome.NoAccount, 0);
+        var account = await _store.RaisePointsAsync(name, points, cancellationToken).ConfigureAwait(false);
+        return (account is null ? PointsOutcome.NoAccount : PointsOutcome.Stored, account);
     }
 
     public Task<bool> ExistsAsync(string name, CancellationToken cancellationToken) =>

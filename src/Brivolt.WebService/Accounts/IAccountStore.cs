@@ -15,6 +15,6 @@ internal interface IAccountStore : IAsyncDisposable
 
     Task ReplacePasswordHashAsync(string name, string passwordHash, CancellationToken cancellationToken);
 
-    /// <summary>Stores <paramref name="points"/> when higher than the stored best; the best afterwards, or null for no such account.</summary>
-    Task<long?> RaisePointsAsync(string name, long points, CancellationToken cancellationToken);
+    /// <summary>Stores <paramref name="points"/> when higher than the stored best; the account afterwards, or null for no such account.</summary>
+    Task<Account?> RaisePointsAsync(string name, long points, CancellationToken cancellationToken);
 }

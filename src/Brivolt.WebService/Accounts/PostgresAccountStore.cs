@@ -25,6 +25,8 @@ internal sealed class PostgresAccountStore : IAccountStore
     // Any fixed number: serialises migrations of several services starting on one database.
     private const long MigrationLockKey = 0x4272_6976_6F6C_7401;
 
+    private const string AccountColumns = "name, password_hash, loonies, points, special, coins";
+
     private readonly NpgsqlDataSource _dataSource;
 
     public PostgresAccountStore(string connectionString)
@@ -85,14 +87,16 @@ internal sealed class PostgresAccountStore : IAccountStore
 
     public async Task<Account?> FindAsync(string name, CancellationToken cancellationToken)
     {
-        await using var command = _dataSource.CreateCommand(
-            "SELECT name, password_hash, loonies, points, special, coins FROM accounts WHERE name_key = $1;");
+        await using var command = _dataSource.CreateCommand($"SELECT {AccountColumns} FROM accounts WHERE name_key = $1;");
         command.Parameters.AddWithValue(AccountNames.Key(name));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-            return null;
-        return new Account(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetString(4), reader.GetInt64(5));
+        return await ReadAccountAsync(reader, cancellationToken).ConfigureAwait(false);
     }
+
+    private static async Task<Account?> ReadAccountAsync(NpgsqlDataReader reader, CancellationToken cancellationToken) =>
+        await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new Account(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetString(4), reader.GetInt64(5))
+            : null;
 
     public async Task<bool> ExistsAsync(string name, CancellationToken cancellationToken)
     {
@@ -109,14 +113,15 @@ internal sealed class PostgresAccountStore : IAccountStore
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<long?> RaisePointsAsync(string name, long points, CancellationToken cancellationToken)
+    public async Task<Account?> RaisePointsAsync(string name, long points, CancellationToken cancellationToken)
     {
         // One statement: the row lock makes the comparison and the write atomic.
         await using var command = _dataSource.CreateCommand(
-            "UPDATE accounts SET points = GREATEST(points, $2) WHERE name_key = $1 RETURNING points;");
+            $"UPDATE accounts SET points = GREATEST(points, $2) WHERE name_key = $1 RETURNING {AccountColumns};");
         command.Parameters.AddWithValue(AccountNames.Key(name));
         command.Parameters.AddWithValue(points);
-        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long best ? best : null;
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await ReadAccountAsync(reader, cancellationToken).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();

@@ -24,6 +24,8 @@ internal sealed class SqliteAccountStore : IAccountStore
         """,
     ];
 
+    private const string AccountColumns = "name, password_hash, loonies, points, special, coins";
+
     private readonly string _connectionString;
 
     // SQLite has one writer at a time: every write goes through this one connection, in turn, which is
@@ -69,7 +71,7 @@ internal sealed class SqliteAccountStore : IAccountStore
         await ExecuteAsync(_writer, "PRAGMA synchronous=NORMAL;", cancellationToken).ConfigureAwait(false);
         _raisePoints = _writer.CreateCommand();
         // One statement, so that the comparison and the write cannot interleave with another update.
-        _raisePoints.CommandText = "UPDATE accounts SET points = MAX(points, $points) WHERE name_key = $key RETURNING points;";
+        _raisePoints.CommandText = $"UPDATE accounts SET points = MAX(points, $points) WHERE name_key = $key RETURNING {AccountColumns};";
         _raisePoints.Parameters.Add("$key", SqliteType.Text);
         _raisePoints.Parameters.Add("$points", SqliteType.Integer);
         _raisePoints.Prepare();
@@ -106,13 +108,16 @@ internal sealed class SqliteAccountStore : IAccountStore
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name, password_hash, loonies, points, special, coins FROM accounts WHERE name_key = $key;";
+        command.CommandText = $"SELECT {AccountColumns} FROM accounts WHERE name_key = $key;";
         command.Parameters.AddWithValue("$key", AccountNames.Key(name));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-            return null;
-        return new Account(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetString(4), reader.GetInt64(5));
+        return await ReadAccountAsync(reader, cancellationToken).ConfigureAwait(false);
     }
+
+    private static async Task<Account?> ReadAccountAsync(SqliteDataReader reader, CancellationToken cancellationToken) =>
+        await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new Account(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetString(4), reader.GetInt64(5))
+            : null;
 
     public async Task<bool> ExistsAsync(string name, CancellationToken cancellationToken)
     {
@@ -140,7 +145,7 @@ internal sealed class SqliteAccountStore : IAccountStore
         }
     }
 
-    public async Task<long?> RaisePointsAsync(string name, long points, CancellationToken cancellationToken)
+    public async Task<Account?> RaisePointsAsync(string name, long points, CancellationToken cancellationToken)
     {
         await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
@@ -148,7 +153,8 @@ internal sealed class SqliteAccountStore : IAccountStore
             var command = _raisePoints ?? throw NotMigrated();
             command.Parameters["$key"].Value = AccountNames.Key(name);
             command.Parameters["$points"].Value = points;
-            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long best ? best : null;
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            return await ReadAccountAsync(reader, cancellationToken).ConfigureAwait(false);
         }
         finally
         {

@@ -54,26 +54,27 @@ internal static class AuthApi
             : TypedResults.Ok(AuthResponse.Refused(problem!));
     }
 
-    public static async Task<Results<Ok<PointsResponse>, BadRequest<PointsResponse>, NotFound<PointsResponse>, JsonHttpResult<PointsResponse>>> UpdatePointsAsync(
+    public static async Task<Results<Ok<AuthResponse>, BadRequest<AuthResponse>, NotFound<AuthResponse>, JsonHttpResult<AuthResponse>>> UpdatePointsAsync(
         HttpRequest request, AccountService accounts, WebServiceOptions options, CancellationToken cancellationToken)
     {
         var (fields, error) = await RequestBodies.ReadFormAsync(request, options.MaxBodyBytes, cancellationToken);
         if (fields is null)
-            return TypedResults.BadRequest(PointsResponse.Refused(error!));
+            return TypedResults.BadRequest(AuthResponse.Refused(error!));
         if (MissingField(fields, "username", "newPoints") is { } missing)
-            return TypedResults.BadRequest(PointsResponse.Refused(missing));
+            return TypedResults.BadRequest(AuthResponse.Refused(missing));
         if (!int.TryParse(fields["newPoints"], NumberStyles.None, CultureInfo.InvariantCulture, out var points))
-            return TypedResults.BadRequest(PointsResponse.Refused($"newPoints must be a whole number from 0 to {int.MaxValue}."));
+            return TypedResults.BadRequest(AuthResponse.Refused($"newPoints must be a whole number from 0 to {int.MaxValue}."));
 
         var name = fields["username"];
         fields.TryGetValue("token", out var token);
-        var (outcome, best) = await accounts.UpdatePointsAsync(name, points, token, cancellationToken);
+        var (outcome, account) = await accounts.UpdatePointsAsync(name, points, token, cancellationToken);
         return outcome switch
         {
-            PointsOutcome.Stored => TypedResults.Ok(new PointsResponse(true, name, best, best == points ? "Points stored." : "A higher score is already stored.")),
-            PointsOutcome.NoAccount => TypedResults.NotFound(PointsResponse.Refused("No such account.")),
-            PointsOutcome.ForeignToken => TypedResults.Json(PointsResponse.Refused("The token belongs to another account."), statusCode: StatusCodes.Status403Forbidden),
-            _ => TypedResults.Json(PointsResponse.Refused("A valid sign-in token is required (form field \"token\")."), statusCode: StatusCodes.Status401Unauthorized),
+            PointsOutcome.Stored when account is not null =>
+                TypedResults.Ok(Reply(account, account.Points == points ? "Points stored." : "A higher score is already stored.")),
+            PointsOutcome.NoAccount => TypedResults.NotFound(AuthResponse.Refused("No such account.")),
+            PointsOutcome.ForeignToken => TypedResults.Json(AuthResponse.Refused("The token belongs to another account."), statusCode: StatusCodes.Status403Forbidden),
+            _ => TypedResults.Json(AuthResponse.Refused("A valid sign-in token is required (form field \"token\")."), statusCode: StatusCodes.Status401Unauthorized),
         };
     }
 

@@ -3,19 +3,13 @@ using System.Text.Json.Serialization;
 
 namespace Brivolt.WebService.Apis;
 
-/// <summary>The reply of sign-in and registration; the client reads its members in this order.</summary>
+/// <summary>The reply of the auth paths (sign-in, registration, points update); the client reads its members in this order.</summary>
 internal sealed record AuthResponse(bool Success, string Username, long Loonies, long Points, string Special, long Coins, string Message)
 {
     /// <summary>The sign-in token; only in the reply of a successful sign-in.</summary>
     public string? Token { get; init; }
 
     public static AuthResponse Refused(string message) => new(false, "", 0, 0, "", 0, message);
-}
-
-/// <summary>The reply of the points update: the account's best score after it.</summary>
-internal sealed record PointsResponse(bool Success, string Username, long Points, string Message)
-{
-    public static PointsResponse Refused(string message) => new(false, "", 0, message);
 }
 
 internal sealed record AccountExistsResponse(bool Exists);
@@ -25,7 +19,6 @@ internal sealed record RegisterRequest(string? Username, string? Password);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(AuthResponse))]
-[JsonSerializable(typeof(PointsResponse))]
 [JsonSerializable(typeof(AccountExistsResponse))]
 [JsonSerializable(typeof(RegisterRequest))]
 internal sealed partial class WebServiceJson : JsonSerializerContext;
