@@ -1,0 +1,25 @@
+using Zeltor.Protocol;
+
+namespace Zeltor.Client;
+
+/// <summary>Where and how to connect.</summary>
+public sealed class ConnectionConfig
+{
+    /// <summary>Host name or address of the room server.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>TCP port (default 9933).</summary>
+    public int Port { get; set; } = ProtocolInfo.DefaultTcpPort;
+
+    /// <summary>HTTP port of the WebSocket endpoint (default 8443).</summary>
+    public int HttpPort { get; set; } = ProtocolInfo.DefaultHttpPort;
+
+    /// <summary>Zone that <see cref="ZeltorClient.Login"/> enters unless it names another.</summary>
+    public string Zone { get; set; } = ProtocolInfo.DefaultZone;
+
+    /// <summary>Writes the client's own debug lines to <see cref="ZeltorClient.Log"/>.</summary>
+    public bool Debug { get; set; }
+
+    /// <summary>How long a connection attempt may take before the connection event reports failure.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+}

@@ -1,0 +1,251 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Zeltor.Protocol;
+
+namespace Zeltor.Client.Core;
+
+/// <summary>
+/// One live link to the server on a background task: reads frames and hands decoded messages to
+/// <c>onMessage</c>, writes queued frames, sends keep-alives, and reports the end once through <c>onClosed</c>.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The stop source lives as long as the background loops that watch it; Close cancels it.")]
+internal sealed class ClientConnection
+{
+    private readonly Stream _stream;
+    private readonly IDisposable _owner;
+    private readonly MessageCatalog _catalog;
+    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stop = new();
+    private readonly int _maxFrame;
+    private readonly TimeSpan _keepAlive;
+    private Action<IMessage> _onMessage = _ => { };
+    private Action<string, string> _onClosed = (_, _) => { };
+    private long _lastInbound = Environment.TickCount64;
+    private string? _serverReason;
+    private string _serverText = "";
+    private int _closed;
+
+    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome)
+    {
+        _stream = stream;
+        _owner = owner;
+        _catalog = catalog;
+        _maxFrame = Math.Max(1024, welcome.MaxFrameSize);
+        _keepAlive = TimeSpan.FromMilliseconds(Math.Clamp(welcome.KeepAliveMilliseconds, 100, 60_000));
+    }
+
+    /// <summary>Connects, says hello and waits for the welcome, all within the config's timeout.</summary>
+    public static async Task<ClientConnection> OpenAsync(ConnectionConfig config, TransportKind transport, MessageCatalog catalog, CancellationToken cancellationToken)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(config.ConnectTimeout);
+        Stream stream;
+        IDisposable owner;
+        if (transport == TransportKind.Tcp)
+        {
+            var tcp = new TcpClient { NoDelay = true };
+            owner = tcp;
+            try
+            {
+                await tcp.ConnectAsync(config.Host, config.Port, timeout.Token).ConfigureAwait(false);
+            }
+            catch
+            {
+                tcp.Dispose();
+                throw;
+            }
+            stream = tcp.GetStream();
+        }
+        else
+        {
+            var socket = new ClientWebSocket();
+            owner = socket;
+            var scheme = transport == TransportKind.SecureWebSocket ? "wss" : "ws";
+            try
+            {
+                await socket.ConnectAsync(new Uri($"{scheme}://{config.Host}:{config.HttpPort}{ProtocolInfo.WebSocketPath}"), timeout.Token).ConfigureAwait(false);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+            stream = WebSocketStream.Create(socket, WebSocketMessageType.Binary, ownsWebSocket: true);
+        }
+
+        try
+        {
+            var hello = Frame.Encode(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "Zeltor.Client"));
+            await stream.WriteAsync(hello, timeout.Token).ConfigureAwait(false);
+            await stream.FlushAsync(timeout.Token).ConfigureAwait(false);
+            var first = await ReadFrameAsync(stream, ProtocolInfo.DefaultMaxFrameSize, timeout.Token).ConfigureAwait(false)
+                ?? throw new IOException("The server closed the connection during the handshake.");
+            return catalog.Decode(first) switch
+            {
+                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome),
+                DisconnectMessage refused => throw new IOException(refused.Text),
+                var other => throw new ProtocolException($"The server answered the hello with {other.Type}."),
+            };
+        }
+        catch
+        {
+            await stream.DisposeAsync().ConfigureAwait(false);
+            owner.Dispose();
+            throw;
+        }
+    }
+
+    public void Start(Action<IMessage> onMessage, Action<string, string> onClosed)
+    {
+        _onMessage = onMessage;
+        _onClosed = onClosed;
+        _ = Task.Run(ReadLoopAsync);
+        _ = Task.Run(WriteLoopAsync);
+        _ = Task.Run(KeepAliveLoopAsync);
+    }
+
+    public void Send(IMessage message)
+    {
+        if (Volatile.Read(ref _closed) == 0)
+            _outbound.Writer.TryWrite(Frame.Encode(message));
+    }
+
+    /// <summary>Ends the link; the closed callback reports <paramref name="reason"/> unless the server already gave one.</summary>
+    public void Close(string reason, string text = "")
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+            return;
+        _outbound.Writer.TryComplete();
+        _stop.Cancel();
+        try
+        {
+            _stream.Dispose();
+            _owner.Dispose();
+        }
+#pragma warning disable CA1031 // Disposing a broken socket may throw; the link is gone either way.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+        _onClosed(_serverReason ?? reason, _serverReason is null ? text : _serverText);
+    }
+
+    /// <summary>Sends the goodbye and closes once it has been written (or after a short wait).</summary>
+    public async Task CloseGracefullyAsync()
+    {
+        Send(GoodbyeMessage.Instance);
+        _outbound.Writer.TryComplete();
+        var deadline = Environment.TickCount64 + 500;
+        while (_outbound.Reader.Count > 0 && Environment.TickCount64 < deadline)
+            await Task.Delay(5).ConfigureAwait(false);
+        Close(DisconnectReasons.Manual);
+    }
+
+    private static async Task<byte[]?> ReadFrameAsync(Stream stream, int maxFrame, CancellationToken token)
+    {
+        var header = new byte[4];
+        if (!await ReadExactlyOrEndAsync(stream, header, token).ConfigureAwait(false))
+            return null;
+        var length = Frame.ReadLength(header, maxFrame);
+        var payload = new byte[length];
+        if (!await ReadExactlyOrEndAsync(stream, payload, token).ConfigureAwait(false))
+            throw new IOException("The connection ended inside a frame.");
+        return payload;
+    }
+
+    private static async Task<bool> ReadExactlyOrEndAsync(Stream stream, byte[] buffer, CancellationToken token)
+    {
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(read), token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                if (read == 0)
+                    return false;
+                throw new IOException("The connection ended inside a frame.");
+            }
+            read += n;
+        }
+        return true;
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var reason = DisconnectReasons.Unknown;
+        var text = "The connection was closed.";
+        try
+        {
+            while (true)
+            {
+                var payload = await ReadFrameAsync(_stream, _maxFrame, _stop.Token).ConfigureAwait(false);
+                if (payload is null)
+                    break;
+                Interlocked.Exchange(ref _lastInbound, Environment.TickCount64);
+                var message = _catalog.Decode(payload);
+                if (message is DisconnectMessage disconnect)
+                {
+                    _serverReason = DisconnectReasons.Normalize(disconnect.Reason);
+                    _serverText = disconnect.Text;
+                    continue;
+                }
+                if (message is not PongMessage)
+                    _onMessage(message);
+            }
+        }
+        catch (ProtocolException e)
+        {
+            text = "The server sent a bad frame: " + e.Message;
+        }
+#pragma warning disable CA1031 // Any fault of the link is reported as a lost connection, never thrown.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            text = e.Message;
+        }
+        Close(reason, text);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            var reader = _outbound.Reader;
+            while (await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var frame))
+                    await _stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
+                await _stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+            }
+        }
+#pragma warning disable CA1031 // A failed write means the link is gone; the read side reports it.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Close(DisconnectReasons.Unknown, e.Message);
+        }
+    }
+
+    private async Task KeepAliveLoopAsync()
+    {
+        var deadAfter = _keepAlive.TotalMilliseconds * ProtocolInfo.DeadLinkIntervals;
+        try
+        {
+            while (Volatile.Read(ref _closed) == 0)
+            {
+                await Task.Delay(_keepAlive, _stop.Token).ConfigureAwait(false);
+                if (Environment.TickCount64 - Interlocked.Read(ref _lastInbound) > deadAfter)
+                {
+                    Close(DisconnectReasons.Unknown, "The server stopped answering.");
+                    return;
+                }
+                Send(PingMessage.Instance);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+}

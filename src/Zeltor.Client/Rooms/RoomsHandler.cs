@@ -1,0 +1,137 @@
+using Zeltor.Client.Core;
+using Zeltor.Protocol;
+
+namespace Zeltor.Client.Rooms;
+
+/// <summary>The zone's room list, the joined rooms and their users.</summary>
+internal sealed class RoomsHandler : IClientFeature
+{
+    private readonly ZeltorClient _client;
+    private readonly List<Room> _rooms = [];
+    private readonly Dictionary<int, Room> _byId = [];
+    private readonly List<Room> _joined = [];
+
+    public RoomsHandler(ZeltorClient client)
+    {
+        _client = client;
+    }
+
+    public IReadOnlyList<Room> Rooms => _rooms;
+
+    public IReadOnlyList<Room> Joined => _joined;
+
+    public Room? LastJoined => _joined.Count > 0 ? _joined[^1] : null;
+
+    public Room? Find(int id) => _byId.GetValueOrDefault(id);
+
+    public Room? Find(string name) => _rooms.Find(r => string.Equals(r.Name, name, StringComparison.Ordinal));
+
+    public void Register(IDictionary<MessageType, Action<IMessage>> handlers)
+    {
+        handlers[MessageType.RoomJoined] = m => OnJoined((RoomJoinedMessage)m);
+        handlers[MessageType.RoomJoinError] = m => _client.Raise(ZeltorEvent.RoomJoinError,
+            new EventParams { { "errorMessage", ((RoomJoinErrorMessage)m).ErrorMessage } });
+        handlers[MessageType.RoomCreationError] = m => _client.Raise(ZeltorEvent.RoomCreationError,
+            new EventParams { { "errorMessage", ((RoomCreationErrorMessage)m).ErrorMessage } });
+        handlers[MessageType.ZoneRoomsUpdate] = m => OnZoneUpdate((ZoneRoomsUpdateMessage)m);
+        handlers[MessageType.UserEnteredRoom] = m => OnUserEntered((UserEnteredRoomMessage)m);
+        handlers[MessageType.UserLeftRoom] = m => OnUserLeft((UserLeftRoomMessage)m);
+    }
+
+    public void Reset()
+    {
+        _rooms.Clear();
+        _byId.Clear();
+        _joined.Clear();
+    }
+
+    public void SetRoomList(IEnumerable<RoomData> rooms)
+    {
+        Reset();
+        foreach (var data in rooms)
+            Upsert(data);
+    }
+
+    private Room Upsert(RoomData data)
+    {
+        if (_byId.TryGetValue(data.Id, out var room))
+        {
+            room.Update(data);
+            return room;
+        }
+        room = new Room(data);
+        _byId[data.Id] = room;
+        _rooms.Add(room);
+        return room;
+    }
+
+    private void OnJoined(RoomJoinedMessage message)
+    {
+        var room = Upsert(message.Room);
+        room.IsJoined = true;
+        room.SetUsers(message.Users.Select(u => (_client.UserFor(u), u.IsSpectator)));
+        room.ReplaceVariables(message.Variables);
+        _joined.Remove(room);
+        _joined.Add(room);
+        _client.Raise(ZeltorEvent.RoomJoin, new EventParams { { "room", room } });
+    }
+
+    private void OnZoneUpdate(ZoneRoomsUpdateMessage message)
+    {
+        foreach (var data in message.Added)
+        {
+            var known = _byId.ContainsKey(data.Id);
+            var room = Upsert(data);
+            if (!known)
+                _client.Raise(ZeltorEvent.RoomAdd, new EventParams { { "room", room } });
+        }
+        foreach (var count in message.Counts)
+        {
+            if (!_byId.TryGetValue(count.RoomId, out var room))
+                continue;
+            room.UserCount = count.UserCount;
+            room.SpectatorCount = count.SpectatorCount;
+            _client.Raise(ZeltorEvent.UserCountChange,
+                new EventParams { { "room", room }, { "uCount", count.UserCount }, { "sCount", count.SpectatorCount } });
+        }
+        foreach (var id in message.Removed)
+        {
+            if (!_byId.Remove(id, out var room))
+                continue;
+            _rooms.Remove(room);
+            _joined.Remove(room);
+            room.ClearJoinedState();
+            _client.Raise(ZeltorEvent.RoomRemove, new EventParams { { "room", room } });
+        }
+    }
+
+    private void OnUserEntered(UserEnteredRoomMessage message)
+    {
+        if (!_byId.TryGetValue(message.RoomId, out var room) || !room.IsJoined)
+            return;
+        var user = _client.UserFor(message.User);
+        room.AddUser(user, message.User.IsSpectator);
+        room.UserCount = message.UserCount;
+        room.SpectatorCount = message.SpectatorCount;
+        _client.Raise(ZeltorEvent.UserEnterRoom, new EventParams { { "user", user }, { "room", room } });
+    }
+
+    private void OnUserLeft(UserLeftRoomMessage message)
+    {
+        if (!_byId.TryGetValue(message.RoomId, out var room))
+            return;
+        var user = _client.UserFor(message.User);
+        room.UserCount = message.UserCount;
+        room.SpectatorCount = message.SpectatorCount;
+        if (user.IsItMe)
+        {
+            room.ClearJoinedState();
+            _joined.Remove(room);
+        }
+        else
+        {
+            room.RemoveUser(user.Id);
+        }
+        _client.Raise(ZeltorEvent.UserExitRoom, new EventParams { { "user", user }, { "room", room } });
+    }
+}

@@ -1,0 +1,19 @@
+namespace Zeltor.Protocol;
+
+/// <summary>A room's current numbers of players and spectators.</summary>
+public sealed record RoomCountData(int RoomId, int UserCount, int SpectatorCount)
+{
+    public void Write(WireWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.WriteInt32(RoomId);
+        writer.WriteInt32(UserCount);
+        writer.WriteInt32(SpectatorCount);
+    }
+
+    public static RoomCountData Read(WireReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        return new(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+    }
+}

@@ -1,0 +1,29 @@
+using Zeltor.Protocol;
+
+namespace Zeltor.Server.Core;
+
+/// <summary>
+/// The table from request type to handler. Each feature adds its routes in its <c>Register</c>; the
+/// session refuses (and closes on) any type that has no route.
+/// </summary>
+internal sealed class Dispatcher
+{
+    private readonly Dictionary<MessageType, Route> _routes = [];
+
+    public void On<T>(MessageType type, Func<Session, T, ValueTask> handler, bool requiresLogin = true) where T : IMessage
+    {
+        if (!_routes.TryAdd(type, new Route(requiresLogin, (session, message) => handler(session, (T)message))))
+            throw new InvalidOperationException($"Request {type} has two handlers.");
+    }
+
+    public void On<T>(MessageType type, Action<Session, T> handler, bool requiresLogin = true) where T : IMessage =>
+        On<T>(type, (session, message) =>
+        {
+            handler(session, message);
+            return ValueTask.CompletedTask;
+        }, requiresLogin);
+
+    public bool TryGetRoute(MessageType type, out Route route) => _routes.TryGetValue(type, out route!);
+
+    internal sealed record Route(bool RequiresLogin, Func<Session, IMessage, ValueTask> Handler);
+}

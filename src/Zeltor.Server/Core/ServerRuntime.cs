@@ -1,0 +1,217 @@
+using System.Collections.Concurrent;
+using Brivolt.SignIn;
+using Zeltor.Protocol;
+using Zeltor.Server.Chat;
+using Zeltor.Server.Extension;
+using Zeltor.Server.Game;
+using Zeltor.Server.Login;
+using Zeltor.Server.Rooms;
+using Zeltor.Server.Variables;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Core;
+
+/// <summary>
+/// The server without its sockets: zones, sessions, features and the watchdog. Transports hand it
+/// connections; tests and the operator console talk to it directly.
+/// </summary>
+internal sealed partial class ServerRuntime : IDisposable
+{
+    private readonly ConcurrentDictionary<long, Session> _sessions = new();
+    private readonly Dictionary<string, Zone> _zones = new(StringComparer.Ordinal);
+    private readonly ILogger _logger;
+    private readonly Timer _watchdog;
+    private int _nextUserId;
+    private int _nextRoomId;
+
+    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, TimeProvider? time = null)
+    {
+        Options = options;
+        LoggerFactory = loggerFactory;
+        Accounts = accounts;
+        Tokens = new SignInTokens(secret, time);
+        Bans = new BanList(options.DataFolder, time ?? TimeProvider.System);
+        _logger = loggerFactory.CreateLogger("Zeltor.Server");
+
+        // One registration per feature; the buddy service adds its own line here.
+        IServerFeature[] features =
+        [
+            new LoginFeature(this),
+            new RoomsFeature(this),
+            new VariablesFeature(),
+            new ChatFeature(),
+            new ExtensionFeature(),
+        ];
+        foreach (var feature in features)
+            feature.Register(Dispatcher);
+
+        foreach (var zoneOptions in options.EffectiveZones())
+        {
+            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow);
+            _zones.Add(zone.Name, zone);
+            foreach (var roomOptions in zoneOptions.Rooms)
+            {
+                if (CreateRoom(zone, roomOptions, isPermanent: true, creator: null, out var error) is null)
+                    throw new InvalidOperationException($"Permanent room '{roomOptions.Name}' of zone '{zone.Name}': {error}");
+            }
+        }
+        _watchdog = new Timer(_ => Watch(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    public ZeltorServerOptions Options { get; }
+
+    public ILoggerFactory LoggerFactory { get; }
+
+    public MessageCatalog Catalog { get; } = MessageCatalog.Default;
+
+    public Dispatcher Dispatcher { get; } = new();
+
+    public IAccountDirectory Accounts { get; }
+
+    public SignInTokens Tokens { get; }
+
+    public BanList Bans { get; }
+
+    public int SessionCount => _sessions.Count;
+
+    public IEnumerable<Zone> Zones => _zones.Values;
+
+    public Zone? FindZone(string name) => _zones.GetValueOrDefault(name);
+
+    public int NextUserId() => Interlocked.Increment(ref _nextUserId);
+
+    /// <summary>Admits a new connection unless the server is full; the session then runs on its transport.</summary>
+    public Session? TryAdmit(string remote, string transport, out string? refusal)
+    {
+        refusal = null;
+        var session = new Session(this, remote, transport);
+        if (_sessions.Count >= Options.Limits.MaxConnections)
+        {
+            refusal = "The server is full; try again later.";
+            LogRefusedFull(_logger, remote);
+            return null;
+        }
+        _sessions[session.Id] = session;
+        return session;
+    }
+
+    public void OnSessionEnded(Session session)
+    {
+        _sessions.TryRemove(session.Id, out _);
+        session.Dispose();
+        if (session.User is not { } user)
+            return;
+        user.IsGone = true;
+        user.Zone.RemoveUser(user);
+        foreach (var room in user.Rooms.Values)
+            room.Post(() => room.Leave(user));
+        foreach (var room in user.CreatedRooms.Values)
+            room.Post(room.RemoveIfEmpty);
+        LogUserGone(_logger, user.Name, session.CloseReason ?? DisconnectReasons.Unknown);
+    }
+
+    public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error)
+    {
+        var room = new Room(this, zone, Interlocked.Increment(ref _nextRoomId), settings, isPermanent, creator);
+        if (room.IsGame)
+            room.SetExtension(new GameExtension(room, Options.Game, LoggerFactory.CreateLogger("Zeltor.Game")));
+        error = zone.TryAddRoom(room, Options.Limits.MaxRooms);
+        return error is null ? room : null;
+    }
+
+    private void Watch()
+    {
+        var limits = Options.Limits;
+        var deadAfter = TimeSpan.FromMilliseconds(limits.KeepAliveMilliseconds * ProtocolInfo.DeadLinkIntervals + 1000);
+        foreach (var session in _sessions.Values)
+        {
+            if (session.State == SessionState.AwaitingHello && DateTimeOffset.UtcNow - session.ConnectedAt > limits.HandshakeTimeout)
+            {
+                LogTimedOut(_logger, session.Describe, "no hello");
+                session.Close(DisconnectReasons.Unknown, "No hello in time.");
+            }
+            else if (session.State != SessionState.AwaitingHello && session.SinceLastFrame > deadAfter)
+            {
+                LogTimedOut(_logger, session.Describe, "no keep-alive");
+                session.Close(DisconnectReasons.Unknown, "The connection went silent.", sendNotice: false);
+            }
+            else if (session.SinceLastRequest > limits.IdleTimeout)
+            {
+                LogTimedOut(_logger, session.Describe, "idle");
+                session.Close(DisconnectReasons.Idle, "You have been idle for too long.");
+            }
+        }
+    }
+
+    public IReadOnlyList<OperatorUserInfo> ListUsers() =>
+    [
+        .. _zones.Values.SelectMany(z => z.UsersSnapshot()).OrderBy(u => u.Name, StringComparer.OrdinalIgnoreCase)
+            .Select(u => new OperatorUserInfo(u.Name, u.Zone.Name, u.Session.Remote, u.Session.Transport, u.LoggedInAt,
+                [.. u.Rooms.Values.Select(r => r.Name).Order(StringComparer.Ordinal)])),
+    ];
+
+    public IReadOnlyList<OperatorRoomInfo> ListRooms() =>
+    [
+        .. _zones.Values.SelectMany(z => z.Rooms().Select(r => new OperatorRoomInfo(r.Id, r.Name, z.Name, r.GroupId, r.IsGame,
+            r.IsPermanent, r.UserCount, r.MaxUsers, r.SpectatorCount, r.MaxSpectators))),
+    ];
+
+    public bool Kick(string name, string reason = DisconnectReasons.Kick, string? text = null)
+    {
+        var found = false;
+        foreach (var zone in _zones.Values)
+        {
+            if (zone.FindUser(name) is not { } user)
+                continue;
+            found = true;
+            LogKicked(_logger, user.Name, reason);
+            user.Session.Close(reason, text ?? "You have been kicked by an administrator or moderator.");
+        }
+        return found;
+    }
+
+    public DateTimeOffset Ban(string name, TimeSpan duration)
+    {
+        var until = Bans.Ban(name, duration);
+        Kick(name, DisconnectReasons.Ban, "You have been banned by an administrator or moderator.");
+        return until;
+    }
+
+    /// <summary>Tells every client the server is going and waits briefly for the notices to leave.</summary>
+    public async Task ShutdownAsync(TimeSpan grace)
+    {
+        foreach (var session in _sessions.Values)
+            session.Close(DisconnectReasons.Unknown, "The server is shutting down.");
+        var deadline = DateTimeOffset.UtcNow + grace;
+        while (!_sessions.IsEmpty && DateTimeOffset.UtcNow < deadline)
+            await Task.Delay(20).ConfigureAwait(false);
+        foreach (var zone in _zones.Values)
+        {
+            foreach (var room in zone.Rooms())
+                room.Post(room.Shutdown);
+        }
+    }
+
+    public void Dispose()
+    {
+        _watchdog.Dispose();
+        foreach (var zone in _zones.Values)
+        {
+            foreach (var room in zone.Rooms())
+                room.Post(room.Shutdown);
+            zone.Dispose();
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: the server is full")]
+    private static partial void LogRefusedFull(ILogger logger, string remote);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{User} left the zone: {Reason}")]
+    private static partial void LogUserGone(ILogger logger, string user, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Closing connection {Session}: {Why}")]
+    private static partial void LogTimedOut(ILogger logger, string session, string why);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{User} disconnected by the operator: {Reason}")]
+    private static partial void LogKicked(ILogger logger, string user, string reason);
+}

@@ -1,0 +1,276 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.IO.Pipelines;
+using System.Threading.Channels;
+using Zeltor.Protocol;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Core;
+
+/// <summary>
+/// One client connection, whatever its transport: reads frames, checks the handshake and the order
+/// of messages, dispatches requests, and writes queued frames. A fault closes this session only.
+/// </summary>
+internal sealed partial class Session : IDisposable
+{
+    private static long s_nextId;
+
+    private readonly ServerRuntime _runtime;
+    private readonly ILogger _logger;
+    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TokenBucket _requests;
+    private readonly Lock _closeLock = new();
+    private int _queuedBytes;
+    private long _lastFrame;
+    private long _lastRequest;
+
+    public Session(ServerRuntime runtime, string remote, string transport)
+    {
+        _runtime = runtime;
+        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Session");
+        Remote = remote;
+        Transport = transport;
+        Id = Interlocked.Increment(ref s_nextId);
+        ConnectedAt = DateTimeOffset.UtcNow;
+        _lastFrame = _lastRequest = Stopwatch.GetTimestamp();
+        var rate = Math.Max(1, runtime.Options.Limits.MaxRequestsPerSecond);
+        _requests = new TokenBucket(rate, rate * 2);
+    }
+
+    public long Id { get; }
+
+    public string Remote { get; }
+
+    public string Transport { get; }
+
+    public DateTimeOffset ConnectedAt { get; }
+
+    public SessionState State { get; set; } = SessionState.AwaitingHello;
+
+    /// <summary>Set once the login succeeded.</summary>
+    public ServerUser? User { get; set; }
+
+    /// <summary>Why the session ended: manual, idle, kick, ban or unknown.</summary>
+    public string? CloseReason { get; private set; }
+
+    public TimeSpan SinceLastFrame => Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastFrame));
+
+    public TimeSpan SinceLastRequest => Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastRequest));
+
+    public string Describe => User is { } user ? $"{Id} ({user.Name}, {Remote})" : $"{Id} ({Remote})";
+
+    public void Send(IMessage message) => SendFrame(Frame.Encode(message));
+
+    public void SendFrame(byte[] frame)
+    {
+        if (State == SessionState.Closed)
+            return;
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _runtime.Options.Limits.MaxOutboundBytes)
+        {
+            LogSlowClient(_logger, Describe);
+            Close(DisconnectReasons.Unknown, "The connection could not keep up.", sendNotice: false);
+            return;
+        }
+        _outbound.Writer.TryWrite(frame);
+    }
+
+    /// <summary>Ends the session: the client gets the reason (unless the link is gone), then the transport closes.</summary>
+    public void Close(string reason, string text, bool sendNotice = true)
+    {
+        lock (_closeLock)
+        {
+            if (State == SessionState.Closed)
+                return;
+            if (sendNotice)
+                _outbound.Writer.TryWrite(Frame.Encode(new DisconnectMessage(reason, text)));
+            CloseReason = reason;
+            State = SessionState.Closed;
+            _outbound.Writer.TryComplete();
+        }
+    }
+
+    /// <summary>Closes for a broken rule of the protocol, with one log line.</summary>
+    public void Violation(string problem)
+    {
+        LogViolation(_logger, Describe, problem);
+        Close(DisconnectReasons.Unknown, "Protocol error: " + problem);
+    }
+
+    public async Task RunAsync(PipeReader input, PipeWriter output, CancellationToken aborted)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
+        var writer = WriteLoopAsync(output);
+        try
+        {
+            await ReadLoopAsync(input, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is IOException or Microsoft.AspNetCore.Connections.ConnectionAbortedException or Microsoft.AspNetCore.Connections.ConnectionResetException)
+        {
+        }
+#pragma warning disable CA1031 // A transport fault ends this session only; it is logged.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            LogReadFailed(_logger, Describe, e);
+        }
+        finally
+        {
+            Close(DisconnectReasons.Unknown, "", sendNotice: false);
+            await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None)).ConfigureAwait(false);
+            await input.CompleteAsync().ConfigureAwait(false);
+            _runtime.OnSessionEnded(this);
+        }
+    }
+
+    private async Task ReadLoopAsync(PipeReader input, CancellationToken token)
+    {
+        var maxFrame = _runtime.Options.Limits.MaxFrameSize;
+        while (State != SessionState.Closed)
+        {
+            var result = await input.ReadAsync(token).ConfigureAwait(false);
+            var buffer = result.Buffer;
+            try
+            {
+                while (State != SessionState.Closed && TryTakeFrame(ref buffer, maxFrame, out var payload))
+                {
+                    Interlocked.Exchange(ref _lastFrame, Stopwatch.GetTimestamp());
+                    await ProcessAsync(payload).ConfigureAwait(false);
+                }
+            }
+            catch (ProtocolException e)
+            {
+                Violation(e.Message);
+            }
+            input.AdvanceTo(buffer.Start, buffer.End);
+            if (result.IsCompleted || result.IsCanceled)
+                break;
+        }
+    }
+
+    private static bool TryTakeFrame(ref ReadOnlySequence<byte> buffer, int maxFrame, out byte[] payload)
+    {
+        payload = [];
+        if (buffer.Length < 4)
+            return false;
+        Span<byte> header = stackalloc byte[4];
+        buffer.Slice(0, 4).CopyTo(header);
+        var length = Frame.ReadLength(header, maxFrame);
+        if (buffer.Length < 4 + length)
+            return false;
+        payload = buffer.Slice(4, length).ToArray();
+        buffer = buffer.Slice(4 + length);
+        return true;
+    }
+
+    private async ValueTask ProcessAsync(byte[] payload)
+    {
+        var message = _runtime.Catalog.Decode(payload);
+        switch (message)
+        {
+            case HelloMessage hello:
+                OnHello(hello);
+                return;
+            case PingMessage:
+                if (State == SessionState.AwaitingHello)
+                    throw new ProtocolException("A keep-alive came before the hello.");
+                Send(PongMessage.Instance);
+                return;
+            case GoodbyeMessage:
+                Close(DisconnectReasons.Manual, "", sendNotice: false);
+                return;
+        }
+        if (State == SessionState.AwaitingHello)
+            throw new ProtocolException($"{message.Type} came before the hello.");
+        if (!_runtime.Dispatcher.TryGetRoute(message.Type, out var route))
+            throw new ProtocolException($"{message.Type} is not a request a client may send.");
+        if (route.RequiresLogin && State != SessionState.LoggedIn)
+            throw new ProtocolException($"{message.Type} came before the login.");
+        if (!_requests.TryTake())
+        {
+            LogRateLimited(_logger, Describe, message.Type);
+            Send(new RequestErrorMessage(message.Type, "Too many requests: slow down."));
+            return;
+        }
+        Interlocked.Exchange(ref _lastRequest, Stopwatch.GetTimestamp());
+        await route.Handler(this, message).ConfigureAwait(false);
+    }
+
+    private void OnHello(HelloMessage hello)
+    {
+        if (State != SessionState.AwaitingHello)
+            throw new ProtocolException("The hello was sent twice.");
+        if (hello.Magic != ProtocolInfo.Magic)
+            throw new ProtocolException("The hello does not come from a Zeltor client.");
+        if (hello.Version != ProtocolInfo.Version)
+        {
+            LogVersionRefused(_logger, Describe, hello.Version);
+            Close(DisconnectReasons.Unknown, $"Protocol version {hello.Version} is not supported: this server speaks version {ProtocolInfo.Version}.");
+            return;
+        }
+        State = SessionState.Ready;
+        var limits = _runtime.Options.Limits;
+        Send(new WelcomeMessage(ProtocolInfo.Version, _runtime.Options.ServerName, limits.KeepAliveMilliseconds, limits.MaxFrameSize));
+    }
+
+    private async Task WriteLoopAsync(PipeWriter output)
+    {
+        var reader = _outbound.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var frame))
+                {
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    output.Write(frame);
+                }
+                var flushed = await output.FlushAsync().ConfigureAwait(false);
+                if (flushed.IsCompleted || flushed.IsCanceled)
+                    break;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+#pragma warning disable CA1031 // The peer went away while we wrote; nothing more to send.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+        finally
+        {
+            Close(DisconnectReasons.Unknown, "", sendNotice: false);
+            try
+            {
+                await output.CompleteAsync().ConfigureAwait(false);
+            }
+#pragma warning disable CA1031 // Completing a broken transport may throw; the session is over anyway.
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+            }
+            await _stop.CancelAsync().ConfigureAwait(false);
+        }
+    }
+
+    public void Dispose() => _stop.Dispose();
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: {Problem}")]
+    private static partial void LogViolation(ILogger logger, string session, string problem);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: protocol version {Version} is not supported")]
+    private static partial void LogVersionRefused(ILogger logger, string session, ushort version);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: it does not read what it is sent")]
+    private static partial void LogSlowClient(ILogger logger, string session);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Request {Type} of connection {Session} refused: over the rate limit")]
+    private static partial void LogRateLimited(ILogger logger, string session, MessageType type);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Reading from connection {Session} failed")]
+    private static partial void LogReadFailed(ILogger logger, string session, Exception error);
+}

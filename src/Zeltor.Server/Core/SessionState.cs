@@ -1,0 +1,9 @@
+namespace Zeltor.Server.Core;
+
+internal enum SessionState
+{
+    AwaitingHello,
+    Ready,
+    LoggedIn,
+    Closed,
+}

@@ -1,0 +1,45 @@
+namespace Zeltor.Server;
+
+/// <summary>Limits that protect the server from one client and from too many.</summary>
+public sealed class LimitOptions
+{
+    public int MaxConnections { get; set; } = 20000;
+
+    public int MaxFrameSize { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultMaxFrameSize;
+
+    public int MaxRequestsPerSecond { get; set; } = 200;
+
+    public int KeepAliveMilliseconds { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultKeepAliveMilliseconds;
+
+    /// <summary>No request other than keep-alive for this long disconnects with reason idle.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>A connection must say hello and log in within this time.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    public int MinNameLength { get; set; } = 1;
+
+    public int MaxNameLength { get; set; } = 32;
+
+    public int MaxRoomNameLength { get; set; } = 64;
+
+    public int MaxRooms { get; set; } = 20000;
+
+    public int MaxRoomUsers { get; set; } = 10000;
+
+    public int MaxVariableNameLength { get; set; } = 64;
+
+    public int MaxVariableTextLength { get; set; } = 2000;
+
+    public int MaxVariablesPerRoom { get; set; } = 256;
+
+    public int MaxPublicMessageLength { get; set; } = 500;
+
+    public double MaxPublicMessagesPerSecond { get; set; } = 3;
+
+    /// <summary>Window over which changes of the zone's room list are coalesced before they go to every user.</summary>
+    public TimeSpan RoomListWindow { get; set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Bytes that may wait for a slow client before it is dropped.</summary>
+    public int MaxOutboundBytes { get; set; } = 4 * 1024 * 1024;
+}

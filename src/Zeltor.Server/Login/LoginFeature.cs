@@ -1,0 +1,96 @@
+using System.Globalization;
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Login;
+
+/// <summary>
+/// Zone login. An empty name gets a fresh guest name. A name that belongs to an account of the web
+/// service needs a valid sign-in token as its password; when the service cannot tell, the login is refused.
+/// </summary>
+internal sealed partial class LoginFeature : IServerFeature
+{
+    public const string GuestPrefix = "Guest_";
+    private readonly ServerRuntime _runtime;
+    private readonly ILogger _logger;
+
+    public LoginFeature(ServerRuntime runtime)
+    {
+        _runtime = runtime;
+        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Login");
+    }
+
+    public void Register(Dispatcher dispatcher) =>
+        dispatcher.On<LoginRequest>(MessageType.Login, OnLoginAsync, requiresLogin: false);
+
+    private async ValueTask OnLoginAsync(Session session, LoginRequest request)
+    {
+        var error = await TryLoginAsync(session, request).ConfigureAwait(false);
+        if (error is not null)
+        {
+            LogRefused(_logger, session.Describe, request.UserName, error);
+            session.Send(new LoginErrorMessage(error));
+        }
+    }
+
+    private async Task<string?> TryLoginAsync(Session session, LoginRequest request)
+    {
+        if (session.State == SessionState.LoggedIn)
+            return "You are already logged in.";
+        var zone = _runtime.FindZone(request.Zone);
+        if (zone is null)
+            return $"The zone '{request.Zone}' does not exist.";
+
+        var limits = _runtime.Options.Limits;
+        var name = request.UserName;
+        var isGuest = name.Length == 0;
+        if (isGuest)
+            name = NewGuestName(zone);
+        else if (NameRules.CheckName(name, limits.MinNameLength, limits.MaxNameLength, "user name") is { } nameError)
+            return nameError;
+
+        if (_runtime.Bans.BannedUntil(name) is { } until)
+            return string.Create(CultureInfo.InvariantCulture, $"This name is banned until {until.UtcDateTime:yyyy-MM-dd HH:mm} UTC.");
+
+        // Guest names are the server's and the web service does not register them, so they need no look-up.
+        if (!name.StartsWith(GuestPrefix, StringComparison.Ordinal))
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            var isAccount = await _runtime.Accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
+            if (isAccount is null)
+                return "The account service cannot be reached, so this name cannot be checked. Please try again later.";
+            if (isAccount == true && !_runtime.Tokens.IsValidFor(request.Password, name))
+                return "This name belongs to an account: sign in with its password.";
+        }
+
+        if (session.State != SessionState.Ready)
+            return "The connection is closing.";
+        var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(GuestPrefix, StringComparison.Ordinal),
+            limits.MaxPublicMessagesPerSecond);
+        if (!zone.TryAddUser(user))
+            return $"The name '{name}' is already in use.";
+        session.User = user;
+        session.State = SessionState.LoggedIn;
+        session.Send(new LoginOkMessage(zone.Name, user.ToData(), zone.RoomList()));
+        LogLoggedIn(_logger, name, zone.Name, session.Describe);
+        return null;
+    }
+
+    private static string NewGuestName(Zone zone)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var number = attempt < 50 ? Random.Shared.Next(1000, 10000) : Random.Shared.Next(10000, int.MaxValue);
+            var name = GuestPrefix + number.ToString(CultureInfo.InvariantCulture);
+            if (!zone.IsNameTaken(name))
+                return name;
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Login of '{Name}' on connection {Session} refused: {Reason}")]
+    private static partial void LogRefused(ILogger logger, string session, string name, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Name} logged into zone {Zone} on connection {Session}")]
+    private static partial void LogLoggedIn(ILogger logger, string name, string zone, string session);
+}

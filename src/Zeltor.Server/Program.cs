@@ -1,0 +1,55 @@
+using Zeltor.Server;
+
+// Standalone: dotnet run --project src/Zeltor.Server -- --port PORT --data DIR
+var configuration = new ConfigurationBuilder()
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("BRIVOLT_")
+    .AddCommandLine(args, new Dictionary<string, string>
+    {
+        ["--port"] = "Zeltor:TcpPort",
+        ["--http-port"] = "Zeltor:HttpPort",
+        ["--data"] = "Zeltor:DataFolder",
+        ["--bind"] = "Zeltor:BindAddress",
+        ["--web-service"] = "Zeltor:WebServiceUrl",
+    })
+    .Build();
+
+var options = new ZeltorServerOptions();
+configuration.GetSection("Zeltor").Bind(options);
+
+using var loggerFactory = LoggerFactory.Create(logging => logging
+    .AddConfiguration(configuration.GetSection("Logging"))
+    .AddSimpleConsole(console => console.SingleLine = true)
+    .SetMinimumLevel(LogLevel.Information));
+
+await using var host = await ZeltorServerHost.StartAsync(options, loggerFactory);
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Cancel();
+});
+
+if (!Console.IsInputRedirected)
+{
+    // Operator console: users, rooms, kick NAME, ban NAME MINUTES.
+    _ = Task.Run(() =>
+    {
+        while (!stop.IsCancellationRequested && Console.ReadLine() is { } line)
+            Console.WriteLine(host.ExecuteCommand(line));
+    });
+}
+
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+}
+await host.StopAsync();

@@ -1,0 +1,19 @@
+namespace Zeltor.Server;
+
+/// <summary>A permanent room of a zone.</summary>
+public sealed class RoomOptions
+{
+    public string Name { get; set; } = "";
+
+    public string GroupId { get; set; } = "default";
+
+    public bool IsGame { get; set; }
+
+    public bool IsHidden { get; set; }
+
+    public string Password { get; set; } = "";
+
+    public int MaxUsers { get; set; } = 20;
+
+    public int MaxSpectators { get; set; }
+}

@@ -1,0 +1,219 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+using Zeltor.Server.Extension;
+using Zeltor.Server.Variables;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Rooms;
+
+/// <summary>
+/// A room is an actor: every change goes through <see cref="Post"/> and runs one at a time, so the
+/// members and variables below are never touched by two threads at once. The counts are published
+/// for the zone's room list.
+/// </summary>
+internal sealed partial class Room
+{
+    private readonly ActorQueue _queue;
+    private readonly List<Member> _members = [];
+    private readonly OrderedDictionary<string, ServerVariable> _variables = new(StringComparer.Ordinal);
+    private readonly ILogger _logger;
+    private IRoomExtension? _extension;
+    private volatile int _userCount;
+    private volatile int _spectatorCount;
+    private bool _closed;
+
+    public Room(ServerRuntime runtime, Zone zone, int id, RoomOptions settings, bool isPermanent, ServerUser? creator)
+    {
+        Runtime = runtime;
+        Zone = zone;
+        Id = id;
+        Name = settings.Name;
+        GroupId = settings.GroupId;
+        IsGame = settings.IsGame;
+        IsHidden = settings.IsHidden;
+        Password = settings.Password ?? "";
+        MaxUsers = settings.MaxUsers;
+        MaxSpectators = settings.MaxSpectators;
+        IsPermanent = isPermanent;
+        Creator = creator;
+        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Room");
+        _queue = new ActorQueue($"room {id}", _logger);
+    }
+
+    private sealed record Member(ServerUser User, bool IsSpectator);
+
+    public ServerRuntime Runtime { get; }
+
+    public Zone Zone { get; }
+
+    public int Id { get; }
+
+    public string Name { get; }
+
+    public string GroupId { get; }
+
+    public bool IsGame { get; }
+
+    public bool IsHidden { get; }
+
+    public string Password { get; }
+
+    public int MaxUsers { get; }
+
+    public int MaxSpectators { get; }
+
+    public bool IsPermanent { get; }
+
+    public ServerUser? Creator { get; }
+
+    public int UserCount => _userCount;
+
+    public int SpectatorCount => _spectatorCount;
+
+    public int MemberCount => _members.Count;
+
+    public void Post(Action work) => _queue.Post(work);
+
+    /// <summary>Attaches the room's extension; call before the room is announced.</summary>
+    public void SetExtension(IRoomExtension extension) => _extension = extension;
+
+    public RoomData ToData() => new(Id, Name, GroupId, IsGame, IsHidden, Password.Length > 0,
+        _userCount, MaxUsers, _spectatorCount, MaxSpectators);
+
+    public IEnumerable<ServerUser> Users => _members.Select(m => m.User);
+
+    public bool IsMember(ServerUser user) => FindMember(user) is not null;
+
+    private Member? FindMember(ServerUser user)
+    {
+        foreach (var member in _members)
+        {
+            if (member.User == user)
+                return member;
+        }
+        return null;
+    }
+
+    /// <summary>Joins as player or spectator; <paramref name="onJoined"/> runs in this actor after success.</summary>
+    public void Join(ServerUser user, string password, bool asSpectator, Action? onJoined)
+    {
+        if (_closed)
+        {
+            user.Session.Send(new RoomJoinErrorMessage("The room no longer exists."));
+            return;
+        }
+        if (FindMember(user) is { } existing)
+        {
+            // The game goes back to the lobby without leaving; joining again just opens the room again.
+            user.LastJoinedRoom = this;
+            user.Session.Send(JoinedMessage(existing.IsSpectator));
+            onJoined?.Invoke();
+            return;
+        }
+        if (Password.Length > 0 && !string.Equals(password, Password, StringComparison.Ordinal))
+        {
+            user.Session.Send(new RoomJoinErrorMessage("The password of this room is not right."));
+            return;
+        }
+        if (asSpectator ? _spectatorCount >= MaxSpectators : _userCount >= MaxUsers)
+        {
+            user.Session.Send(new RoomJoinErrorMessage(asSpectator ? "The room has no free spectator place." : "The room is full."));
+            return;
+        }
+
+        user.Rooms[Id] = this;
+        if (user.IsGone)
+        {
+            // The session ended while this join was queued.
+            user.Rooms.TryRemove(Id, out _);
+            return;
+        }
+        _members.Add(new Member(user, asSpectator));
+        UpdateCounts();
+        user.LastJoinedRoom = this;
+        user.Session.Send(JoinedMessage(asSpectator));
+        Broadcast(new UserEnteredRoomMessage(Id, user.ToData(asSpectator), _userCount, _spectatorCount), except: user);
+        LogJoined(_logger, user.Name, Name, asSpectator);
+        _extension?.OnUserJoined(user, asSpectator);
+        onJoined?.Invoke();
+    }
+
+    private RoomJoinedMessage JoinedMessage(bool asSpectator) => new(ToData(), asSpectator,
+        [.. _members.Select(m => m.User.ToData(m.IsSpectator))],
+        [.. _variables.Values.Select(v => v.ToData())]);
+
+    public void Leave(ServerUser user)
+    {
+        var member = FindMember(user);
+        if (member is null)
+            return;
+        _members.Remove(member);
+        UpdateCounts();
+        user.Rooms.TryRemove(Id, out _);
+        if (user.LastJoinedRoom == this)
+            user.LastJoinedRoom = user.Rooms.Values.FirstOrDefault();
+
+        var left = new UserLeftRoomMessage(Id, user.ToData(member.IsSpectator), _userCount, _spectatorCount);
+        if (!user.IsGone)
+            user.Session.Send(left);
+        Broadcast(left);
+        RemoveVariablesOf(user);
+        LogLeft(_logger, user.Name, Name);
+        _extension?.OnUserLeft(user);
+        if (_members.Count == 0 && !IsPermanent)
+            CloseRoom();
+    }
+
+    /// <summary>A created room nobody ever joined goes when its creator leaves the zone.</summary>
+    public void RemoveIfEmpty()
+    {
+        if (_members.Count == 0 && !IsPermanent)
+            CloseRoom();
+    }
+
+    private void CloseRoom()
+    {
+        if (_closed)
+            return;
+        _closed = true;
+        _extension?.Stop();
+        Creator?.CreatedRooms.TryRemove(Id, out _);
+        Zone.RemoveRoom(this);
+        LogRemoved(_logger, Name);
+    }
+
+    /// <summary>Stops the room's timers when the server stops.</summary>
+    public void Shutdown() => _extension?.Stop();
+
+    private void UpdateCounts()
+    {
+        var spectators = _members.Count(m => m.IsSpectator);
+        _spectatorCount = spectators;
+        _userCount = _members.Count - spectators;
+        Zone.Broadcaster.CountChanged(Id, _userCount, _spectatorCount);
+    }
+
+    public void Broadcast(IMessage message, ServerUser? except = null)
+    {
+        if (_members.Count == 0 || (_members.Count == 1 && _members[0].User == except))
+            return;
+        var frame = Frame.Encode(message);
+        foreach (var member in _members)
+        {
+            if (member.User != except)
+                member.User.Session.SendFrame(frame);
+        }
+    }
+
+    public static void SendError(ServerUser user, MessageType request, string text) =>
+        user.Session.Send(new RequestErrorMessage(request, text));
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{User} joined room {Room} (spectator: {Spectator})")]
+    private static partial void LogJoined(ILogger logger, string user, string room, bool spectator);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{User} left room {Room}")]
+    private static partial void LogLeft(ILogger logger, string user, string room);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Room} removed: its last user left")]
+    private static partial void LogRemoved(ILogger logger, string room);
+}

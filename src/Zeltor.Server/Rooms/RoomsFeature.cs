@@ -1,0 +1,119 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+using Zeltor.Server.Variables;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Rooms;
+
+/// <summary>Create, join and leave rooms.</summary>
+internal sealed class RoomsFeature : IServerFeature
+{
+    private const int MaxGroupLength = 32;
+    private readonly ServerRuntime _runtime;
+
+    public RoomsFeature(ServerRuntime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    public void Register(Dispatcher dispatcher)
+    {
+        dispatcher.On<CreateRoomRequest>(MessageType.CreateRoom, OnCreate);
+        dispatcher.On<JoinRoomRequest>(MessageType.JoinRoom, OnJoin);
+        dispatcher.On<LeaveRoomRequest>(MessageType.LeaveRoom, OnLeave);
+    }
+
+    /// <summary>A joined room by id; <see cref="RoomMessages.NoRoom"/> or an unknown id gives none.</summary>
+    public static Room? JoinedRoom(ServerUser user, int roomId) =>
+        roomId == RoomMessages.NoRoom ? null : user.Rooms.GetValueOrDefault(roomId);
+
+    private void OnJoin(Session session, JoinRoomRequest request)
+    {
+        var user = session.User!;
+        var room = user.Zone.FindRoom(request.RoomId);
+        if (room is null)
+        {
+            session.Send(new RoomJoinErrorMessage("The room does not exist."));
+            return;
+        }
+        JoinThenLeave(user, room, request.Password, request.AsSpectator, JoinedRoom(user, request.RoomToLeave));
+    }
+
+    private static void JoinThenLeave(ServerUser user, Room room, string password, bool asSpectator, Room? toLeave)
+    {
+        if (toLeave == room)
+            toLeave = null;
+        room.Post(() => room.Join(user, password, asSpectator,
+            toLeave is null ? null : () => toLeave.Post(() => toLeave.Leave(user))));
+    }
+
+    private void OnLeave(Session session, LeaveRoomRequest request)
+    {
+        var user = session.User!;
+        var room = JoinedRoom(user, request.RoomId);
+        if (room is null)
+        {
+            session.Send(new RequestErrorMessage(MessageType.LeaveRoom, "You are not in this room."));
+            return;
+        }
+        room.Post(() => room.Leave(user));
+    }
+
+    private void OnCreate(Session session, CreateRoomRequest request)
+    {
+        var user = session.User!;
+        var settings = request.Settings;
+        var error = CheckSettings(settings);
+        if (error is not null)
+        {
+            session.Send(new RoomCreationErrorMessage(error));
+            return;
+        }
+        var room = _runtime.CreateRoom(user.Zone, new RoomOptions
+        {
+            Name = settings.Name,
+            GroupId = settings.GroupId.Length == 0 ? "default" : settings.GroupId,
+            IsGame = settings.IsGame,
+            IsHidden = settings.IsHidden,
+            Password = settings.Password,
+            MaxUsers = settings.MaxUsers,
+            MaxSpectators = settings.MaxSpectators,
+        }, isPermanent: false, creator: user, out error);
+        if (room is null)
+        {
+            session.Send(new RoomCreationErrorMessage(error!));
+            return;
+        }
+        user.CreatedRooms[room.Id] = room;
+        if (settings.Variables.Count > 0)
+            room.Post(() => room.SetServerVariables(settings.Variables));
+        if (request.AutoJoin)
+            JoinThenLeave(user, room, settings.Password, false, JoinedRoom(user, request.RoomToLeave));
+    }
+
+    private string? CheckSettings(RoomSettingsData settings)
+    {
+        var limits = _runtime.Options.Limits;
+        if (NameRules.CheckName(settings.Name, 1, limits.MaxRoomNameLength, "room name") is { } nameError)
+            return nameError;
+        if (settings.GroupId.Length > MaxGroupLength || NameRules.HasControlCharacters(settings.GroupId))
+            return "The room group is not valid.";
+        if (settings.MaxUsers < 1 || settings.MaxUsers > limits.MaxRoomUsers)
+            return $"The number of players must be between 1 and {limits.MaxRoomUsers}.";
+        if (settings.MaxSpectators < 0 || settings.MaxSpectators > limits.MaxRoomUsers)
+            return $"The number of spectators must be between 0 and {limits.MaxRoomUsers}.";
+        if (settings.Password.Length > 64)
+            return "The room password is too long.";
+        if (settings.Variables.Count > 0)
+        {
+            // A game room's variables are the game's: a creator cannot seed points or a clock.
+            if (settings.IsGame)
+                return "A game room is created without room variables.";
+            if (RoomVariableRules.Check(settings.Variables, limits) is { } variableError)
+                return variableError;
+            if (settings.Variables.Count > limits.MaxVariablesPerRoom)
+                return $"A room may hold at most {limits.MaxVariablesPerRoom} variables.";
+        }
+        return null;
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.AspNetCore.Connections;
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+
+namespace Zeltor.Server.Transport;
+
+/// <summary>Kestrel hands every TCP connection of the Zeltor port to this handler.</summary>
+internal sealed class ZeltorConnectionHandler : ConnectionHandler
+{
+    private readonly ServerRuntime _runtime;
+
+    public ZeltorConnectionHandler(ServerRuntime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    public override async Task OnConnectedAsync(ConnectionContext connection)
+    {
+        var remote = connection.RemoteEndPoint?.ToString() ?? "?";
+        var session = _runtime.TryAdmit(remote, "tcp", out var refusal);
+        if (session is null)
+        {
+            await connection.Transport.Output.WriteAsync(Frame.Encode(new DisconnectMessage(DisconnectReasons.Unknown, refusal!))).ConfigureAwait(false);
+            return;
+        }
+        await session.RunAsync(connection.Transport.Input, connection.Transport.Output, connection.ConnectionClosed).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,108 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Variables;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Rooms;
+
+internal sealed partial class Room
+{
+    public ServerVariable? GetVariable(string name) => _variables.GetValueOrDefault(name);
+
+    public IEnumerable<ServerVariable> Variables => _variables.Values;
+
+    /// <summary>A client's write: checked as a whole, then applied in order and announced as one update.</summary>
+    public void SetVariables(ServerUser user, IReadOnlyList<RoomVariableData> variables)
+    {
+        if (FindMember(user) is null)
+        {
+            SendError(user, MessageType.SetRoomVariables, "You are not in this room.");
+            return;
+        }
+        var error = RoomVariableRules.Check(variables, Runtime.Options.Limits)
+            ?? CheckOwnership(user, variables)
+            ?? _extension?.CheckClientWrite(user, variables, GetVariable)
+            ?? CheckRoomSize(variables);
+        if (error is not null)
+        {
+            LogWriteRefused(_logger, user.Name, Name, error);
+            SendError(user, MessageType.SetRoomVariables, error);
+            return;
+        }
+        Apply(variables, user.Id);
+    }
+
+    /// <summary>The server's own write (the extension): no checks, owned by the server, kept when users leave.</summary>
+    public void SetServerVariables(IReadOnlyList<RoomVariableData> variables) =>
+        Apply([.. variables.Select(v => v with { IsPersistent = true })], ServerVariable.ServerOwner);
+
+    public void SendAllVariables(ServerUser user) =>
+        user.Session.Send(new RoomVariablesUpdateMessage(Id, true, [.. _variables.Values.Select(v => v.ToData())]));
+
+    private string? CheckOwnership(ServerUser user, IReadOnlyList<RoomVariableData> variables)
+    {
+        foreach (var variable in variables)
+        {
+            if (_variables.TryGetValue(variable.Name, out var current) && current.IsPrivate && current.OwnerId != user.Id)
+                return $"The variable '{variable.Name}' is private to its owner.";
+        }
+        return null;
+    }
+
+    private string? CheckRoomSize(IReadOnlyList<RoomVariableData> variables)
+    {
+        var names = new HashSet<string>(_variables.Keys, StringComparer.Ordinal);
+        foreach (var variable in variables)
+        {
+            if (variable.Value.IsNull)
+                names.Remove(variable.Name);
+            else
+                names.Add(variable.Name);
+        }
+        var max = Runtime.Options.Limits.MaxVariablesPerRoom;
+        return names.Count > max ? $"A room may hold at most {max} variables." : null;
+    }
+
+    private void Apply(IReadOnlyList<RoomVariableData> variables, int ownerId)
+    {
+        var changes = new List<RoomVariableData>(variables.Count);
+        foreach (var variable in variables)
+        {
+            if (variable.Value.IsNull)
+            {
+                if (_variables.Remove(variable.Name))
+                    changes.Add(new RoomVariableData(variable.Name, VarValue.Null));
+                continue;
+            }
+            if (_variables.TryGetValue(variable.Name, out var current))
+            {
+                var updated = current with { Value = variable.Value, IsPrivate = variable.IsPrivate, IsPersistent = variable.IsPersistent };
+                if (updated == current)
+                    continue;
+                // Changing a value keeps the variable's place in the room's order.
+                _variables[variable.Name] = updated;
+                changes.Add(updated.ToData());
+            }
+            else
+            {
+                var created = new ServerVariable(variable.Name, variable.Value, variable.IsPrivate, variable.IsPersistent, ownerId);
+                _variables.Add(variable.Name, created);
+                changes.Add(created.ToData());
+            }
+        }
+        if (changes.Count > 0)
+            Broadcast(new RoomVariablesUpdateMessage(Id, false, changes));
+    }
+
+    private void RemoveVariablesOf(ServerUser user)
+    {
+        var gone = _variables.Values.Where(v => v.OwnerId == user.Id && !v.IsPersistent).Select(v => v.Name).ToList();
+        if (gone.Count == 0)
+            return;
+        foreach (var name in gone)
+            _variables.Remove(name);
+        Broadcast(new RoomVariablesUpdateMessage(Id, false, [.. gone.Select(n => new RoomVariableData(n, VarValue.Null))]));
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Variable write of {User} in room {Room} refused: {Reason}")]
+    private static partial void LogWriteRefused(ILogger logger, string user, string room, string reason);
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Brivolt.SignIn;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+using Zeltor.Server.Login;
+using Zeltor.Server.Transport;
+
+namespace Zeltor.Server;
+
+/// <summary>
+/// A running room server: start it with <see cref="StartAsync"/>, read the bound ports, give operator
+/// commands, and stop it with <see cref="StopAsync"/>. Used by the standalone program, by
+/// <c>brivolt serve</c>, by the client's embedded mode and by tests.
+/// </summary>
+public sealed partial class ZeltorServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerRuntime _runtime;
+    private readonly HttpClient? _http;
+    private int _stopped;
+
+    private ZeltorServerHost(WebApplication app, ServerRuntime runtime, HttpClient? http, int tcpPort, int httpPort)
+    {
+        _app = app;
+        _runtime = runtime;
+        _http = http;
+        TcpPort = tcpPort;
+        HttpPort = httpPort;
+    }
+
+    /// <summary>The TCP port the server listens on (the bound one when 0 was asked).</summary>
+    public int TcpPort { get; }
+
+    /// <summary>The HTTP (WebSocket) port, or -1 when it is off.</summary>
+    public int HttpPort { get; }
+
+    public int ConnectionCount => _runtime.SessionCount;
+
+    /// <param name="options">Ports, data folder, zones, limits, game settings, web service URL and secret.</param>
+    /// <param name="loggerFactory">Where the server logs; none keeps it quiet.</param>
+    /// <param name="accounts">Overrides the account look-up (tests inject faults with it).</param>
+    /// <param name="cancellationToken">Cancels the start.</param>
+    public static async Task<ZeltorServerHost> StartAsync(ZeltorServerOptions options, ILoggerFactory? loggerFactory = null,
+        IAccountDirectory? accounts = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        loggerFactory ??= NullLoggerFactory.Instance;
+        Directory.CreateDirectory(options.DataFolder);
+        var secret = SignInSecret.LoadOrCreate(options.SignInSecret, options.DataFolder);
+
+        HttpClient? http = null;
+        if (accounts is null)
+        {
+            if (string.IsNullOrWhiteSpace(options.WebServiceUrl))
+                accounts = new NoAccountDirectory();
+            else
+            {
+                http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+                accounts = new HttpAccountDirectory(http, new Uri(options.WebServiceUrl), secret);
+            }
+        }
+
+        var runtime = new ServerRuntime(options, loggerFactory, accounts, secret);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Services.AddSingleton(loggerFactory);
+        builder.Services.AddSingleton(runtime);
+        var address = ParseAddress(options.BindAddress);
+        ListenOptions? tcp = null;
+        ListenOptions? web = null;
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(address, options.TcpPort, listen =>
+            {
+                tcp = listen;
+                listen.UseConnectionHandler<ZeltorConnectionHandler>();
+            });
+            if (options.HttpPort >= 0)
+                kestrel.Listen(address, options.HttpPort, listen => web = listen);
+        });
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.Map(ProtocolInfo.WebSocketPath, (HttpContext context) => WebSocketEndpoint.HandleAsync(context, runtime));
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            runtime.Dispose();
+            http?.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var host = new ZeltorServerHost(app, runtime, http, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
+        var logger = loggerFactory.CreateLogger("Zeltor.Server");
+        LogListening(logger, address, host.TcpPort, host.HttpPort);
+        return host;
+    }
+
+    private static IPAddress ParseAddress(string text) => text.ToUpperInvariant() switch
+    {
+        "" or "LOOPBACK" or "LOCALHOST" => IPAddress.Loopback,
+        "ANY" => IPAddress.Any,
+        _ => IPAddress.Parse(text),
+    };
+
+    public IReadOnlyList<OperatorUserInfo> Users() => _runtime.ListUsers();
+
+    public IReadOnlyList<OperatorRoomInfo> Rooms() => _runtime.ListRooms();
+
+    /// <summary>Disconnects the user with reason kick; false when nobody has that name.</summary>
+    public bool Kick(string name) => _runtime.Kick(name);
+
+    /// <summary>Refuses the name at login for the given time and disconnects it with reason ban.</summary>
+    public DateTimeOffset Ban(string name, TimeSpan duration) => _runtime.Ban(name, duration);
+
+    /// <summary>Runs one operator command line (<c>users</c>, <c>rooms</c>, <c>kick NAME</c>, <c>ban NAME MINUTES</c>) and returns what to print.</summary>
+    public string ExecuteCommand(string line)
+    {
+        var parts = (line ?? "").Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0)
+            return "";
+        var command = parts[0].ToUpperInvariant();
+        var argument = parts.Length > 1 ? parts[1] : "";
+        var text = new StringBuilder();
+        switch (command)
+        {
+            case "USERS":
+                var users = Users();
+                text.Append(CultureInfo.InvariantCulture, $"{users.Count} user(s)");
+                foreach (var u in users)
+                    text.Append(CultureInfo.InvariantCulture, $"\n  {u.Name} [{u.Zone}] {u.Transport} {u.Remote} rooms: {string.Join(", ", u.Rooms)}");
+                return text.ToString();
+            case "ROOMS":
+                var rooms = Rooms();
+                text.Append(CultureInfo.InvariantCulture, $"{rooms.Count} room(s)");
+                foreach (var r in rooms)
+                    text.Append(CultureInfo.InvariantCulture,
+                        $"\n  #{r.Id} {r.Name} [{r.Zone}/{r.GroupId}]{(r.IsGame ? " game" : "")}{(r.IsPermanent ? " permanent" : "")} players {r.UserCount}/{r.MaxUsers} spectators {r.SpectatorCount}/{r.MaxSpectators}");
+                return text.ToString();
+            case "KICK":
+                if (argument.Length == 0)
+                    return "Usage: kick NAME";
+                return Kick(argument) ? $"Kicked {argument}." : $"No user named {argument}.";
+            case "BAN":
+                var banParts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (banParts.Length != 2 || !int.TryParse(banParts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) || minutes <= 0)
+                    return "Usage: ban NAME MINUTES";
+                var until = Ban(banParts[0], TimeSpan.FromMinutes(minutes));
+                return string.Create(CultureInfo.InvariantCulture, $"Banned {banParts[0]} until {until.UtcDateTime:yyyy-MM-dd HH:mm} UTC.");
+            default:
+                return "Commands: users, rooms, kick NAME, ban NAME MINUTES";
+        }
+    }
+
+    /// <summary>Tells every client, closes the listeners and ends the room timers.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+        _runtime.Dispose();
+        _http?.Dispose();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Zeltor listening on {Address}: TCP port {TcpPort}, WebSocket port {HttpPort}")]
+    private static partial void LogListening(ILogger logger, IPAddress address, int tcpPort, int httpPort);
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Zeltor.Server.Zones;
+
+/// <summary>Checks user and room names: length, no control or invisible format characters, no outer spaces.</summary>
+internal static class NameRules
+{
+    public static string? CheckName(string name, int minLength, int maxLength, string what)
+    {
+        if (name.Length < minLength)
+            return $"The {what} must be at least {minLength} characters long.";
+        if (name.Length > maxLength)
+            return $"The {what} must be at most {maxLength} characters long.";
+        if (name.Length > 0 && (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1])))
+            return $"The {what} must not begin or end with a space.";
+        foreach (var c in name)
+        {
+            var category = char.GetUnicodeCategory(c);
+            if (char.IsControl(c) || category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                return $"The {what} contains a character that is not allowed.";
+        }
+        return null;
+    }
+
+    public static bool HasControlCharacters(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+                return true;
+        }
+        return false;
+    }
+}

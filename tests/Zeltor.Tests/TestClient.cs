@@ -1,0 +1,80 @@
+using Zeltor.Client;
+
+namespace Zeltor.Tests;
+
+/// <summary>A real client plus a log of every event it delivered, pumped until a condition holds.</summary>
+internal sealed class TestClient : IDisposable
+{
+    private static readonly string[] AllEvents =
+    [
+        ZeltorEvent.Connection, ZeltorEvent.ConnectionLost, ZeltorEvent.Login, ZeltorEvent.LoginError, ZeltorEvent.RoomJoin,
+        ZeltorEvent.RoomJoinError, ZeltorEvent.RoomCreationError, ZeltorEvent.RoomAdd, ZeltorEvent.RoomRemove,
+        ZeltorEvent.UserCountChange, ZeltorEvent.RoomVariablesUpdate, ZeltorEvent.UserEnterRoom, ZeltorEvent.UserExitRoom,
+        ZeltorEvent.PublicMessage, ZeltorEvent.ExtensionResponse, ZeltorEvent.RequestError,
+    ];
+
+    public TestClient(TransportKind transport = TransportKind.Tcp)
+    {
+        Client = new ZeltorClient(transport);
+        foreach (var type in AllEvents)
+            Client.AddEventListener(type, Events.Add);
+    }
+
+    public ZeltorClient Client { get; }
+
+    public List<ZeltorEvent> Events { get; } = [];
+
+    public IEnumerable<ZeltorEvent> Of(string type) => Events.Where(e => e.Type == type);
+
+    public ZeltorEvent? Last(string type) => Events.LastOrDefault(e => e.Type == type);
+
+    /// <summary>Pumps the client until the condition holds; fails after the timeout.</summary>
+    public void Until(Func<bool> condition, string what, int timeoutMs = 10000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            Client.ProcessEvents();
+            if (condition())
+                return;
+            if (Environment.TickCount64 > deadline)
+                Assert.Fail($"Timed out waiting for {what}. Events: {string.Join("; ", Events.TakeLast(8))}");
+            Thread.Sleep(2);
+        }
+    }
+
+    public ZeltorEvent WaitFor(string type, int timeoutMs = 10000)
+    {
+        var before = Events.Count;
+        ZeltorEvent? found = null;
+        Until(() => (found = Events.Skip(before).FirstOrDefault(e => e.Type == type)) is not null, type, timeoutMs);
+        return found!;
+    }
+
+    public void Connect(int port, int httpPort = 0)
+    {
+        Client.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = port, HttpPort = httpPort });
+        var evt = WaitFor(ZeltorEvent.Connection);
+        Assert.True(evt.Params["success"], "connection failed: " + evt.Params["errorMessage"]);
+    }
+
+    /// <summary>Connects and logs in; returns the own name the server reported.</summary>
+    public string Login(int port, string name, string password = "", int httpPort = 0)
+    {
+        Connect(port, httpPort);
+        Client.Login(name, password);
+        Until(() => Client.MySelf is not null || Last(ZeltorEvent.LoginError) is not null, "login");
+        Assert.True(Client.MySelf is not null, "login refused: " + Last(ZeltorEvent.LoginError)?.Params["errorMessage"]);
+        return Client.MySelf!.Name;
+    }
+
+    public Room JoinByName(string roomName, bool asSpectator = false)
+    {
+        var room = Client.GetRoomByName(roomName) ?? throw new InvalidOperationException("no room " + roomName);
+        Client.JoinRoom(room.Id, asSpectator: asSpectator);
+        Until(() => Client.LastJoinedRoom?.Id == room.Id, "join " + roomName);
+        return Client.LastJoinedRoom!;
+    }
+
+    public void Dispose() => Client.Dispose();
+}
