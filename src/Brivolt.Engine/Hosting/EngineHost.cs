@@ -21,6 +21,9 @@ public abstract class EngineHost : IDisposable
     private readonly InputSnapshot _input = new();
     private bool _shutDown;
     private bool _disposed;
+    private bool _injectEscape;
+    private bool _injectReturn;
+    private bool _injectEnter;
 
     /// <summary>Creates the host and its services from <paramref name="options"/>.</summary>
     protected EngineHost(HostOptions options)
@@ -127,6 +130,7 @@ public abstract class EngineHost : IDisposable
             Time.Advance(deltaSeconds);
             _input.BeginFrame();
             ReadInput(_input);
+            MergeInjectedKeys(_input);
             Input.Apply(_input);
             Ui.ProcessInput(_input);
             Scenes.RunStartSteps();
@@ -183,6 +187,35 @@ public abstract class EngineHost : IDisposable
         Shutdown();
     }
 
+    /// <summary>
+    /// Makes the named key ("escape", "return", "enter") go down in the next frame, on top of what the devices report
+    /// (the automation runner's <c>key</c> command).
+    /// </summary>
+    /// <returns>False for an unknown key name.</returns>
+    public bool InjectKeyDown(string keyName)
+    {
+        switch (keyName)
+        {
+            case "escape":
+                _injectEscape = true;
+                return true;
+            case "return":
+                _injectReturn = true;
+                return true;
+            case "enter":
+                _injectEnter = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Asks for a screenshot of the next drawn frame saved as a PNG at <paramref name="path"/>.
+    /// </summary>
+    /// <returns>False when the host draws nothing (headless).</returns>
+    public virtual bool RequestScreenshot(string path) => false;
+
     /// <summary>Runs the application-quit steps of every live component, then destroys every object. Runs once.</summary>
     public void Shutdown()
     {
@@ -205,6 +238,14 @@ public abstract class EngineHost : IDisposable
     {
         Dispose(true);
         GC.SuppressFinalize(this);
+    }
+
+    private void MergeInjectedKeys(InputSnapshot snapshot)
+    {
+        snapshot.EscapePressed |= _injectEscape;
+        snapshot.ReturnPressed |= _injectReturn;
+        snapshot.KeypadEnterPressed |= _injectEnter;
+        _injectEscape = _injectReturn = _injectEnter = false;
     }
 
     /// <summary>True when the loop of <see cref="Run"/> should end (the window backend: the window was closed).</summary>
