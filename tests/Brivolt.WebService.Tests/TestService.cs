@@ -124,7 +124,6 @@ internal sealed class TestService : IAsyncDisposable
     {
         if (_schema is null)
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             var text = new System.Text.StringBuilder();
             foreach (var file in Directory.GetFiles(DataFolder, "accounts.db*"))
             {
