@@ -1,0 +1,441 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Buddies;
+
+namespace Zeltor.Tests.Buddies;
+
+public sealed class BuddyServiceTests : IDisposable
+{
+    private const string Zone = "Brivolt Beta 1";
+    private readonly TempFolder _folder = new();
+    private readonly List<SqliteBuddyStore> _stores = [];
+
+    public void Dispose()
+    {
+        foreach (var store in _stores)
+            store.Dispose();
+        _folder.Dispose();
+    }
+
+    private BuddyService NewService(BuddyOptions? options = null)
+    {
+        var store = SqliteBuddyStore.Open(_folder.Path);
+        _stores.Add(store);
+        return new BuddyService(Zone, store, options);
+    }
+
+    [Fact]
+    public void Init_gives_a_new_user_an_online_available_profile_an_empty_list_and_the_states()
+    {
+        var service = NewService();
+
+        var init = Assert.IsType<BuddyListInitMessage>(Assert.Single(service.Init("ann", true)).Message);
+
+        Assert.True(init.Me.IsOnline);
+        Assert.Equal("Available", init.Me.State);
+        Assert.Null(init.Me.NickName);
+        Assert.Empty(init.Buddies);
+        Assert.Equal(["Available", "Away", "Occupied"], init.States);
+        Assert.True(service.IsInitialised("ann"));
+    }
+
+    [Fact]
+    public void Adding_lists_a_buddy_who_is_offline_and_adding_again_only_refreshes()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+
+        var added = Only<BuddyAddMessage>(service.Add("ann", "bob"), "ann");
+        Assert.Equal(("bob", false, false, false), (added.Buddy.Name, added.Buddy.IsOnline, added.Buddy.IsBlocked, added.Buddy.IsTemp));
+
+        Only<BuddyAddMessage>(service.Add("ann", "bob"), "ann");
+        var init = Only<BuddyListInitMessage>(service.Init("ann", true), "ann");
+        Assert.Equal(["bob"], init.Buddies.Select(b => b.Name));
+    }
+
+    [Theory]
+    [InlineData("ann", "You cannot add yourself as a buddy.")]
+    [InlineData("", "A buddy name cannot be empty.")]
+    [InlineData("third", "Your buddy list is full (2 buddies).")]
+    public void Add_refusals_carry_a_text_and_change_nothing(string name, string error)
+    {
+        var service = NewService(new BuddyOptions { MaxBuddies = 2 });
+        service.Init("ann", true);
+        service.Add("ann", "bob");
+        service.Add("ann", "cid");
+
+        Assert.Equal(error, Only<BuddyErrorMessage>(service.Add("ann", name), "ann").ErrorMessage);
+        Assert.Equal(["bob", "cid"], Only<BuddyListInitMessage>(service.Init("ann", true), "ann").Buddies.Select(b => b.Name));
+    }
+
+    [Fact]
+    public void Requests_before_init_and_on_names_not_listed_are_refused()
+    {
+        var service = NewService();
+        Assert.Equal("The buddy list is not initialised.", Only<BuddyErrorMessage>(service.Add("ann", "bob"), "ann").ErrorMessage);
+        Assert.Equal("The buddy list is not initialised.", Only<BuddyErrorMessage>(service.GoOnline("ann", false), "ann").ErrorMessage);
+
+        service.Init("ann", true);
+        Assert.Equal("zed is not in your buddy list.", Only<BuddyErrorMessage>(service.Remove("ann", "zed"), "ann").ErrorMessage);
+        Assert.Equal("zed is not in your buddy list.", Only<BuddyErrorMessage>(service.Block("ann", "zed", true), "ann").ErrorMessage);
+    }
+
+    [Fact]
+    public void Presence_reaches_the_users_who_list_the_buddy_and_the_own_session_hears_is_it_me()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Add("ann", "bob");
+
+        var joined = service.Init("bob", true);
+        Assert.True(Only<BuddyOnlineStateUpdateMessage>(joined, "ann").Buddy.IsOnline);
+
+        var off = service.GoOnline("bob", false);
+        var own = Only<BuddyOnlineStateUpdateMessage>(off, "bob");
+        Assert.True(own.IsItMe);
+        Assert.False(own.Buddy.IsOnline);
+        var seen = Only<BuddyOnlineStateUpdateMessage>(off, "ann");
+        Assert.False(seen.IsItMe);
+        Assert.False(seen.Buddy.IsOnline);
+
+        // Offline already: leaving tells nobody, and the offline flag holds for the next session.
+        Assert.Empty(service.Leave("bob"));
+        Assert.Empty(For("ann", service.Init("bob", true)));
+        Assert.True(Only<BuddyOnlineStateUpdateMessage>(service.GoOnline("bob", true), "ann").Buddy.IsOnline);
+        Assert.False(Only<BuddyOnlineStateUpdateMessage>(service.Leave("bob"), "ann").Buddy.IsOnline);
+        Assert.False(service.IsInitialised("bob"));
+    }
+
+    [Fact]
+    public void Variables_reach_buddies_while_online_and_only_dollar_variables_outlast_the_session()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Add("ann", "bob");
+        service.Init("bob", true);
+
+        var set = service.SetVariables("bob",
+        [
+            new("mood", VarValue.FromString("sunny")),
+            new("$year", VarValue.FromInt(2000)),
+            new(BuddyNames.NickNameVariable, VarValue.FromString("Bobby")),
+            new(BuddyNames.StateVariable, VarValue.FromString("Occupied")),
+        ]);
+        Assert.True(Only<BuddyVariablesUpdateMessage>(set, "bob").IsItMe);
+        var seen = Only<BuddyVariablesUpdateMessage>(set, "ann").Buddy;
+        Assert.Equal(("Bobby", "Occupied"), (seen.NickName, seen.State));
+        Assert.Equal(["mood", "$year", BuddyNames.NickNameVariable], Names(seen).Where(n => n != BuddyNames.StateVariable));
+
+        // Offline: buddies see only what is kept while offline.
+        var offline = Only<BuddyOnlineStateUpdateMessage>(service.GoOnline("bob", false), "ann").Buddy;
+        Assert.DoesNotContain("mood", Names(offline));
+        Assert.Equal(2000, Value(offline, "$year").AsInt);
+        Assert.Empty(For("ann", service.SetVariables("bob", [new("mood", VarValue.FromString("rainy"))])));
+
+        // A new session keeps "$" variables and drops the others.
+        service.GoOnline("bob", true);
+        service.Leave("bob");
+        var me = Only<BuddyListInitMessage>(service.Init("bob", true), "bob").Me;
+        Assert.Equal([BuddyNames.NickNameVariable, BuddyNames.StateVariable, "$year"], Names(me).Order(StringComparer.Ordinal));
+        Assert.Equal("Occupied", me.State);
+
+        // Null clears a variable, for the session and in the store.
+        service.SetVariables("bob", [new("$year", VarValue.Null)]);
+        service.Leave("bob");
+        Assert.DoesNotContain("$year", Names(Only<BuddyListInitMessage>(service.Init("bob", true), "bob").Me));
+    }
+
+    [Theory]
+    [InlineData(BuddyNames.StateVariable, "Sleeping", "The buddy state must be one of: Available, Away, Occupied.")]
+    [InlineData("$__BV_ONLINE__", "x", "\"$__BV_ONLINE__\" is a reserved buddy variable name.")]
+    [InlineData("", "x", "A buddy variable name cannot be empty.")]
+    [InlineData("mood", "0123456789a", "The buddy variable \"mood\" cannot hold more than 10 characters.")]
+    public void Bad_variables_are_refused_whole(string name, string text, string error)
+    {
+        var service = NewService(new BuddyOptions { MaxVariableTextLength = 10 });
+        service.Init("ann", true);
+
+        var result = service.SetVariables("ann", [new("kept", VarValue.FromInt(1)), new(name, VarValue.FromString(text))]);
+
+        Assert.Equal(error, Only<BuddyErrorMessage>(result, "ann").ErrorMessage);
+        Assert.DoesNotContain("kept", Names(Only<BuddyListInitMessage>(service.Init("ann", true), "ann").Me));
+    }
+
+    [Fact]
+    public void The_variable_count_is_limited_and_the_nick_name_must_be_text()
+    {
+        var service = NewService(new BuddyOptions { MaxVariables = 2 });
+        service.Init("ann", true);
+
+        // The state variable counts: one more fits, two do not.
+        Only<BuddyVariablesUpdateMessage>(service.SetVariables("ann", [new("a", VarValue.FromInt(1))]), "ann");
+        Assert.Equal("You cannot have more than 2 buddy variables.",
+            Only<BuddyErrorMessage>(service.SetVariables("ann", [new("b", VarValue.FromInt(1))]), "ann").ErrorMessage);
+        Only<BuddyVariablesUpdateMessage>(service.SetVariables("ann", [new("a", VarValue.Null), new("b", VarValue.FromInt(1))]), "ann");
+        Assert.Equal("The nick name must be a text.",
+            Only<BuddyErrorMessage>(service.SetVariables("ann", [new(BuddyNames.NickNameVariable, VarValue.FromInt(7))]), "ann").ErrorMessage);
+    }
+
+    [Fact]
+    public void Messages_go_to_an_online_buddy_and_come_back_to_the_sender_with_is_it_me()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Init("bob", true);
+        service.Add("ann", "bob");
+        service.Add("bob", "ann");
+        var data = new ZObject { { "recipient", "bob" } };
+
+        var result = service.SendMessage("ann", "bob", "hi <b>bob</b>", data);
+
+        Assert.Equal(["bob", "ann"], result.Select(d => d.UserName));
+        var received = Only<BuddyMessageEvent>(result, "bob");
+        Assert.False(received.IsItMe);
+        Assert.Equal(("ann", "hi <b>bob</b>", "bob"), (received.Buddy.Name, received.Message, received.Data.GetString("recipient")));
+        var echo = Only<BuddyMessageEvent>(result, "ann");
+        Assert.True(echo.IsItMe);
+        Assert.Equal("bob", echo.Buddy.Name);
+        Assert.Equal("bob", echo.Data.GetString("recipient"));
+    }
+
+    [Fact]
+    public void A_message_from_a_stranger_adds_them_as_a_temporary_buddy_who_is_not_stored()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Init("cid", true);
+
+        var result = service.SendMessage("cid", "ann", "hello", null);
+
+        Assert.Equal(["ann", "ann", "cid"], result.Select(d => d.UserName));
+        var added = Assert.IsType<BuddyAddMessage>(result[0].Message);
+        Assert.True(added.Buddy.IsTemp);
+        Assert.True(added.Buddy.IsOnline);
+        Assert.True(Assert.IsType<BuddyMessageEvent>(result[1].Message).Buddy.IsTemp);
+
+        // A second message adds nothing more.
+        Assert.Equal(["ann", "cid"], service.SendMessage("cid", "ann", "again", null).Select(d => d.UserName));
+
+        // The temporary buddy lasts the session: gone after a restart.
+        var restarted = NewService();
+        Assert.Empty(Only<BuddyListInitMessage>(restarted.Init("ann", true), "ann").Buddies);
+    }
+
+    [Fact]
+    public void Adding_a_temporary_buddy_makes_them_permanent_and_stored()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Init("cid", true);
+        service.SendMessage("cid", "ann", "hello", null);
+
+        Assert.False(Only<BuddyAddMessage>(service.Add("ann", "cid"), "ann").Buddy.IsTemp);
+
+        var restarted = NewService();
+        var buddy = Assert.Single(Only<BuddyListInitMessage>(restarted.Init("ann", true), "ann").Buddies);
+        Assert.Equal(("cid", false), (buddy.Name, buddy.IsTemp));
+    }
+
+    [Fact]
+    public void Blocking_hides_the_blocker_and_stops_messages_both_ways_until_unblocked()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Init("bob", true);
+        service.Add("ann", "bob");
+        service.Add("bob", "ann");
+
+        var blocked = service.Block("ann", "bob", true);
+        Assert.True(Only<BuddyBlockMessage>(blocked, "ann").Buddy.IsBlocked);
+        Assert.False(Only<BuddyOnlineStateUpdateMessage>(blocked, "bob").Buddy.IsOnline);
+
+        Assert.Equal("You have blocked bob.", Only<BuddyErrorMessage>(service.SendMessage("ann", "bob", "x", null), "ann").ErrorMessage);
+        Assert.Equal("ann is not online.", Only<BuddyErrorMessage>(service.SendMessage("bob", "ann", "x", null), "bob").ErrorMessage);
+
+        // Bob no longer hears ann's variables; ann still hears bob's.
+        Assert.Empty(For("bob", service.SetVariables("ann", [new("mood", VarValue.FromString("grim"))])));
+        Assert.Single(For("ann", service.SetVariables("bob", [new("mood", VarValue.FromString("fine"))])));
+
+        // Blocking again changes nothing for bob.
+        Assert.Empty(For("bob", service.Block("ann", "bob", true)));
+
+        var unblocked = service.Block("ann", "bob", false);
+        Assert.False(Only<BuddyBlockMessage>(unblocked, "ann").Buddy.IsBlocked);
+        var back = Only<BuddyOnlineStateUpdateMessage>(unblocked, "bob").Buddy;
+        Assert.True(back.IsOnline);
+        Assert.Equal("grim", Value(back, "mood").Text);
+        Assert.Equal(2, service.SendMessage("bob", "ann", "x", null).Count);
+    }
+
+    [Fact]
+    public void Names_match_ignoring_case_and_keep_the_spelling_of_the_list_or_of_the_user()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Add("ann", "BOB");
+        service.Init("Cid", true);
+
+        Assert.Equal("You cannot add yourself as a buddy.", Only<BuddyErrorMessage>(service.Add("ann", "ANN"), "ann").ErrorMessage);
+        Assert.Equal("Cid", Only<BuddyAddMessage>(service.Add("ann", "cid"), "ann").Buddy.Name);
+        Assert.Equal("BOB", Only<BuddyOnlineStateUpdateMessage>(service.Init("bob", true), "ann").Buddy.Name);
+        // Bob does not list ann: she arrives as a temporary buddy, then the message.
+        Assert.Equal(["bob", "bob", "ann"], service.SendMessage("ann", "Bob", "hi", null).Select(d => d.UserName));
+
+        var restarted = NewService();
+        Assert.Equal(["BOB", "Cid"], Only<BuddyListInitMessage>(restarted.Init("ANN", true), "ANN").Buddies.Select(b => b.Name));
+    }
+
+    [Fact]
+    public void Removing_drops_the_buddy_and_their_updates()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        service.Init("bob", true);
+        service.Add("ann", "bob");
+
+        Assert.Equal("bob", Only<BuddyRemoveMessage>(service.Remove("ann", "bob"), "ann").Buddy.Name);
+        Assert.Empty(For("ann", service.GoOnline("bob", false)));
+        Assert.Empty(Only<BuddyListInitMessage>(NewService().Init("ann", true), "ann").Buddies);
+    }
+
+    [Fact]
+    public void Message_refusals_carry_a_text()
+    {
+        var service = NewService(new BuddyOptions { MaxMessageLength = 5 });
+        service.Init("ann", true);
+        service.Init("bob", true);
+
+        Assert.Equal("A buddy message cannot be empty.", Error(service.SendMessage("ann", "bob", "", null)));
+        Assert.Equal("A buddy message cannot be longer than 5 characters.", Error(service.SendMessage("ann", "bob", "123456", null)));
+        Assert.Equal("You cannot send a buddy message to yourself.", Error(service.SendMessage("ann", "ann", "x", null)));
+        Assert.Equal("nobody is not online.", Error(service.SendMessage("ann", "nobody", "x", null)));
+        service.GoOnline("bob", false);
+        Assert.Equal("bob is not online.", Error(service.SendMessage("ann", "bob", "x", null)));
+        service.GoOnline("ann", false);
+        Assert.Equal("You are offline in the buddy list.", Error(service.SendMessage("ann", "bob", "x", null)));
+
+        static string Error(IReadOnlyList<BuddyDelivery> result) => Only<BuddyErrorMessage>(result, "ann").ErrorMessage;
+    }
+
+    [Fact]
+    public void Lists_blocks_online_flags_and_dollar_variables_of_account_users_survive_a_restart()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        foreach (var name in new[] { "zoe", "bob", "cid" })
+            service.Add("ann", name);
+        service.Block("ann", "bob", true);
+        service.Remove("ann", "cid");
+        service.GoOnline("ann", false);
+        service.SetVariables("ann", [new("$year", VarValue.FromInt(1999)), new("$pi", VarValue.FromDouble(3.25)), new("$ok", VarValue.FromBool(true))]);
+        service.Init("zoe", true);
+        service.SetVariables("zoe", [new(BuddyNames.NickNameVariable, VarValue.FromString("Zed")), new("mood", VarValue.FromString("x"))]);
+
+        var restarted = NewService();
+        var init = Only<BuddyListInitMessage>(restarted.Init("ann", true), "ann");
+
+        Assert.Equal([("zoe", false), ("bob", true)], init.Buddies.Select(b => (b.Name, b.IsBlocked)));
+        Assert.False(init.Me.IsOnline);
+        Assert.Equal(1999, Value(init.Me, "$year").AsInt);
+        Assert.Equal(3.25, Value(init.Me, "$pi").AsDouble);
+        Assert.True(Value(init.Me, "$ok").AsBool);
+        // Zoe is offline: her nick name is shown, her mood is not.
+        var zoe = init.Buddies[0];
+        Assert.Equal(("Zed", false), (zoe.NickName, zoe.IsOnline));
+        Assert.DoesNotContain("mood", Names(zoe));
+    }
+
+    [Theory]
+    [InlineData("Guest_42", true)]
+    [InlineData("ann", false)]
+    public void Guests_and_sessions_without_an_account_keep_nothing_and_touch_no_stored_list(string name, bool isPersistent)
+    {
+        var first = NewService();
+        if (!isPersistent)
+        {
+            // An account "ann" exists; a plain name login as "ann" must not see or change it.
+            first.Init(name, true);
+            first.Add(name, "kept");
+            first.Leave(name);
+        }
+        first.Init(name, isPersistent);
+        Assert.Empty(Only<BuddyListInitMessage>(first.Init(name, isPersistent), name).Buddies);
+        first.Add(name, "bob");
+        first.SetVariables(name, [new("$year", VarValue.FromInt(1990))]);
+
+        var restarted = NewService();
+        var init = Only<BuddyListInitMessage>(restarted.Init(name, true), name);
+        Assert.Equal(isPersistent ? [] : ["kept"], init.Buddies.Select(b => b.Name));
+        Assert.DoesNotContain("$year", Names(init.Me));
+    }
+
+    [Fact]
+    public void A_failing_store_gives_an_error_and_leaves_the_list_as_it_was()
+    {
+        var store = new FailingStore();
+        var service = new BuddyService(Zone, store);
+        service.Init("ann", true);
+        service.Add("ann", "bob");
+        store.Fail = true;
+
+        foreach (var result in new[]
+                 {
+                     service.Add("ann", "cid"),
+                     service.Remove("ann", "bob"),
+                     service.Block("ann", "bob", true),
+                     service.GoOnline("ann", false),
+                     service.SetVariables("ann", [new("$year", VarValue.FromInt(1))]),
+                 })
+        {
+            Assert.Equal("The buddy list could not be saved; please try again.", Only<BuddyErrorMessage>(result, "ann").ErrorMessage);
+        }
+
+        var init = Only<BuddyListInitMessage>(service.Init("ann", true), "ann");
+        Assert.Equal([("bob", false)], init.Buddies.Select(b => (b.Name, b.IsBlocked)));
+        Assert.True(init.Me.IsOnline);
+        Assert.DoesNotContain("$year", Names(init.Me));
+
+        // Session-only variables need no store.
+        Only<BuddyVariablesUpdateMessage>(service.SetVariables("ann", [new("mood", VarValue.FromString("ok"))]), "ann");
+        Assert.Equal("Your buddy list could not be loaded; please try again.", Only<BuddyErrorMessage>(service.Init("dan", true), "dan").ErrorMessage);
+        Assert.False(service.IsInitialised("dan"));
+    }
+
+    private static T Only<T>(IEnumerable<BuddyDelivery> result, string user)
+        where T : IMessage =>
+        Assert.IsType<T>(Assert.Single(For(user, result)));
+
+    private static List<IMessage> For(string user, IEnumerable<BuddyDelivery> result) =>
+        [.. result.Where(d => d.UserName == user).Select(d => d.Message)];
+
+    private static List<string> Names(BuddyData info) => [.. info.Variables.Select(v => v.Name)];
+
+    private static VarValue Value(BuddyData info, string name) =>
+        Assert.Single(info.Variables, v => v.Name == name).Value;
+
+    private sealed class FailingStore : IBuddyStore
+    {
+        private readonly Dictionary<string, StoredBuddyUser> _users = [];
+
+        public bool Fail { get; set; }
+
+        public StoredBuddyUser? Load(string zone, string userName)
+        {
+            Check();
+            return _users.GetValueOrDefault(userName);
+        }
+
+        public void SaveUser(string zone, string userName, bool isOnline) => Check();
+
+        public void SaveEntry(string zone, string owner, string buddy, bool isBlocked) => Check();
+
+        public void DeleteEntry(string zone, string owner, string buddy) => Check();
+
+        public void SaveVariables(string zone, string owner, IReadOnlyList<BuddyVariableData> variables) => Check();
+
+        private void Check()
+        {
+            if (Fail)
+                throw new IOException("disk full");
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Net;
+using System.Net.Sockets;
+using Zeltor.Client;
+using Zeltor.Protocol;
+
+namespace Zeltor.Tests;
+
+public sealed class ConnectionTests
+{
+    [Fact]
+    public async Task Kick_ban_manual_and_shutdown_reach_the_client_with_their_reasons()
+    {
+        var server = await TestServer.StartAsync();
+        try
+        {
+            using var ann = new TestClient();
+            using var bob = new TestClient();
+            using var cid = new TestClient();
+            ann.Login(server.Port, "ann");
+            bob.Login(server.Port, "bob");
+            cid.Login(server.Port, "cid");
+
+            Assert.Contains("3 user(s)", server.Host.ExecuteCommand("users"));
+            Assert.Contains("General (PG)", server.Host.ExecuteCommand("rooms"));
+            Assert.Equal("Kicked ann.", server.Host.ExecuteCommand("kick ann"));
+            Assert.Equal("kick", (string)ann.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+            Assert.StartsWith("Banned bob until", server.Host.ExecuteCommand("ban bob 5"));
+            Assert.Equal("ban", (string)bob.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+            Assert.Equal("Usage: ban NAME MINUTES", server.Host.ExecuteCommand("ban bob"));
+
+            using var again = new TestClient();
+            again.Connect(server.Port);
+            again.Client.Login("BOB");
+            Assert.Contains("banned until", (string)again.WaitFor(ZeltorEvent.LoginError).Params["errorMessage"]);
+
+            cid.Client.Disconnect();
+            Assert.Equal("manual", (string)cid.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+            Assert.Single(cid.Of(ZeltorEvent.ConnectionLost));
+            Assert.False(cid.Client.IsConnected);
+
+            await server.DisposeAsync();
+            Assert.Equal("unknown", (string)again.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task An_idle_user_is_disconnected_with_reason_idle_even_while_keep_alives_flow()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Limits.IdleTimeout = TimeSpan.FromSeconds(1);
+            o.Limits.KeepAliveMilliseconds = 200;
+        });
+        using var ann = new TestClient();
+        ann.Login(server.Port, "ann");
+        Assert.Equal("idle", (string)ann.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_gives_a_failed_connection_event_after_the_timeout()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        using var c = new TestClient();
+        c.Client.Connect(new ConnectionConfig { Port = ((IPEndPoint)silent.LocalEndpoint).Port, ConnectTimeout = TimeSpan.FromMilliseconds(300) });
+        Assert.True(c.Client.IsConnecting);
+        var evt = c.WaitFor(ZeltorEvent.Connection);
+        Assert.False(evt.Params["success"]);
+        Assert.False(c.Client.IsConnecting);
+
+        // Nobody listening at all.
+        var port = LoginTests.FreePort();
+        using var d = new TestClient();
+        d.Client.Connect(new ConnectionConfig { Port = port });
+        Assert.False(d.WaitFor(ZeltorEvent.Connection).Params["success"]);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task A_link_that_goes_silent_is_reported_lost_within_seconds()
+    {
+        using var fake = new TcpListener(IPAddress.Loopback, 0);
+        fake.Start();
+        var serving = Task.Run(async () =>
+        {
+            using var peer = await fake.AcceptTcpClientAsync(TestContext.Current.CancellationToken);
+            var stream = peer.GetStream();
+            var header = new byte[4];
+            await stream.ReadExactlyAsync(header, TestContext.Current.CancellationToken);
+            await stream.ReadExactlyAsync(new byte[Frame.ReadLength(header, 4096)], TestContext.Current.CancellationToken);
+            await stream.WriteAsync(Frame.Encode(new WelcomeMessage(1, "fake", 200, 65536)), TestContext.Current.CancellationToken);
+            // Then say nothing more, and never close.
+            await Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+        }, TestContext.Current.CancellationToken);
+        using var c = new TestClient();
+        c.Connect(((IPEndPoint)fake.LocalEndpoint).Port);
+        var started = Environment.TickCount64;
+        Assert.Equal("unknown", (string)c.WaitFor(ZeltorEvent.ConnectionLost, 5000).Params["reason"]);
+        Assert.True(Environment.TickCount64 - started < 5000);
+        _ = serving;
+    }
+
+    [Fact]
+    public async Task A_websocket_client_plays_with_a_tcp_client()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var web = new TestClient(TransportKind.WebSocket);
+        using var tcp = new TestClient();
+        web.Login(0, "webby", httpPort: server.Host.HttpPort);
+        tcp.Login(server.Port, "tcpy");
+        web.JoinByName("Lobby");
+        tcp.JoinByName("Lobby");
+        tcp.Client.SendPublicMessage("hi over tcp");
+        Assert.Equal("hi over tcp", (string)web.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+        web.Client.SetRoomVariables([new("w", 1)]);
+        tcp.Until(() => tcp.Client.LastJoinedRoom!.ContainsVariable("w"), "variable over websocket");
+        web.Client.Disconnect();
+        Assert.Equal("manual", (string)web.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+    }
+
+    [Fact]
+    public async Task Handlers_run_only_inside_process_events_and_can_be_removed_per_pair()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new ZeltorClient();
+        var calls = new List<string>();
+        void First(ZeltorEvent e) => calls.Add("first");
+        void Second(ZeltorEvent e) => calls.Add("second");
+        client.AddEventListener(ZeltorEvent.Connection, First);
+        client.AddEventListener(ZeltorEvent.Connection, Second);
+        client.RemoveEventListener(ZeltorEvent.Connection, First);
+        client.Connect(new ConnectionConfig { Port = server.Port });
+        var deadline = Environment.TickCount64 + 5000;
+        while (client.PendingEvents == 0 && Environment.TickCount64 < deadline)
+            await Task.Delay(5, TestContext.Current.CancellationToken);
+        Assert.Empty(calls);
+        client.ProcessEvents();
+        Assert.Equal(["second"], calls);
+        client.Dispose();
+    }
+}

@@ -1,0 +1,48 @@
+using System.Net.Sockets;
+using Zeltor.Protocol;
+
+namespace Zeltor.Tests;
+
+/// <summary>A bare socket that speaks (or breaks) the protocol by hand.</summary>
+internal sealed class RawConnection : IDisposable
+{
+    private readonly TcpClient _tcp = new();
+
+    public RawConnection(int port)
+    {
+        _tcp.Connect("127.0.0.1", port);
+        Stream = _tcp.GetStream();
+    }
+
+    public NetworkStream Stream { get; }
+
+    public void Write(byte[] bytes) => Stream.Write(bytes);
+
+    public void Send(IMessage message) => Write(Frame.Encode(message));
+
+    public void Hello() => Send(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "raw"));
+
+    /// <summary>Reads frames until the server closes; returns the messages it sent.</summary>
+    public List<IMessage> ReadUntilClosed(int timeoutMs = 5000)
+    {
+        Stream.ReadTimeout = timeoutMs;
+        var messages = new List<IMessage>();
+        var header = new byte[4];
+        try
+        {
+            while (true)
+            {
+                Stream.ReadExactly(header);
+                var payload = new byte[Frame.ReadLength(header, 1 << 20)];
+                Stream.ReadExactly(payload);
+                messages.Add(MessageCatalog.Default.Decode(payload));
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException)
+        {
+        }
+        return messages;
+    }
+
+    public void Dispose() => _tcp.Dispose();
+}
