@@ -1,0 +1,553 @@
+using System.Numerics;
+using Brivolt.Engine.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace Brivolt.Engine.Raylib.Drawing;
+
+/// <summary>
+/// Draws one host's user interface from the engine's draw list: images, labels and every control's look, scroll
+/// views clipped, a modal panel over a dimmed screen, the open drop-down list above everything. Reads state only.
+/// </summary>
+internal sealed class SceneRenderer(Painter painter)
+{
+    private const float CaretBlinkSeconds = 0.53f;
+    private const float FieldRadius = 8f;
+
+    private readonly Dictionary<InputField, float> _fieldScroll = [];
+    private readonly List<InputField> _staleFields = [];
+    private readonly Stack<(ScrollView View, int Depth, LayoutRect Clip)> _openScrolls = new();
+    private double _now;
+
+    public Painter Painter => painter;
+
+    public void Draw(EngineHost host, double now)
+    {
+        _now = now;
+        _openScrolls.Clear();
+        var ui = host.Ui;
+        painter.ResetClip();
+        painter.FillRect(UiSystem.Screen, Palette.Background);
+        // Nothing spills into the letterbox bars.
+        painter.PushClip(UiSystem.Screen);
+        var clip = UiSystem.Screen;
+        var list = ui.DrawList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (item.SceneObject.IsDestroyed || !item.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            // A scroll bar goes over its content, so it is drawn when the draw list leaves the view's subtree.
+            while (_openScrolls.Count > 0 && _openScrolls.Peek().Depth >= item.Depth)
+            {
+                clip = DrawScrollThumb(_openScrolls.Pop(), clip);
+            }
+
+            if (item.Clip != clip)
+            {
+                painter.PopClip();
+                painter.PushClip(item.Clip);
+                clip = item.Clip;
+            }
+
+            if (item.Clip.Intersect(Expand(item.Rect, 8f)).IsEmpty && item.SceneObject.GetComponent<Modal>() is null)
+            {
+                continue;
+            }
+
+            DrawObject(ui, item);
+        }
+
+        while (_openScrolls.Count > 0)
+        {
+            clip = DrawScrollThumb(_openScrolls.Pop(), clip);
+        }
+
+        painter.PopClip();
+        painter.PushClip(UiSystem.Screen);
+        if (ui.OpenDropdown is { } open && !open.IsDestroyed)
+        {
+            DrawDropdownList(open);
+        }
+
+        painter.PopClip();
+        ForgetDestroyedFields();
+    }
+
+    private void DrawObject(UiSystem ui, DrawItem item)
+    {
+        var o = item.SceneObject;
+        var rect = item.Rect;
+        var components = o.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            var component = components[c];
+            if (component.IsDestroyed || !component.Enabled)
+            {
+                continue;
+            }
+
+            switch (component)
+            {
+                case Modal when o.GetComponent<Image>() is null:
+                    // The panel sits over a dimmed screen, so it reads as the only thing to act on.
+                    painter.PopClip();
+                    painter.PushClip(UiSystem.Screen);
+                    painter.FillRect(UiSystem.Screen, new RlColor(8, 2, 16, 150));
+                    painter.PopClip();
+                    painter.PushClip(item.Clip);
+                    break;
+                case Image image:
+                    DrawImage(image, rect);
+                    break;
+                case Label label:
+                    DrawLabel(label, rect);
+                    break;
+                case InputField field:
+                    DrawInputField(ui, field, rect, o.GetComponent<Image>() is not null);
+                    break;
+                case Toggle toggle:
+                    DrawToggle(toggle, rect);
+                    break;
+                case Dropdown dropdown:
+                    DrawDropdownField(dropdown, rect, o.GetComponent<Image>() is not null);
+                    break;
+                case Slider slider:
+                    DrawSlider(slider, rect);
+                    break;
+                case ScrollView scroll:
+                    _openScrolls.Push((scroll, item.Depth, item.Clip));
+                    break;
+                case Button button when o.GetComponent<Image>() is null:
+                    DrawDefaultButton(button, rect);
+                    break;
+                default:
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, LayoutRect rect)
+    {
+        var selectable = image.SceneObject.GetComponent<Selectable>();
+        var color = Palette.From(image.EffectiveColor);
+        if (image.PicturePath is { Length: > 0 } path && painter.Picture(path, rect, color, image.PreserveAspect))
+        {
+            return;
+        }
+
+        if (selectable is Button button)
+        {
+            DrawButtonShape(button.State, rect, image.CornerRadius, color);
+            return;
+        }
+
+        painter.FillRounded(rect, image.CornerRadius, color);
+    }
+
+    private void DrawDefaultButton(Button button, LayoutRect rect)
+    {
+        var color = button.State switch
+        {
+            SelectionState.Highlighted => Palette.ButtonHover,
+            SelectionState.Pressed => Palette.ButtonPressed,
+            SelectionState.Disabled => Palette.ButtonDisabled,
+            _ => Palette.Button,
+        };
+        DrawButtonShape(button.State, rect, 14f, color);
+    }
+
+    /// <summary>A raised rounded button: a soft shadow while it is up, a light rim on hover, sunk while pressed.</summary>
+    private void DrawButtonShape(SelectionState state, LayoutRect rect, float radius, RlColor color)
+    {
+        switch (state)
+        {
+            case SelectionState.Normal:
+            case SelectionState.Highlighted:
+                painter.FillRounded(rect with { Y = rect.Y + 3f }, radius, Palette.WithAlpha(Palette.Shadow, color.A / 255f));
+                painter.FillRounded(rect, radius, color);
+                if (state == SelectionState.Highlighted)
+                {
+                    painter.StrokeRounded(rect, radius, 1.5f, new RlColor(255, 255, 255, 110));
+                }
+
+                break;
+            case SelectionState.Pressed:
+                painter.FillRounded(rect with { Y = rect.Y + 2f }, radius, color);
+                break;
+            default:
+                painter.FillRounded(rect, radius, color);
+                break;
+        }
+    }
+
+    private void DrawLabel(Label label, LayoutRect rect)
+    {
+        var layout = label.GetTextLayout(painter.Fonts, rect.Width);
+        if (layout.Lines.Count == 0)
+        {
+            return;
+        }
+
+        var y = rect.Y + layout.VerticalOffset(rect.Height, label.Alignment);
+        var alpha = 1f;
+        var owner = label.SceneObject.GetComponentInParent<Selectable>();
+        if (owner is not null && owner.State == SelectionState.Disabled)
+        {
+            alpha = 0.5f;
+        }
+        else if (owner is Button && owner.State == SelectionState.Pressed)
+        {
+            y += 2f;
+        }
+
+        painter.TextLayout(layout, rect.X, y, alpha);
+    }
+
+    private void DrawInputField(UiSystem ui, InputField field, LayoutRect rect, bool hasImage)
+    {
+        var focused = ui.FocusedField == field && field.IsFocused;
+        var disabled = field.State == SelectionState.Disabled;
+        if (!hasImage)
+        {
+            painter.FillRounded(rect, FieldRadius, disabled ? Palette.ButtonDisabled : Palette.Field);
+        }
+
+        // The field's edge shows even on a scene-set background; brighter under the pointer.
+        var border = field.State == SelectionState.Highlighted ? Palette.ButtonHover : Palette.FieldBorder;
+        painter.StrokeRounded(rect, hasImage ? field.SceneObject.GetComponent<Image>()!.CornerRadius : FieldRadius, 1f, border);
+
+        if (focused)
+        {
+            painter.StrokeRounded(Expand(rect, 2f), FieldRadius + 2f, 2f, Palette.Gold);
+        }
+
+        var textRect = field.TextRect;
+        var display = field.DisplayText;
+        var size = field.FontSize;
+        var fonts = painter.Fonts;
+        var lineHeight = fonts.LineHeight(size);
+        var alpha = disabled ? 0.5f : 1f;
+        painter.PushClip(Expand(textRect, 2f));
+        if (field.MultiLine)
+        {
+            DrawMultiLineField(field, textRect, display, focused, alpha);
+        }
+        else
+        {
+            var top = textRect.Y + ((textRect.Height - lineHeight) / 2f);
+            var caretX = fonts.MeasureWidth(display.AsSpan(0, Math.Min(field.DisplayCaret, display.Length)), size, FontStyle.Regular);
+            var scroll = ScrollToShow(field, caretX, textRect.Width);
+            var x = textRect.X - scroll;
+            if (display.Length == 0)
+            {
+                if (field.Placeholder.Length > 0)
+                {
+                    painter.TextLine(field.Placeholder, textRect.X, top, size, FontStyle.Italic, Palette.WithAlpha(Palette.From(field.PlaceholderColor), alpha));
+                }
+            }
+            else
+            {
+                if (focused && field.DisplaySelectionStart != field.DisplaySelectionEnd)
+                {
+                    var from = fonts.MeasureWidth(display.AsSpan(0, field.DisplaySelectionStart), size, FontStyle.Regular);
+                    var to = fonts.MeasureWidth(display.AsSpan(0, field.DisplaySelectionEnd), size, FontStyle.Regular);
+                    painter.FillRect(new LayoutRect(x + from, top, to - from, lineHeight), Palette.Selection);
+                }
+
+                painter.TextLine(display, x, top, size, FontStyle.Regular, Palette.WithAlpha(Palette.From(field.TextColor), alpha));
+            }
+
+            if (focused && CaretVisible())
+            {
+                painter.FillRect(new LayoutRect(x + caretX - 0.5f, top + 2f, 2f, lineHeight - 4f), Palette.Gold);
+            }
+        }
+
+        painter.PopClip();
+    }
+
+    private void DrawMultiLineField(InputField field, LayoutRect textRect, string display, bool focused, float alpha)
+    {
+        var fonts = painter.Fonts;
+        var size = field.FontSize;
+        if (display.Length == 0)
+        {
+            if (field.Placeholder.Length > 0)
+            {
+                painter.TextLine(field.Placeholder, textRect.X, textRect.Y, size, FontStyle.Italic, Palette.WithAlpha(Palette.From(field.PlaceholderColor), alpha));
+            }
+
+            if (focused && CaretVisible())
+            {
+                painter.FillRect(new LayoutRect(textRect.X, textRect.Y + 2f, 2f, fonts.LineHeight(size) - 4f), Palette.Gold);
+            }
+
+            return;
+        }
+
+        var runs = RichText.Parse(display, richText: false);
+        var layout = TextLayout.Build(runs, fonts, new TextStyleDefaults(size, field.TextColor), textRect.Width, wrap: true, TextAnchor.UpperLeft);
+        var caret = LocateInLayout(layout, display, field.DisplayCaret, size);
+        var scroll = ScrollToShow(field, caret.Y + caret.Height, textRect.Height, caret.Y);
+        var top = textRect.Y - scroll;
+        if (focused && field.DisplaySelectionStart != field.DisplaySelectionEnd)
+        {
+            var from = LocateInLayout(layout, display, field.DisplaySelectionStart, size);
+            var to = LocateInLayout(layout, display, field.DisplaySelectionEnd, size);
+            for (var l = from.Line; l <= to.Line && l < layout.Lines.Count; l++)
+            {
+                var line = layout.Lines[l];
+                var left = l == from.Line ? from.X : 0f;
+                var right = l == to.Line ? to.X : line.Width;
+                painter.FillRect(new LayoutRect(textRect.X + left, top + line.Y, Math.Max(2f, right - left), line.Height), Palette.Selection);
+            }
+        }
+
+        painter.TextLayout(layout, textRect.X, top, alpha);
+        if (focused && CaretVisible())
+        {
+            painter.FillRect(new LayoutRect(textRect.X + caret.X - 0.5f, top + caret.Y + 2f, 2f, caret.Height - 4f), Palette.Gold);
+        }
+    }
+
+    /// <summary>Where the caret before display character <paramref name="index"/> sits in a plain-text layout.</summary>
+    private (int Line, float X, float Y, float Height) LocateInLayout(TextLayout layout, string display, int index, float size)
+    {
+        var fonts = painter.Fonts;
+        var position = 0;
+        for (var l = 0; l < layout.Lines.Count; l++)
+        {
+            var line = layout.Lines[l];
+            var count = 0;
+            foreach (var span in line.Spans)
+            {
+                count += span.Text.Length;
+            }
+
+            var isLast = l == layout.Lines.Count - 1;
+            if (index <= position + count || isLast)
+            {
+                var into = Math.Clamp(index - position, 0, count);
+                var x = 0f;
+                foreach (var span in line.Spans)
+                {
+                    if (into <= span.Text.Length)
+                    {
+                        x = span.X + fonts.MeasureWidth(span.Text.AsSpan(0, into), span.Size, span.Style);
+                        break;
+                    }
+
+                    into -= span.Text.Length;
+                    x = span.X + span.Width;
+                }
+
+                return (l, x, line.Y, line.Height);
+            }
+
+            position += count;
+            // A line that ends at a typed line break: that character is not in any span.
+            if (position < display.Length && display[position] == '\n')
+            {
+                position++;
+            }
+        }
+
+        return (0, 0f, 0f, fonts.LineHeight(size));
+    }
+
+    /// <summary>Scrolls a field's text so that the caret stays in view; remembered per field.</summary>
+    private float ScrollToShow(InputField field, float caretEnd, float visible, float? caretStart = null)
+    {
+        var scroll = _fieldScroll.GetValueOrDefault(field);
+        var start = caretStart ?? caretEnd;
+        if (caretEnd - scroll > visible - 2f)
+        {
+            scroll = caretEnd - visible + 2f;
+        }
+
+        if (start - scroll < 0f)
+        {
+            scroll = start;
+        }
+
+        scroll = Math.Max(0f, scroll);
+        _fieldScroll[field] = scroll;
+        return scroll;
+    }
+
+    private void ForgetDestroyedFields()
+    {
+        if (_fieldScroll.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var field in _fieldScroll.Keys)
+        {
+            if (field.IsDestroyed)
+            {
+                _staleFields.Add(field);
+            }
+        }
+
+        foreach (var field in _staleFields)
+        {
+            _fieldScroll.Remove(field);
+        }
+
+        _staleFields.Clear();
+    }
+
+    private bool CaretVisible() => _now % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
+
+    private void DrawToggle(Toggle toggle, LayoutRect rect)
+    {
+        // A check box at the left of the toggle's rectangle; its text is a label next to it.
+        var side = Math.Min(rect.Height, 28f);
+        var box = new LayoutRect(rect.X, rect.Y + ((rect.Height - side) / 2f), side, side);
+        var state = toggle.State;
+        var disabled = state == SelectionState.Disabled;
+        if (toggle.IsOn)
+        {
+            painter.FillRounded(box, 6f, disabled ? Palette.ButtonDisabled : Palette.Gold);
+            var ink = disabled ? Palette.TextDisabled : Palette.Field;
+            var a = new Vector2(box.X + (side * 0.24f), box.Y + (side * 0.52f));
+            var b = new Vector2(box.X + (side * 0.43f), box.Y + (side * 0.72f));
+            var c = new Vector2(box.X + (side * 0.77f), box.Y + (side * 0.3f));
+            painter.Line(a, b, side * 0.12f, ink);
+            painter.Line(b, c, side * 0.12f, ink);
+        }
+        else
+        {
+            painter.FillRounded(box, 6f, disabled ? Palette.ButtonDisabled : Palette.Field);
+            painter.StrokeRounded(box, 6f, 2f, disabled ? Palette.TextDisabled : Palette.FieldBorder);
+        }
+
+        if (state is SelectionState.Highlighted or SelectionState.Pressed)
+        {
+            painter.StrokeRounded(Expand(box, 2f), 8f, 1.5f, new RlColor(255, 255, 255, 120));
+        }
+    }
+
+    private void DrawDropdownField(Dropdown dropdown, LayoutRect rect, bool hasImage)
+    {
+        var state = dropdown.State;
+        if (!hasImage)
+        {
+            var fill = state switch
+            {
+                SelectionState.Disabled => Palette.ButtonDisabled,
+                SelectionState.Highlighted or SelectionState.Pressed => Palette.Track,
+                _ => Palette.Field,
+            };
+            painter.FillRounded(rect, FieldRadius, fill);
+            painter.StrokeRounded(rect, FieldRadius, 1f, dropdown.IsOpen ? Palette.Gold : Palette.FieldBorder);
+        }
+
+        var fonts = painter.Fonts;
+        var size = dropdown.FontSize;
+        var lineHeight = fonts.LineHeight(size);
+        var top = rect.Y + ((rect.Height - lineHeight) / 2f);
+        var alpha = state == SelectionState.Disabled ? 0.5f : 1f;
+        var arrowWidth = fonts.MeasureWidth("▾", size, FontStyle.Regular);
+        painter.PushClip(new LayoutRect(rect.X + 4f, rect.Y, Math.Max(0f, rect.Width - arrowWidth - 20f), rect.Height));
+        painter.TextLine(dropdown.CaptionText, rect.X + 12f, top, size, FontStyle.Regular, Palette.WithAlpha(Palette.From(dropdown.TextColor), alpha));
+        painter.PopClip();
+        var arrow = dropdown.IsOpen ? "▴" : "▾";
+        painter.TextLine(arrow, rect.Right - arrowWidth - 12f, top, size, FontStyle.Regular, Palette.WithAlpha(Palette.Gold, alpha));
+    }
+
+    private void DrawDropdownList(Dropdown dropdown)
+    {
+        var list = dropdown.ListRect;
+        if (list.IsEmpty)
+        {
+            return;
+        }
+
+        painter.FillRounded(list with { Y = list.Y + 4f }, FieldRadius, new RlColor(0, 0, 0, 110));
+        painter.FillRounded(list, FieldRadius, Palette.Field);
+        painter.StrokeRounded(list, FieldRadius, 1.5f, Palette.Gold);
+        painter.PushClip(list.Inset(1f, 1f, 1f, 1f));
+        var fonts = painter.Fonts;
+        var size = dropdown.FontSize;
+        var lineHeight = fonts.LineHeight(size);
+        var options = dropdown.Options;
+        for (var i = dropdown.FirstVisibleOption; i < options.Count; i++)
+        {
+            var row = dropdown.GetOptionRect(i);
+            if (row.Y >= list.Bottom)
+            {
+                break;
+            }
+
+            if (i == dropdown.HoveredOption)
+            {
+                painter.FillRect(row, Palette.ButtonHover);
+            }
+            else if (i == dropdown.Value)
+            {
+                painter.FillRect(row, Palette.Track);
+            }
+
+            var color = i == dropdown.Value ? Palette.Gold : Palette.From(dropdown.TextColor);
+            var style = i == dropdown.Value ? FontStyle.Bold : FontStyle.Regular;
+            painter.TextLine(options[i], row.X + 12f, row.Y + ((row.Height - lineHeight) / 2f), size, style, color);
+        }
+
+        painter.PopClip();
+        if (options.Count > dropdown.MaxVisibleItems && dropdown.MaxVisibleItems > 0)
+        {
+            // Where the visible rows sit in the whole list.
+            var fraction = dropdown.MaxVisibleItems / (float)options.Count;
+            var height = Math.Max(16f, list.Height * fraction);
+            var y = list.Y + ((list.Height - height) * (dropdown.FirstVisibleOption / (float)Math.Max(1, options.Count - dropdown.MaxVisibleItems)));
+            painter.FillRounded(new LayoutRect(list.Right - 7f, y + 2f, 4f, height - 4f), 2f, new RlColor(255, 255, 255, 90));
+        }
+    }
+
+    private void DrawSlider(Slider slider, LayoutRect rect)
+    {
+        var state = slider.State;
+        var disabled = state == SelectionState.Disabled;
+        var trackHeight = Math.Max(4f, rect.Height * 0.28f);
+        var track = new LayoutRect(rect.X, rect.Y + ((rect.Height - trackHeight) / 2f), rect.Width, trackHeight);
+        painter.FillRounded(track, trackHeight / 2f, Palette.Track);
+        var fill = slider.FillRect;
+        if (fill.Width > 0f)
+        {
+            painter.FillRounded(track with { Width = fill.Width }, trackHeight / 2f, disabled ? Palette.TextDisabled : Palette.Gold);
+        }
+
+        var handle = slider.HandleRect;
+        var radius = handle.Height * (state is SelectionState.Highlighted or SelectionState.Pressed ? 0.5f : 0.44f);
+        painter.FillCircle(handle.Center + new Vector2(0f, 2f), radius, Palette.Shadow);
+        painter.FillCircle(handle.Center, radius, disabled ? Palette.TextDisabled : Palette.Text);
+        painter.FillCircle(handle.Center, radius * 0.45f, disabled ? Palette.ButtonDisabled : Palette.Gold);
+    }
+
+    /// <summary>Draws a scroll view's thumb in the view's own clip; returns the clip now in force.</summary>
+    private LayoutRect DrawScrollThumb((ScrollView View, int Depth, LayoutRect Clip) open, LayoutRect clip)
+    {
+        var thumb = open.View.ThumbRect;
+        if (thumb.IsEmpty || open.View.IsDestroyed)
+        {
+            return clip;
+        }
+
+        if (open.Clip != clip)
+        {
+            painter.PopClip();
+            painter.PushClip(open.Clip);
+        }
+
+        painter.FillRounded(thumb, thumb.Width / 2f, new RlColor(255, 255, 255, 80));
+        return open.Clip;
+    }
+
+    private static LayoutRect Expand(LayoutRect rect, float by) =>
+        new(rect.X - by, rect.Y - by, rect.Width + (2 * by), rect.Height + (2 * by));
+}

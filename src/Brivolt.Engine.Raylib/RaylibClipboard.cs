@@ -1,0 +1,9 @@
+namespace Brivolt.Engine.Raylib;
+
+/// <summary>The system clipboard through the window.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib_cs.Raylib.GetClipboardText_() ?? string.Empty;
+
+    public void SetText(string text) => Raylib_cs.Raylib.SetClipboardText(text ?? string.Empty);
+}

@@ -1,0 +1,287 @@
+using Brivolt.Engine.Raylib.Audio;
+using Brivolt.Engine.Raylib.Drawing;
+using Brivolt.Engine.Raylib.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brivolt.Engine.Raylib;
+
+/// <summary>
+/// The window host: a resizable raylib window showing the 450 × 800 layout screen scaled to fit and letterboxed,
+/// mouse, wheel and keyboard turned into the engine's input snapshot, the UI drawn from the engine's draw list,
+/// sound through raylib (silent with one warning when there is no device), and PNG screenshots of the window.
+/// </summary>
+/// <remarks>Only one window can be open in a process (raylib keeps one global window).</remarks>
+public sealed class RaylibHost : EngineHost
+{
+    private static readonly (KeyboardKey Key, EditKey Edit)[] EditKeys =
+    [
+        (KeyboardKey.Backspace, EditKey.Backspace),
+        (KeyboardKey.Delete, EditKey.Delete),
+        (KeyboardKey.Left, EditKey.Left),
+        (KeyboardKey.Right, EditKey.Right),
+        (KeyboardKey.Up, EditKey.Up),
+        (KeyboardKey.Down, EditKey.Down),
+        (KeyboardKey.Home, EditKey.Home),
+        (KeyboardKey.End, EditKey.End),
+        (KeyboardKey.Tab, EditKey.Tab),
+    ];
+
+    private static readonly (KeyboardKey Key, EditKey Edit)[] CtrlKeys =
+    [
+        (KeyboardKey.A, EditKey.SelectAll),
+        (KeyboardKey.C, EditKey.Copy),
+        (KeyboardKey.X, EditKey.Cut),
+        (KeyboardKey.V, EditKey.Paste),
+    ];
+
+    private static int _openWindows;
+
+    private readonly GlyphCache _glyphs;
+    private readonly TextureCache _textures;
+    private readonly Painter _painter;
+    private readonly SceneRenderer _renderer;
+    private readonly List<string> _pendingScreenshots = [];
+    private bool _windowOpen;
+
+    /// <summary>Opens the window and the audio device, and loads the fonts.</summary>
+    /// <exception cref="InvalidOperationException">There is no display, or a window is already open in this process.</exception>
+    /// <exception cref="FileNotFoundException">The fonts were not found.</exception>
+    public RaylibHost(HostOptions options, WindowOptions? window = null)
+        : base(options)
+    {
+        Window = window ?? new WindowOptions();
+        var fontFolder = Window.FontFolder ?? FontLibrary.FindFontFolder()
+            ?? throw new FileNotFoundException($"The fonts were not found: no assets/fonts next to '{AppContext.BaseDirectory}' or above it.");
+        var fonts = FontLibrary.Load(fontFolder);
+        if (!HasDisplay())
+        {
+            throw new InvalidOperationException("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run headless with --headless, or under xvfb-run.");
+        }
+
+        if (Interlocked.Increment(ref _openWindows) != 1)
+        {
+            Interlocked.Decrement(ref _openWindows);
+            throw new InvalidOperationException("A window is already open in this process.");
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Window.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(90, Window.Width), Math.Max(160, Window.Height), Window.Title);
+        if (!RL.IsWindowReady())
+        {
+            Interlocked.Decrement(ref _openWindows);
+            throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
+        }
+
+        _windowOpen = true;
+        RL.SetWindowMinSize(180, 320);
+        // Escape is the game's key (back, close panel), not a way to close the window.
+        RL.SetExitKey(KeyboardKey.Null);
+
+        TextMeasurer = fonts;
+        _glyphs = new GlyphCache(fonts);
+        _textures = new TextureCache(Log.Warning);
+        var text = new TextPainter(fonts, _glyphs) { MissingGlyph = code => Log.Warning($"⚠️ No font has the character {code}; it shows as a replacement mark.") };
+        _painter = new Painter(text, _textures);
+        _renderer = new SceneRenderer(_painter);
+        Clipboard = new RaylibClipboard();
+        if (options.Audio is null)
+        {
+            Audio.Dispose();
+            Audio = RaylibAudio.Open(Log);
+        }
+    }
+
+    /// <summary>How the window was opened.</summary>
+    public WindowOptions Window { get; }
+
+    /// <summary>The window's client size in pixels now.</summary>
+    public (int Width, int Height) WindowSize => _windowOpen ? (RL.GetScreenWidth(), RL.GetScreenHeight()) : (0, 0);
+
+    /// <summary>Raised with the path of every screenshot written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Font atlases built so far (first loads and rebuilds for new characters), for the benchmark.</summary>
+    public int FontAtlasBuilds => _glyphs.BuildCount;
+
+    /// <summary>True when a window can be opened: an X11 or Wayland display is named in the environment (always true off Linux).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Saves a PNG of the window at the end of the next drawn frame (within the current frame when called before it
+    /// draws). The folder is created when missing.
+    /// </summary>
+    /// <returns>True: the window draws, so the screenshot will be written.</returns>
+    public override bool RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _pendingScreenshots.Add(Path.GetFullPath(path));
+        return _windowOpen;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames in real time (paced like <see cref="EngineHost.Run"/>), then saves a PNG of the window.</summary>
+    public void RunFramesAndScreenshot(int frames, string path)
+    {
+        var step = 1.0 / Math.Max(1, Options.FramesPerSecond);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0d;
+        for (var i = 0; i < Math.Max(1, frames) && !IsShutDown && !ShouldStop; i++)
+        {
+            if (i == Math.Max(1, frames) - 1)
+            {
+                RequestScreenshot(path);
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            RunFrame(Math.Min(now - last, 0.25));
+            last = now;
+            var wait = ((i + 1) * step) - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override bool ShouldStop => _windowOpen && RL.WindowShouldClose();
+
+    /// <inheritdoc />
+    protected override void ReadInput(InputSnapshot snapshot)
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        var screen = ScreenTransform.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var pixels = RL.GetTouchPointCount() > 0 ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+        var point = screen.ToLayout(pixels);
+        snapshot.PointerPosition = point;
+        snapshot.PointerInside = RL.IsCursorOnScreen() && point.X >= 0 && point.Y >= 0
+            && point.X < ScreenTransform.LayoutWidth && point.Y < ScreenTransform.LayoutHeight;
+        snapshot.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
+        snapshot.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        snapshot.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        snapshot.WheelDelta = RL.GetMouseWheelMove();
+        var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        snapshot.Shift = shift;
+        snapshot.Ctrl = ctrl;
+        snapshot.EscapePressed = RL.IsKeyPressed(KeyboardKey.Escape);
+        snapshot.ReturnPressed = RL.IsKeyPressed(KeyboardKey.Enter);
+        snapshot.KeypadEnterPressed = RL.IsKeyPressed(KeyboardKey.KpEnter);
+        foreach (var (key, edit) in EditKeys)
+        {
+            if (RL.IsKeyPressed(key))
+            {
+                snapshot.AddKey(new KeyPress(edit, shift, ctrl));
+            }
+            else if (RL.IsKeyPressedRepeat(key))
+            {
+                snapshot.AddKey(new KeyPress(edit, shift, ctrl, IsRepeat: true));
+            }
+        }
+
+        if (ctrl)
+        {
+            foreach (var (key, edit) in CtrlKeys)
+            {
+                if (RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key))
+                {
+                    snapshot.AddKey(new KeyPress(edit, shift, ctrl));
+                }
+            }
+        }
+
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            // Ctrl+letter is a command, not typing.
+            if (!ctrl)
+            {
+                snapshot.AddTypedCodePoint(c);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Draw()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Palette.Letterbox);
+        _painter.Screen = ScreenTransform.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _renderer.Draw(this, RL.GetTime());
+        if (_pendingScreenshots.Count > 0)
+        {
+            SavePendingScreenshots();
+        }
+
+        RL.EndDrawing();
+        _glyphs.EndFrame();
+    }
+
+    /// <inheritdoc />
+    protected override void OnShutdown()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        _glyphs.Dispose();
+        _textures.Dispose();
+        Audio.Dispose();
+        Audio = new SilentAudioBackend();
+        RL.CloseWindow();
+        _windowOpen = false;
+        Interlocked.Decrement(ref _openWindows);
+    }
+
+    private void SavePendingScreenshots()
+    {
+        // The batch must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _pendingScreenshots)
+            {
+                var folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                if (RL.ExportImage(image, path))
+                {
+                    Log.Info($"📷 Screenshot saved: {path}");
+                    ScreenshotSaved?.Invoke(path);
+                }
+                else
+                {
+                    Log.Error($"❌ The screenshot could not be written to '{path}'.");
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            _pendingScreenshots.Clear();
+        }
+    }
+}
