@@ -12,5 +12,6 @@ internal static class StartupSteps
     internal static IReadOnlyList<Func<PlayContext, int?>> All { get; } =
     [
         GalleryScene.Register,
+        WindowBackend.Register,
     ];
 }
