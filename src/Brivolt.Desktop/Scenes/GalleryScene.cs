@@ -85,7 +85,7 @@ internal static class GalleryScene
         var box = UiFactory.CreateImage(modal, "modalBox", UiFactory.Panel);
         box.CornerRadius = 16f;
         box.Rect.Center(360f, 220f);
-        UiFactory.CreateLabel(box.SceneObject, "modalText", "A modal panel.<br>Escape or the button closes it.", 22f, TextAnchor.UpperCenter)
+        UiFactory.CreateLabel(box.SceneObject, "modalText", "A modal panel.\nEscape or the button closes it.", 22f, TextAnchor.UpperCenter)
             .Rect.Fill(16f, 20f, 16f, 80f);
         var close = UiFactory.CreateButton(box.SceneObject, "closeModalButton", "Close");
         close.Rect.Center(160f, 50f, 0.5f, 1f, 0f, -44f);

@@ -121,31 +121,55 @@ public abstract class Component
     public override string ToString() => $"{GetType().Name} on {_sceneObject?.Name}";
 
     /// <summary>Creation step: runs at once when the component is added (after the configure callback, when one is given).</summary>
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
     /// <summary>Start step: runs once, in the first frame in which the component is active and enabled, before its first per-frame step.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
     /// <summary>Per-frame step: runs every frame while the component is active and enabled, in creation order.</summary>
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
     /// <summary>Destruction step: runs when the component, its object or its scene goes.</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>Application-quit step: runs for every live component when the application quits, before the destruction steps.</summary>
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
+
+    internal void RunStep(LifecycleStep step)
+    {
+        switch (step)
+        {
+            case LifecycleStep.Awake:
+                Awake();
+                break;
+            case LifecycleStep.Start:
+                Start();
+                break;
+            case LifecycleStep.Update:
+                Update();
+                break;
+            case LifecycleStep.Destroy:
+                OnDestroy();
+                break;
+            case LifecycleStep.ApplicationQuit:
+                OnApplicationQuit();
+                break;
+            default:
+                break;
+        }
+    }
 
     internal void DestroyFromObject()
     {

@@ -256,26 +256,7 @@ public sealed class SceneManager
 
         try
         {
-            switch (step)
-            {
-                case LifecycleStep.Awake:
-                    component.Awake();
-                    break;
-                case LifecycleStep.Start:
-                    component.Start();
-                    break;
-                case LifecycleStep.Update:
-                    component.Update();
-                    break;
-                case LifecycleStep.Destroy:
-                    component.OnDestroy();
-                    break;
-                case LifecycleStep.ApplicationQuit:
-                    component.OnApplicationQuit();
-                    break;
-                default:
-                    break;
-            }
+            component.RunStep(step);
         }
 #pragma warning disable CA1031 // Nothing is thrown across components: a failing step is logged and the frame goes on.
         catch (Exception ex)

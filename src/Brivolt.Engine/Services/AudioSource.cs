@@ -59,7 +59,7 @@ public sealed class AudioSource : Component
     public void Stop() => _voice?.StopPlaying();
 
     /// <inheritdoc />
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _voice?.Dispose();
         _voice = null;

@@ -87,8 +87,9 @@ public static class RichText
             return false;
         }
 
-        var body = s.AsSpan(start + 1, end - start - 1).Trim();
-        if (body.Contains('<'))
+        // "a < b" is text: a tag starts right after '<'.
+        var body = s.AsSpan(start + 1, end - start - 1).TrimEnd();
+        if (body.IsEmpty || char.IsWhiteSpace(body[0]) || body.Contains('<'))
         {
             return false;
         }

@@ -104,5 +104,5 @@ public abstract class Selectable : Component
     internal virtual bool YieldsToScrollDrag => true;
 
     /// <inheritdoc />
-    protected internal override void OnDestroy() => Host.Ui.ControlDisabled(this);
+    protected override void OnDestroy() => Host.Ui.ControlDisabled(this);
 }
