@@ -33,11 +33,13 @@ public sealed class ZeltorClient : IDisposable
     {
         Transport = transport;
         RoomManager = new RoomsHandler(this);
-        // One registration per feature; the buddy service adds its own line here.
+        BuddyManager = new BuddyManager(this);
+        // One registration per feature.
         _features.Add(RoomManager);
         _features.Add(new VariablesHandler(this));
         _features.Add(new ChatHandler(this));
         _features.Add(new ExtensionHandler(this));
+        _features.Add(BuddyManager);
         foreach (var feature in _features)
             feature.Register(_handlers);
     }
@@ -73,6 +75,9 @@ public sealed class ZeltorClient : IDisposable
     public int PendingEvents => _inbox.Count;
 
     internal RoomsHandler RoomManager { get; }
+
+    /// <summary>The buddy list, the own buddy data and the buddy requests.</summary>
+    public BuddyManager BuddyManager { get; }
 
     /// <summary>The room with that id, or null.</summary>
     public Room? GetRoomById(int id) => RoomManager.Find(id);

@@ -19,6 +19,7 @@ public sealed class MessageCatalog
         VariableMessages.Register(catalog);
         ChatMessages.Register(catalog);
         ExtensionMessages.Register(catalog);
+        BuddyMessages.Register(catalog);
         return catalog;
     }
 

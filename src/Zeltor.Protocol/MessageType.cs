@@ -44,7 +44,22 @@ public enum MessageType : ushort
     ExtensionRequest = 0x0501,
     ExtensionResponse = 0x0502,
 
-    // 0x0600-0x06FF: reserved for the buddy service.
+    // 0x0600-0x06FF: the buddy service; requests from 0x0601, events from 0x0681.
     BuddyFirst = 0x0600,
+    InitBuddyList = 0x0601,
+    AddBuddy = 0x0602,
+    RemoveBuddy = 0x0603,
+    BlockBuddy = 0x0604,
+    GoOnline = 0x0605,
+    SetBuddyVariables = 0x0606,
+    SendBuddyMessage = 0x0607,
+    BuddyListInit = 0x0681,
+    BuddyOnlineStateUpdate = 0x0682,
+    BuddyVariablesUpdate = 0x0683,
+    BuddyAdd = 0x0684,
+    BuddyRemove = 0x0685,
+    BuddyBlock = 0x0686,
+    BuddyMessage = 0x0687,
+    BuddyError = 0x0688,
     BuddyLast = 0x06FF,
 }

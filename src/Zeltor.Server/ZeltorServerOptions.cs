@@ -1,4 +1,5 @@
 using Zeltor.Protocol;
+using Zeltor.Server.Buddies;
 
 namespace Zeltor.Server;
 
@@ -30,6 +31,8 @@ public sealed class ZeltorServerOptions
     public GameOptions Game { get; set; } = new();
 
     public LimitOptions Limits { get; set; } = new();
+
+    public BuddyOptions Buddies { get; set; } = new();
 
     /// <summary>The zone used when the configuration names none.</summary>
     public static ZoneOptions DefaultZone() => new()

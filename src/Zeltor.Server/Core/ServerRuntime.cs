@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Brivolt.SignIn;
 using Zeltor.Protocol;
+using Zeltor.Server.Buddies;
 using Zeltor.Server.Chat;
 using Zeltor.Server.Extension;
 using Zeltor.Server.Game;
@@ -33,7 +34,8 @@ internal sealed partial class ServerRuntime : IDisposable
         Bans = new BanList(options.DataFolder, time ?? TimeProvider.System);
         _logger = loggerFactory.CreateLogger("Zeltor.Server");
 
-        // One registration per feature; the buddy service adds its own line here.
+        // One registration per feature.
+        Buddies = new BuddyFeature(this);
         IServerFeature[] features =
         [
             new LoginFeature(this),
@@ -41,6 +43,7 @@ internal sealed partial class ServerRuntime : IDisposable
             new VariablesFeature(),
             new ChatFeature(),
             new ExtensionFeature(),
+            Buddies,
         ];
         foreach (var feature in features)
             feature.Register(Dispatcher);
@@ -72,6 +75,8 @@ internal sealed partial class ServerRuntime : IDisposable
 
     public BanList Bans { get; }
 
+    public BuddyFeature Buddies { get; }
+
     public int SessionCount => _sessions.Count;
 
     public IEnumerable<Zone> Zones => _zones.Values;
@@ -102,6 +107,7 @@ internal sealed partial class ServerRuntime : IDisposable
         if (session.User is not { } user)
             return;
         user.IsGone = true;
+        Buddies.OnUserGone(user);
         user.Zone.RemoveUser(user);
         foreach (var room in user.Rooms.Values)
             room.Post(() => room.Leave(user));
@@ -201,6 +207,7 @@ internal sealed partial class ServerRuntime : IDisposable
                 room.Post(room.Shutdown);
             zone.Dispose();
         }
+        Buddies.Dispose();
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: the server is full")]

@@ -54,6 +54,7 @@ internal sealed partial class LoginFeature : IServerFeature
             return string.Create(CultureInfo.InvariantCulture, $"This name is banned until {until.UtcDateTime:yyyy-MM-dd HH:mm} UTC.");
 
         // Guest names are the server's and the web service does not register them, so they need no look-up.
+        var isVerifiedAccount = false;
         if (!name.StartsWith(GuestPrefix, StringComparison.Ordinal))
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
@@ -62,12 +63,13 @@ internal sealed partial class LoginFeature : IServerFeature
                 return "The account service cannot be reached, so this name cannot be checked. Please try again later.";
             if (isAccount == true && !_runtime.Tokens.IsValidFor(request.Password, name))
                 return "This name belongs to an account: sign in with its password.";
+            isVerifiedAccount = isAccount == true;
         }
 
         if (session.State != SessionState.Ready)
             return "The connection is closing.";
         var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(GuestPrefix, StringComparison.Ordinal),
-            limits.MaxPublicMessagesPerSecond);
+            limits.MaxPublicMessagesPerSecond) { IsAccount = isVerifiedAccount };
         if (!zone.TryAddUser(user))
             return $"The name '{name}' is already in use.";
         session.User = user;

@@ -33,6 +33,9 @@ internal sealed class ServerUser
 
     public bool IsGuest { get; }
 
+    /// <summary>Logged in with a valid sign-in token of an account: the buddy list is kept for them.</summary>
+    public bool IsAccount { get; init; }
+
     public DateTimeOffset LoggedInAt { get; } = DateTimeOffset.UtcNow;
 
     public ConcurrentDictionary<int, Room> Rooms { get; } = new();

@@ -1,0 +1,21 @@
+namespace Zeltor.Server.Buddies;
+
+/// <summary>Limits of the buddy service (configuration section "Buddies").</summary>
+public sealed class BuddyOptions
+{
+    /// <summary>Most entries a buddy list may hold, temporary buddies included.</summary>
+    public int MaxBuddies { get; set; } = 100;
+
+    /// <summary>Most buddy variables one user may have.</summary>
+    public int MaxVariables { get; set; } = 20;
+
+    public int MaxNameLength { get; set; } = 64;
+
+    public int MaxVariableNameLength { get; set; } = 50;
+
+    /// <summary>Longest text a buddy variable may hold.</summary>
+    public int MaxVariableTextLength { get; set; } = 256;
+
+    /// <summary>Longest buddy message text.</summary>
+    public int MaxMessageLength { get; set; } = 1000;
+}

@@ -1,0 +1,524 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Zeltor.Protocol;
+
+namespace Zeltor.Server.Buddies;
+
+/// <summary>
+/// The buddy service of one zone: lists, presence, buddy variables and buddy messages. It needs no
+/// socket: each request returns the messages it causes, each addressed to a user by name (and hands
+/// them to the delivery callback, when there is one). User names match ignoring case, as in the
+/// zone; a user joins the service with <see cref="Init"/> and leaves with <see cref="Leave"/> when
+/// their session ends.
+/// </summary>
+/// <remarks>
+/// Changes are applied one at a time under one lock. Durable changes are written to the store
+/// before memory changes, so a failed write leaves everything as it was and the user gets an error.
+/// </remarks>
+internal sealed class BuddyService
+{
+    private readonly string _zone;
+    private readonly IBuddyStore? _store;
+    private readonly BuddyOptions _options;
+    private readonly ILogger _logger;
+    private readonly string[] _states = [.. BuddyNames.States];
+    private readonly Action<BuddyDelivery>? _deliver;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, BuddyUserState> _active = new(BuddyNames.UserNameComparer);
+
+    // Buddy name -> initialised users who list that buddy, so a change reaches them without a scan.
+    private readonly Dictionary<string, HashSet<string>> _listedBy = new(BuddyNames.UserNameComparer);
+
+    // Shared and never written: what Listers answers for a name nobody lists.
+    private static readonly HashSet<string> _noListers = [];
+
+    // deliver: called for each message while the change is applied (under the lock); it must not block or call back.
+    public BuddyService(string zone, IBuddyStore? store, BuddyOptions? options = null, ILogger<BuddyService>? logger = null, Action<BuddyDelivery>? deliver = null)
+    {
+        ArgumentNullException.ThrowIfNull(zone);
+        _zone = zone;
+        _store = store;
+        _options = options ?? new BuddyOptions();
+        _logger = (ILogger?)logger ?? NullLogger.Instance;
+        _deliver = deliver;
+    }
+
+    public string Zone => _zone;
+
+    /// <summary>The buddy states offered to clients, in order.</summary>
+    public IReadOnlyList<string> States => _states;
+
+    public bool IsInitialised(string userName)
+    {
+        lock (_gate)
+            return _active.ContainsKey(userName);
+    }
+
+    /// <summary>
+    /// Joins <paramref name="userName"/> to the service and answers with their list. Only an account
+    /// user (<paramref name="isPersistent"/>, and not a "Guest_" name) reads and writes the store;
+    /// anybody else starts empty and keeps everything only for the session.
+    /// </summary>
+    public IReadOnlyList<BuddyDelivery> Init(string userName, bool isPersistent)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        lock (_gate)
+            return Deliver(InitLocked(userName, isPersistent));
+    }
+
+    /// <summary>The session of <paramref name="userName"/> ended: who saw them online sees them offline.</summary>
+    public IReadOnlyList<BuddyDelivery> Leave(string userName)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        lock (_gate)
+            return Deliver(LeaveLocked(userName));
+    }
+
+    /// <summary>Adds a buddy by name (listed even while that user is offline), or makes a temporary buddy permanent.</summary>
+    public IReadOnlyList<BuddyDelivery> Add(string userName, string buddyName)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        lock (_gate)
+            return Deliver(AddLocked(userName, buddyName));
+    }
+
+    public IReadOnlyList<BuddyDelivery> Remove(string userName, string buddyName)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        lock (_gate)
+            return Deliver(RemoveLocked(userName, buddyName));
+    }
+
+    /// <summary>
+    /// Blocks or unblocks a listed buddy. A blocked buddy sees the user offline and cannot message
+    /// them; when the change flips that, the buddy is told through an online state update.
+    /// </summary>
+    public IReadOnlyList<BuddyDelivery> Block(string userName, string buddyName, bool blocked)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        lock (_gate)
+            return Deliver(BlockLocked(userName, buddyName, blocked));
+    }
+
+    /// <summary>Goes online or offline in the buddy list; the user's own session hears it with is-it-me.</summary>
+    public IReadOnlyList<BuddyDelivery> GoOnline(string userName, bool online)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        lock (_gate)
+            return Deliver(GoOnlineLocked(userName, online));
+    }
+
+    /// <summary>
+    /// Sets buddy variables (a null value clears one); all or nothing. "$" variables of account users
+    /// are stored; the others last the session. Buddies hear of it while the user is online.
+    /// </summary>
+    public IReadOnlyList<BuddyDelivery> SetVariables(string userName, IReadOnlyList<BuddyVariableData> variables)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        ArgumentNullException.ThrowIfNull(variables);
+        lock (_gate)
+            return Deliver(SetVariablesLocked(userName, variables));
+    }
+
+    /// <summary>
+    /// Sends a buddy message. It reaches the recipient only when both are online and neither has
+    /// blocked the other, and comes back to the sender with is-it-me set. A recipient who does not
+    /// list the sender gets them as a temporary buddy first.
+    /// </summary>
+    public IReadOnlyList<BuddyDelivery> SendMessage(string userName, string recipientName, string message, ZObject? data)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        lock (_gate)
+            return Deliver(SendMessageLocked(userName, recipientName, message, data));
+    }
+
+    private List<BuddyDelivery> InitLocked(string userName, bool isPersistent)
+    {
+        var output = new List<BuddyDelivery>();
+        if (_active.TryGetValue(userName, out var known))
+        {
+            output.Add(new(userName, InitEvent(known)));
+            return output;
+        }
+
+        var persistent = isPersistent && _store is not null && !BuddyNames.IsGuestName(userName);
+        BuddyUserState user;
+        try
+        {
+            user = persistent ? LoadOrCreate(userName) : NewUser(userName, persistent: false);
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            BuddyLog.LoadFailed(_logger, ex, userName, _zone);
+            return Error(userName, "Your buddy list could not be loaded; please try again.");
+        }
+
+        _active.Add(userName, user);
+        foreach (var entry in user.Buddies)
+            Index(userName, entry.Name);
+
+        output.Add(new(userName, InitEvent(user)));
+        if (user.IsOnline)
+            NotifyListers(user, output, view => new BuddyOnlineStateUpdateMessage(view, false));
+        return output;
+    }
+
+    private List<BuddyDelivery> LeaveLocked(string userName)
+    {
+        var output = new List<BuddyDelivery>();
+        if (!_active.TryGetValue(userName, out var user))
+            return output;
+
+        var sawOnline = Listers(userName).Where(user.IsVisibleOnlineTo).ToList();
+        _active.Remove(userName);
+        foreach (var entry in user.Buddies)
+            Unindex(userName, entry.Name);
+
+        foreach (var ownerName in sawOnline)
+        {
+            var owner = _active[ownerName];
+            output.Add(new(ownerName, new BuddyOnlineStateUpdateMessage(View(owner, userName), false)));
+        }
+        return output;
+    }
+
+    private List<BuddyDelivery> AddLocked(string userName, string buddyName)
+    {
+        if (!_active.TryGetValue(userName, out var user))
+            return NotInitialised(userName);
+        if (CheckName(buddyName) is { } nameError)
+            return Error(userName, nameError);
+        if (string.Equals(buddyName, userName, BuddyNames.UserNameComparison))
+            return Error(userName, "You cannot add yourself as a buddy.");
+
+        // Someone logged in is listed under their own spelling of the name.
+        if (_active.TryGetValue(buddyName, out var named))
+            buddyName = named.Name;
+        var entry = user.Find(buddyName);
+        if (entry is null && user.Buddies.Count >= _options.MaxBuddies)
+            return Error(userName, $"Your buddy list is full ({_options.MaxBuddies} buddies).");
+
+        if (entry is null || entry.IsTemp)
+        {
+            if (user.IsPersistent && !TryStore(userName, s => s.SaveEntry(_zone, userName, buddyName, entry?.IsBlocked ?? false)))
+                return SaveFailed(userName);
+            if (entry is null)
+            {
+                entry = new BuddyEntry(buddyName, isBlocked: false, isTemp: false);
+                user.Buddies.Add(entry);
+                Index(userName, buddyName);
+            }
+            entry.IsTemp = false;
+        }
+        return [new(userName, new BuddyAddMessage(View(user, buddyName)))];
+    }
+
+    private List<BuddyDelivery> RemoveLocked(string userName, string buddyName)
+    {
+        if (!_active.TryGetValue(userName, out var user))
+            return NotInitialised(userName);
+        var entry = buddyName is null ? null : user.Find(buddyName);
+        if (entry is null)
+            return NotInList(userName, buddyName);
+        if (user.IsPersistent && !entry.IsTemp && !TryStore(userName, s => s.DeleteEntry(_zone, userName, entry.Name)))
+            return SaveFailed(userName);
+
+        var removed = View(user, entry.Name);
+        user.Buddies.Remove(entry);
+        Unindex(userName, entry.Name);
+        return [new(userName, new BuddyRemoveMessage(removed))];
+    }
+
+    private List<BuddyDelivery> BlockLocked(string userName, string buddyName, bool blocked)
+    {
+        if (!_active.TryGetValue(userName, out var user))
+            return NotInitialised(userName);
+        var entry = buddyName is null ? null : user.Find(buddyName);
+        if (entry is null)
+            return NotInList(userName, buddyName);
+
+        var output = new List<BuddyDelivery>();
+        if (entry.IsBlocked != blocked)
+        {
+            if (user.IsPersistent && !entry.IsTemp && !TryStore(userName, s => s.SaveEntry(_zone, userName, entry.Name, blocked)))
+                return SaveFailed(userName);
+            var before = user.IsVisibleOnlineTo(entry.Name);
+            entry.IsBlocked = blocked;
+            if (before != user.IsVisibleOnlineTo(entry.Name) && _active.TryGetValue(entry.Name, out var other) && other.Find(userName) is not null)
+                output.Add(new(other.Name, new BuddyOnlineStateUpdateMessage(View(other, userName), false)));
+        }
+        output.Insert(0, new(userName, new BuddyBlockMessage(View(user, entry.Name))));
+        return output;
+    }
+
+    private List<BuddyDelivery> GoOnlineLocked(string userName, bool online)
+    {
+        if (!_active.TryGetValue(userName, out var user))
+            return NotInitialised(userName);
+        var output = new List<BuddyDelivery>();
+        if (user.IsOnline != online)
+        {
+            if (user.IsPersistent && !TryStore(userName, s => s.SaveUser(_zone, userName, online)))
+                return SaveFailed(userName);
+            user.IsOnline = online;
+            NotifyListers(user, output, view => new BuddyOnlineStateUpdateMessage(view, false));
+        }
+        output.Insert(0, new(userName, new BuddyOnlineStateUpdateMessage(OwnView(user), true)));
+        return output;
+    }
+
+    private List<BuddyDelivery> SetVariablesLocked(string userName, IReadOnlyList<BuddyVariableData> variables)
+    {
+        if (!_active.TryGetValue(userName, out var user))
+            return NotInitialised(userName);
+
+        // Last one wins when a name comes twice.
+        var changes = new List<BuddyVariableData>();
+        foreach (var variable in variables)
+        {
+            if (variable is null)
+                return Error(userName, "A buddy variable is missing.");
+            if (CheckVariable(variable) is { } error)
+                return Error(userName, error);
+            changes.RemoveAll(v => string.Equals(v.Name, variable.Name, StringComparison.Ordinal));
+            changes.Add(variable);
+        }
+
+        var names = new HashSet<string>(user.Variables.Select(v => v.Name), StringComparer.Ordinal);
+        foreach (var change in changes)
+        {
+            if (change.Value.IsNull)
+                names.Remove(change.Name);
+            else
+                names.Add(change.Name);
+        }
+        if (names.Count > _options.MaxVariables)
+            return Error(userName, $"You cannot have more than {_options.MaxVariables} buddy variables.");
+
+        var durable = changes.Where(v => BuddyNames.IsPersistentVariable(v.Name)).ToList();
+        if (user.IsPersistent && durable.Count > 0 && !TryStore(userName, s => s.SaveVariables(_zone, userName, durable)))
+            return SaveFailed(userName);
+
+        foreach (var change in changes)
+            user.SetVariable(change);
+
+        var output = new List<BuddyDelivery> { new(userName, new BuddyVariablesUpdateMessage(OwnView(user), true)) };
+        if (user.IsOnline && changes.Count > 0)
+            NotifyListers(user, output, view => new BuddyVariablesUpdateMessage(view, false));
+        return output;
+    }
+
+    private List<BuddyDelivery> SendMessageLocked(string userName, string recipientName, string message, ZObject? data)
+    {
+        if (!_active.TryGetValue(userName, out var sender))
+            return NotInitialised(userName);
+        if (CheckName(recipientName) is { } nameError)
+            return Error(userName, nameError);
+        if (string.IsNullOrEmpty(message))
+            return Error(userName, "A buddy message cannot be empty.");
+        if (message.Length > _options.MaxMessageLength)
+            return Error(userName, $"A buddy message cannot be longer than {_options.MaxMessageLength} characters.");
+        if (string.Equals(recipientName, userName, BuddyNames.UserNameComparison))
+            return Error(userName, "You cannot send a buddy message to yourself.");
+        if (!sender.IsOnline)
+            return Error(userName, "You are offline in the buddy list.");
+        if (sender.Blocks(recipientName))
+            return Error(userName, $"You have blocked {recipientName}.");
+        if (!_active.TryGetValue(recipientName, out var recipient) || !recipient.IsVisibleOnlineTo(userName))
+            return Error(userName, $"{recipientName} is not online.");
+
+        recipientName = recipient.Name;
+        var output = new List<BuddyDelivery>();
+        if (recipient.Find(userName) is null && recipient.Buddies.Count < _options.MaxBuddies)
+        {
+            recipient.Buddies.Add(new BuddyEntry(userName, isBlocked: false, isTemp: true));
+            Index(recipientName, userName);
+            output.Add(new(recipientName, new BuddyAddMessage(View(recipient, userName))));
+        }
+
+        var payload = data ?? [];
+        output.Add(new(recipientName, new BuddyMessageEvent(View(recipient, userName), false, message, payload)));
+        output.Add(new(userName, new BuddyMessageEvent(View(sender, recipientName), true, message, payload)));
+        return output;
+    }
+
+    // Sent while the lock is held, so every user receives the changes in the order they were made.
+    private List<BuddyDelivery> Deliver(List<BuddyDelivery> output)
+    {
+        if (_deliver is not null)
+        {
+            foreach (var delivery in output)
+                _deliver(delivery);
+        }
+        return output;
+    }
+
+    private BuddyUserState LoadOrCreate(string userName)
+    {
+        var stored = _store!.Load(_zone, userName);
+        if (stored is null)
+        {
+            var created = NewUser(userName, persistent: true);
+            _store.SaveUser(_zone, userName, created.IsOnline);
+            _store.SaveVariables(_zone, userName, created.Variables);
+            return created;
+        }
+
+        var user = new BuddyUserState(userName, isPersistent: true, stored.IsOnline);
+        foreach (var entry in stored.Buddies)
+            user.Buddies.Add(new BuddyEntry(entry.Name, entry.IsBlocked, isTemp: false));
+        foreach (var variable in stored.Variables)
+            user.SetVariable(variable);
+        if (user.GetVariable(BuddyNames.StateVariable).IsNull)
+            user.SetVariable(new BuddyVariableData(BuddyNames.StateVariable, VarValue.FromString(_states[0])));
+        return user;
+    }
+
+    private BuddyUserState NewUser(string userName, bool persistent)
+    {
+        var user = new BuddyUserState(userName, persistent, isOnline: true);
+        user.SetVariable(new BuddyVariableData(BuddyNames.StateVariable, VarValue.FromString(_states[0])));
+        return user;
+    }
+
+    private BuddyListInitMessage InitEvent(BuddyUserState user) =>
+        new(OwnView(user), [.. user.Buddies.Select(e => View(user, e.Name))], _states);
+
+    private static BuddyData OwnView(BuddyUserState user) =>
+        MakeInfo(user.Name, user.IsOnline, isBlocked: false, isTemp: false, [.. user.Variables]);
+
+    /// <summary><paramref name="buddyName"/> as <paramref name="viewer"/> sees them, with the flags of the viewer's entry.</summary>
+    private BuddyData View(BuddyUserState viewer, string buddyName)
+    {
+        var entry = viewer.Find(buddyName);
+        var name = entry?.Name ?? buddyName;
+        bool online;
+        List<BuddyVariableData> variables;
+        if (_active.TryGetValue(buddyName, out var buddy))
+        {
+            name = entry?.Name ?? buddy.Name;
+            online = buddy.IsVisibleOnlineTo(viewer.Name);
+            // Someone offline shows only what is kept while offline.
+            variables = online ? [.. buddy.Variables] : [.. buddy.Variables.Where(v => BuddyNames.IsPersistentVariable(v.Name))];
+        }
+        else
+        {
+            online = false;
+            variables = [.. LoadOfflineVariables(buddyName)];
+        }
+        return MakeInfo(name, online, entry?.IsBlocked ?? false, entry?.IsTemp ?? false, variables);
+    }
+
+    private static BuddyData MakeInfo(string name, bool online, bool isBlocked, bool isTemp, List<BuddyVariableData> variables)
+    {
+        string? Text(string variableName) =>
+            variables.Find(v => string.Equals(v.Name, variableName, StringComparison.Ordinal))?.Value.Text;
+        return new BuddyData(name, Text(BuddyNames.NickNameVariable), online, isBlocked, isTemp, Text(BuddyNames.StateVariable), variables);
+    }
+
+    private IReadOnlyList<BuddyVariableData> LoadOfflineVariables(string userName)
+    {
+        if (_store is null || BuddyNames.IsGuestName(userName))
+            return [];
+        try
+        {
+            return _store.Load(_zone, userName)?.Variables ?? [];
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            // A view without variables is still a correct list entry; the failure is logged.
+            BuddyLog.ReadFailed(_logger, ex, userName, _zone);
+            return [];
+        }
+    }
+
+    /// <summary>Tells every initialised user who lists <paramref name="user"/> and is not blocked by them.</summary>
+    private void NotifyListers(BuddyUserState user, List<BuddyDelivery> output, Func<BuddyData, IMessage> make)
+    {
+        foreach (var ownerName in Listers(user.Name))
+        {
+            if (user.Blocks(ownerName))
+                continue;
+            output.Add(new(ownerName, make(View(_active[ownerName], user.Name))));
+        }
+    }
+
+    private HashSet<string> Listers(string userName) =>
+        _listedBy.TryGetValue(userName, out var owners) ? owners : _noListers;
+
+    private void Index(string owner, string buddyName)
+    {
+        if (!_listedBy.TryGetValue(buddyName, out var owners))
+            _listedBy[buddyName] = owners = new HashSet<string>(BuddyNames.UserNameComparer);
+        owners.Add(owner);
+    }
+
+    private void Unindex(string owner, string buddyName)
+    {
+        if (_listedBy.TryGetValue(buddyName, out var owners) && owners.Remove(owner) && owners.Count == 0)
+            _listedBy.Remove(buddyName);
+    }
+
+    private string? CheckName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return "A buddy name cannot be empty.";
+        if (name.Length > _options.MaxNameLength)
+            return $"A buddy name cannot be longer than {_options.MaxNameLength} characters.";
+        return null;
+    }
+
+    private string? CheckVariable(BuddyVariableData variable)
+    {
+        var name = variable.Name;
+        if (string.IsNullOrEmpty(name))
+            return "A buddy variable name cannot be empty.";
+        if (name.Length > _options.MaxVariableNameLength)
+            return $"A buddy variable name cannot be longer than {_options.MaxVariableNameLength} characters.";
+        if (variable.Value.Text is { } text && text.Length > _options.MaxVariableTextLength)
+            return $"The buddy variable \"{name}\" cannot hold more than {_options.MaxVariableTextLength} characters.";
+
+        if (string.Equals(name, BuddyNames.StateVariable, StringComparison.Ordinal))
+        {
+            if (variable.Value.Text is not { } state || Array.IndexOf(_states, state) < 0)
+                return $"The buddy state must be one of: {string.Join(", ", _states)}.";
+        }
+        else if (string.Equals(name, BuddyNames.NickNameVariable, StringComparison.Ordinal))
+        {
+            if (!variable.Value.IsNull && variable.Value.Type != VarType.String)
+                return "The nick name must be a text.";
+        }
+        else if (name.StartsWith(BuddyNames.ReservedPrefix, StringComparison.Ordinal))
+        {
+            return $"\"{name}\" is a reserved buddy variable name.";
+        }
+        return null;
+    }
+
+    private bool TryStore(string userName, Action<IBuddyStore> write)
+    {
+        try
+        {
+            write(_store!);
+            return true;
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            BuddyLog.SaveFailed(_logger, ex, userName, _zone);
+            return false;
+        }
+    }
+
+    // What a store may throw on a bad disk or a locked file; anything else is a bug and should surface.
+    private static bool IsStoreFailure(Exception ex) =>
+        ex is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException;
+
+    private static List<BuddyDelivery> Error(string userName, string message) => [new(userName, new BuddyErrorMessage(message))];
+
+    private static List<BuddyDelivery> NotInitialised(string userName) => Error(userName, "The buddy list is not initialised.");
+
+    private static List<BuddyDelivery> NotInList(string userName, string? buddyName) =>
+        Error(userName, $"{buddyName} is not in your buddy list.");
+
+    private static List<BuddyDelivery> SaveFailed(string userName) =>
+        Error(userName, "The buddy list could not be saved; please try again.");
+}

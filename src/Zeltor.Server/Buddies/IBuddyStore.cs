@@ -1,0 +1,18 @@
+using Zeltor.Protocol;
+
+namespace Zeltor.Server.Buddies;
+
+/// <summary>Durable buddy data of account users, per zone. Each call is one transaction.</summary>
+internal interface IBuddyStore
+{
+    StoredBuddyUser? Load(string zone, string userName);
+
+    void SaveUser(string zone, string userName, bool isOnline);
+
+    void SaveEntry(string zone, string owner, string buddy, bool isBlocked);
+
+    void DeleteEntry(string zone, string owner, string buddy);
+
+    /// <summary>Writes "$" variables; a null value deletes the variable.</summary>
+    void SaveVariables(string zone, string owner, IReadOnlyList<BuddyVariableData> variables);
+}

@@ -1,0 +1,232 @@
+using Microsoft.Data.Sqlite;
+using Zeltor.Protocol;
+
+namespace Zeltor.Server.Buddies;
+
+/// <summary>
+/// The buddy store in one SQLite file ("buddies.db" in the server's data folder). WAL with full
+/// sync: a committed change survives a crash, a half-done one is rolled back. One connection,
+/// used under a lock, serves every zone.
+/// </summary>
+internal sealed class SqliteBuddyStore : IBuddyStore, IDisposable
+{
+    public const string FileName = "buddies.db";
+
+    private const int SchemaVersion = 1;
+
+    private readonly SqliteConnection _connection;
+    private readonly Lock _gate = new();
+
+    private SqliteBuddyStore(SqliteConnection connection) => _connection = connection;
+
+    public string Path => _connection.DataSource;
+
+    /// <summary>Opens (or creates) the store in <paramref name="dataFolder"/>, creating the folder and the schema.</summary>
+    public static SqliteBuddyStore Open(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        Directory.CreateDirectory(dataFolder);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = System.IO.Path.Combine(dataFolder, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(builder.ConnectionString);
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode = WAL;");
+            Execute(connection, "PRAGMA synchronous = FULL;");
+            Execute(connection, "PRAGMA busy_timeout = 5000;");
+            CreateSchema(connection);
+            return new SqliteBuddyStore(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public StoredBuddyUser? Load(string zone, string userName)
+    {
+        lock (_gate)
+        {
+            bool isOnline;
+            using (var command = Command("SELECT online FROM buddy_users WHERE zone = $zone AND name_key = $key;", zone, userName))
+            {
+                var result = command.ExecuteScalar();
+                if (result is null)
+                    return null;
+                isOnline = Convert.ToInt64(result, System.Globalization.CultureInfo.InvariantCulture) != 0;
+            }
+
+            var buddies = new List<StoredBuddyEntry>();
+            using (var command = Command("SELECT buddy, blocked FROM buddy_entries WHERE zone = $zone AND owner_key = $key ORDER BY id;", zone, userName))
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read())
+                    buddies.Add(new StoredBuddyEntry(reader.GetString(0), reader.GetInt64(1) != 0));
+            }
+
+            var variables = new List<BuddyVariableData>();
+            using (var command = Command("SELECT name, type, value FROM buddy_variables WHERE zone = $zone AND owner_key = $key ORDER BY rowid;", zone, userName))
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read())
+                {
+                    var value = ReadValue((VarType)reader.GetInt64(1), reader, 2);
+                    if (!value.IsNull)
+                        variables.Add(new BuddyVariableData(reader.GetString(0), value));
+                }
+            }
+            return new StoredBuddyUser(isOnline, buddies, variables);
+        }
+    }
+
+    public void SaveUser(string zone, string userName, bool isOnline)
+    {
+        lock (_gate)
+        {
+            using var command = Command(
+                "INSERT INTO buddy_users (zone, name_key, name, online) VALUES ($zone, $key, $name, $online) " +
+                "ON CONFLICT (zone, name_key) DO UPDATE SET name = excluded.name, online = excluded.online;", zone, userName);
+            command.Parameters.AddWithValue("$online", isOnline ? 1 : 0);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    public void SaveEntry(string zone, string owner, string buddy, bool isBlocked)
+    {
+        lock (_gate)
+        {
+            using var command = Command(
+                "INSERT INTO buddy_entries (zone, owner_key, buddy_key, buddy, blocked) VALUES ($zone, $key, $buddyKey, $buddy, $blocked) " +
+                "ON CONFLICT (zone, owner_key, buddy_key) DO UPDATE SET blocked = excluded.blocked;", zone, owner);
+            command.Parameters.AddWithValue("$buddyKey", Key(buddy));
+            command.Parameters.AddWithValue("$buddy", buddy);
+            command.Parameters.AddWithValue("$blocked", isBlocked ? 1 : 0);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    public void DeleteEntry(string zone, string owner, string buddy)
+    {
+        lock (_gate)
+        {
+            using var command = Command("DELETE FROM buddy_entries WHERE zone = $zone AND owner_key = $key AND buddy_key = $buddyKey;", zone, owner);
+            command.Parameters.AddWithValue("$buddyKey", Key(buddy));
+            command.ExecuteNonQuery();
+        }
+    }
+
+    public void SaveVariables(string zone, string owner, IReadOnlyList<BuddyVariableData> variables)
+    {
+        ArgumentNullException.ThrowIfNull(variables);
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            foreach (var variable in variables)
+            {
+                using var command = variable.Value.IsNull
+                    ? Command("DELETE FROM buddy_variables WHERE zone = $zone AND owner_key = $key AND name = $var;", zone, owner)
+                    : Command(
+                        "INSERT INTO buddy_variables (zone, owner_key, name, type, value) VALUES ($zone, $key, $var, $type, $value) " +
+                        "ON CONFLICT (zone, owner_key, name) DO UPDATE SET type = excluded.type, value = excluded.value;", zone, owner);
+                command.Transaction = transaction;
+                command.Parameters.AddWithValue("$var", variable.Name);
+                if (!variable.Value.IsNull)
+                {
+                    command.Parameters.AddWithValue("$type", (int)variable.Value.Type);
+                    command.Parameters.AddWithValue("$value", ToColumn(variable.Value));
+                }
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+
+    public void Dispose() => _connection.Dispose();
+
+    private SqliteCommand Command(string sql, string zone, string name)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$zone", zone);
+        command.Parameters.AddWithValue("$key", Key(name));
+        command.Parameters.AddWithValue("$name", name);
+        return command;
+    }
+
+    // User names match ignoring case, as the zone matches them; variable names match exactly.
+    private static string Key(string userName) => userName.ToUpperInvariant();
+
+    private static object ToColumn(VarValue value) => value.Type switch
+    {
+        VarType.Bool => value.AsBool ? 1 : 0,
+        VarType.Int => value.AsInt,
+        VarType.Double => value.AsDouble,
+        _ => value.Text ?? "",
+    };
+
+    private static VarValue ReadValue(VarType type, SqliteDataReader reader, int column) => type switch
+    {
+        VarType.Bool => VarValue.FromBool(reader.GetInt64(column) != 0),
+        VarType.Int => VarValue.FromInt(reader.GetInt32(column)),
+        VarType.Double => VarValue.FromDouble(reader.GetDouble(column)),
+        VarType.String => VarValue.FromString(reader.GetString(column)),
+        _ => VarValue.Null,
+    };
+
+    private static void CreateSchema(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = """
+                CREATE TABLE IF NOT EXISTS buddy_users (
+                    zone TEXT NOT NULL,
+                    name_key TEXT NOT NULL,
+                    name TEXT NOT NULL,
+                    online INTEGER NOT NULL,
+                    PRIMARY KEY (zone, name_key));
+                CREATE TABLE IF NOT EXISTS buddy_entries (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    zone TEXT NOT NULL,
+                    owner_key TEXT NOT NULL,
+                    buddy_key TEXT NOT NULL,
+                    buddy TEXT NOT NULL,
+                    blocked INTEGER NOT NULL,
+                    UNIQUE (zone, owner_key, buddy_key));
+                CREATE TABLE IF NOT EXISTS buddy_variables (
+                    zone TEXT NOT NULL,
+                    owner_key TEXT NOT NULL,
+                    name TEXT NOT NULL,
+                    type INTEGER NOT NULL,
+                    value,
+                    PRIMARY KEY (zone, owner_key, name));
+                """;
+            command.ExecuteNonQuery();
+        }
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = "PRAGMA user_version;";
+            var version = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+                throw new InvalidOperationException($"The buddy store at {connection.DataSource} has schema version {version}; this server knows {SchemaVersion}.");
+            command.CommandText = $"PRAGMA user_version = {SchemaVersion};";
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
