@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brivolt.Engine;
+using Brivolt.Engine.UI;
+
+namespace Brivolt.Game;
+
+// Account sign-in and registration against the web service.
+public partial class LoginSceneController
+{
+    private const string InsecureServiceMessage = "❌ The account server's address is not secure (https), so your password was not sent.";
+    private const string UnreadableReplyMessage = "the server's reply could not be read.";
+
+    /// <summary>Base URL of the web service (a deployment setting).</summary>
+    public string webServiceUrl = GameSettings.DefaultWebServiceUrl;
+
+    public InputField authUsernameInput = null!;
+    public InputField authPasswordInput = null!;
+    public Button authLoginButton = null!;
+    public Button registerButton = null!;
+    public Label authErrorText = null!;
+
+    private bool isRegistering;
+    private int coins;
+    private string special = "";
+
+    private string AuthUrl => webServiceUrl.TrimEnd('/') + "/auth/auth.php";
+
+    private string RegisterUrl => webServiceUrl.TrimEnd('/') + "/auth/register.php";
+
+    public void OnAuthLoginButtonClick()
+    {
+        var userName = authUsernameInput.Text.Trim();
+        var password = authPasswordInput.Text.Trim();
+        Log.Info("🟢 AUTH username entered: " + userName);
+        if (userName.Length == 0 || password.Length == 0)
+        {
+            ShowAuthError("⚠️ Username and Password cannot be empty.");
+            return;
+        }
+
+        StartTask(VerifyPassword(userName, password));
+    }
+
+    public void OnRegisterButtonClick()
+    {
+        if (isRegistering)
+            return;
+
+        var userName = authUsernameInput.Text.Trim();
+        var password = authPasswordInput.Text.Trim();
+        if (userName.Length == 0 || password.Length == 0)
+        {
+            ShowAuthError("⚠️ Username and Password cannot be empty.");
+            return;
+        }
+
+        if (new StringInfo(userName).LengthInTextElements < 3)
+        {
+            ShowAuthError("⚠️ Username must be at least 3 characters long.");
+            return;
+        }
+
+        isRegistering = true;
+        StartTask(RegisterNewUser(userName, password));
+    }
+
+    private IEnumerator VerifyPassword(string userName, string password)
+    {
+        if (!MaySendPasswordTo(webServiceUrl))
+        {
+            ShowAuthError(InsecureServiceMessage);
+            yield break;
+        }
+
+        var request = SignInRequest(userName, password);
+        yield return request;
+
+        if (!request.Delivered)
+        {
+            ShowAuthError("❌ Server connection failed.");
+            yield break;
+        }
+
+        var body = WithoutToken(request.Text);
+        if (!JsonRead.TryRead<AuthResponse>(request.Text, out var response))
+        {
+            Log.Error("Auth Failed: " + body);
+            Log.Info("🔍 Server Response: " + body);
+            ShowAuthError("❌ Login Failed: " + UnreadableReplyMessage);
+            yield break;
+        }
+
+        if (response.success)
+        {
+            Settings.SetInt("Loonies", response.loonies);
+            Settings.SetInt("Points", response.points);
+            Settings.SetInt("Coins", response.coins);
+            Settings.SetString("Special", response.special);
+            Settings.SetString("Username", response.username);
+            Settings.Save();
+            gm.RememberSignIn(userName, response.token);
+
+            var banner = PlayerStatsUI.Instance;
+            if (banner != null)
+                banner.UpdateStats(response.loonies, response.points, response.coins, response.special, response.username);
+        }
+        else
+        {
+            Log.Error("Auth Failed: " + body);
+        }
+
+        Log.Info("🔍 Server Response: " + body);
+
+        if (!response.success)
+        {
+            ShowAuthError("❌ Login Failed: " + response.message);
+            yield break;
+        }
+
+        authUsernameInput.Interactable = false;
+        authPasswordInput.Interactable = false;
+        guestLoginButton.SceneObject.SetActive(false);
+        registerButton.SceneObject.SetActive(false);
+        authLoginButton.SceneObject.SetActive(false);
+        loginButton.SceneObject.SetActive(true);
+        nameInput.Text = authUsernameInput.Text;
+
+        OnLoginButtonClick();
+
+        coins = response.coins;
+        special = response.special;
+        Settings.SetString("SavedUsername", userName);
+        Settings.SetInt("Coins", coins);
+        Settings.SetString("Special", special);
+        Settings.Save();
+        Log.Info("💾 Saved username: " + userName + ", coins: " + coins.ToString(CultureInfo.InvariantCulture) + ", special: " + special);
+        Log.Info("✅ Auth Login Successful: " + response.username);
+    }
+
+    private IEnumerator RegisterNewUser(string userName, string password)
+    {
+        isRegistering = true;
+        if (!MaySendPasswordTo(webServiceUrl))
+        {
+            ShowAuthError(InsecureServiceMessage);
+            loginButton.Interactable = true;
+            isRegistering = false;
+            yield break;
+        }
+
+        // The members in this order, each escaped as a JSON string.
+        var body = JsonSerializer.Serialize(new RegistrationBody(userName, password), RegistrationJson.Default.RegistrationBody);
+        var request = Http.PostRaw(RegisterUrl, body, "application/json");
+        Log.Info("📡 Sending registration request to " + RegisterUrl);
+        yield return request;
+
+        if (!request.Delivered)
+        {
+            Log.Error("❌ HTTP Error: " + request.Error);
+            ShowError("❌ Server connection failed.");
+            loginButton.Interactable = true;
+        }
+        else
+        {
+            Log.Info("📩 Server Response: " + WithoutToken(request.Text));
+            if (!JsonRead.TryRead<AuthResponse>(request.Text, out var response))
+            {
+                Log.Error("❌ Registration Failed: " + UnreadableReplyMessage);
+                ShowError("❌ Registration failed: " + UnreadableReplyMessage);
+                loginButton.Interactable = true;
+            }
+            else if (response.success)
+            {
+                Log.Info("✅ Registration Successful: " + response.username);
+                authUsernameInput.Interactable = false;
+                authPasswordInput.Interactable = false;
+                Log.Info("🔒 Inputs disabled after successful registration.");
+                StartTask(ConfirmRegistrationAndLogin(userName, password));
+                Log.Info("🔄 Now attempting login after registration...");
+                loginButton.Interactable = true;
+                StartTask(VerifyPassword(userName, password));
+            }
+            else
+            {
+                Log.Error("❌ Registration Failed: " + response.message);
+                ShowError("❌ " + response.message);
+                loginButton.Interactable = true;
+            }
+        }
+
+        isRegistering = false;
+    }
+
+    private IEnumerator ConfirmRegistrationAndLogin(string userName, string password)
+    {
+        Log.Info("⏳ Waiting for database to recognize new user...");
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            yield return new WaitForSeconds(1.5f);
+            var request = SignInRequest(userName, password);
+            yield return request;
+            if (request.Delivered && JsonRead.TryRead<AuthResponse>(request.Text, out var response) && response.success)
+            {
+                Log.Info("✅ Database confirmed user exists! Proceeding with login...");
+                StartTask(VerifyPassword(userName, password));
+                yield break;
+            }
+        }
+
+        Log.Error("🚨 User was not found in database after registration.");
+        ShowError("❌ Login failed: User not found.");
+    }
+
+    private Brivolt.Engine.WebRequest SignInRequest(string userName, string password) =>
+        Http.PostForm(AuthUrl, [new("username", userName), new("password", password)]);
+
+    private void ShowAuthError(string message)
+    {
+        authErrorText.Text = message;
+        authErrorText.SceneObject.SetActive(true);
+        Log.Error(message);
+    }
+
+    /// <summary>Passwords go only to an https address, or over plain http to this machine.</summary>
+    internal static bool MaySendPasswordTo(string baseUrl)
+    {
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri))
+            return false;
+        if (uri.Scheme == Uri.UriSchemeHttps)
+            return true;
+        return uri.Scheme == Uri.UriSchemeHttp &&
+               (uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address)));
+    }
+
+    /// <summary>The reply body as logged: the sign-in token never reaches the log.</summary>
+    internal static string WithoutToken(string body)
+    {
+        try
+        {
+            if (JsonNode.Parse(body) is JsonObject reply && reply.Remove("token"))
+                return reply.ToJsonString();
+        }
+        catch (JsonException)
+        {
+        }
+
+        return body;
+    }
+}

@@ -1,0 +1,114 @@
+using Brivolt.Engine;
+using Zeltor.Client;
+
+namespace Brivolt.Game;
+
+/// <summary>
+/// The session object: owns the one room-server client for the whole run, pumps its events every frame and turns a
+/// lost connection into a return to "Login" with a message for the player.
+/// </summary>
+#pragma warning disable CA1001 // The client lives as long as the run; quitting disconnects it (OnApplicationQuit).
+public class GlobalManager : Component
+#pragma warning restore CA1001
+{
+    // One per host, so that hosts running side by side in one process (tests) keep their own session.
+    private static readonly HostLocal<GlobalManager> _instance = new();
+
+    private ZeltorClient? serverClient;
+    private string? connLostMsg;
+
+    /// <summary>The sign-in token of the account signed in during this run, and its name. In memory only.</summary>
+    private string? signInToken;
+    private string? signInName;
+
+    public static GlobalManager Instance
+    {
+        get
+        {
+            var current = _instance.Value;
+            if (!IsAlive(current))
+            {
+                current = new SceneObject("GlobalManager").AddComponent<GlobalManager>();
+                _instance.Value = current;
+            }
+
+            return current!;
+        }
+    }
+
+    /// <summary>Read once: the message about an unexpected disconnection, cleared by the read.</summary>
+    public string? ConnectionLostMessage
+    {
+        get
+        {
+            var message = connLostMsg;
+            connLostMsg = null;
+            return message;
+        }
+    }
+
+    protected override void Awake()
+    {
+        SceneObject.KeepAcrossLoads = true;
+        App.RunInBackground = true;
+        Log.Info("Global Manager ready");
+    }
+
+    protected override void Update() => serverClient?.ProcessEvents();
+
+    protected override void OnApplicationQuit()
+    {
+        if (serverClient != null && serverClient.IsConnected)
+            serverClient.Disconnect();
+    }
+
+    protected override void OnDestroy() => Log.Info("Global Manager destroyed");
+
+    public ZeltorClient CreateServerClient() => CreateServerClient(TransportKind.Tcp);
+
+    public ZeltorClient CreateServerClient(TransportKind useWebSocket)
+    {
+        // An earlier client is simply replaced: neither disconnected nor unsubscribed.
+        serverClient = new ZeltorClient(useWebSocket) { Log = Log.Info };
+        serverClient.AddEventListener(ZeltorEvent.ConnectionLost, OnConnectionLost);
+        return serverClient;
+    }
+
+    public ZeltorClient? GetServerClient() => serverClient;
+
+    /// <summary>Keeps the sign-in token of <paramref name="accountName"/> for the zone login and the points update.</summary>
+    public void RememberSignIn(string accountName, string token)
+    {
+        signInName = accountName;
+        signInToken = string.IsNullOrEmpty(token) ? null : token;
+    }
+
+    /// <summary>The sign-in token when <paramref name="userName"/> is the account signed in during this run, else empty.</summary>
+    public string SignInTokenFor(string userName) =>
+        signInToken != null && string.Equals(signInName, userName, StringComparison.OrdinalIgnoreCase) ? signInToken : "";
+
+    private void OnConnectionLost(ZeltorEvent evt)
+    {
+        serverClient?.RemoveEventListener(ZeltorEvent.ConnectionLost, OnConnectionLost);
+        serverClient = null;
+
+        var reason = evt.Params["reason"].AsString();
+        Log.Info("Connection to ZeltorServer lost; reason is: " + reason);
+
+        if (Scenes.ActiveSceneName == "Login")
+            return;
+
+        if (reason != "manual")
+            connLostMsg = "An unexpected disconnection occurred.\n" + SecondLine(reason);
+
+        Scenes.LoadScene("Login");
+    }
+
+    private static string SecondLine(string reason) => reason switch
+    {
+        "idle" => "It looks like you have been idle for too much time.",
+        "kick" => "You have been kicked by an administrator or moderator.",
+        "ban" => "You have been banned by an administrator or moderator.",
+        _ => "The reason of the disconnection is unknown.",
+    };
+}
