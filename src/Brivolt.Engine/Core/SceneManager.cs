@@ -278,7 +278,7 @@ public sealed class SceneManager
             return o;
         }
 
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             var found = FindActive(child, name);
             if (found is not null)

@@ -68,6 +68,10 @@ public sealed class SceneObject
     /// <summary>The components in the order they were added. A live view.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The object's rectangle within its parent.</summary>
     public RectTransform Rect { get; }
 

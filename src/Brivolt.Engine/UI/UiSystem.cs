@@ -24,6 +24,8 @@ public sealed class UiSystem
     private Vector2 _lastPointer;
     private ScrollView? _dragScroll;
     private bool _dragging;
+    private SceneObject? _topModal;
+    private long _hoverLayoutPass = -1;
 
     internal UiSystem(EngineHost host) => _host = host;
 
@@ -54,6 +56,7 @@ public sealed class UiSystem
         _layoutDirty = false;
         LayoutPasses++;
         _drawList.Clear();
+        _topModal = null;
         var roots = _host.Scenes.RootList;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -76,7 +79,7 @@ public sealed class UiSystem
     /// <summary>The topmost object under <paramref name="point"/> that catches hits (respecting clips and modal panels), or null.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
-        var modal = TopModal();
+        var modal = _topModal is { ActiveInHierarchy: true } ? _topModal : null;
         for (var i = _drawList.Count - 1; i >= 0; i--)
         {
             var item = _drawList[i];
@@ -104,7 +107,7 @@ public sealed class UiSystem
     {
         for (var o = target; o is not null; o = o.Parent)
         {
-            foreach (var component in o.Components)
+            foreach (var component in o.ComponentList)
             {
                 if (component is Selectable s && !s.IsDestroyed && s.Enabled)
                 {
@@ -186,6 +189,15 @@ public sealed class UiSystem
             return;
         }
 
+        // Nothing moved and nothing was laid out again: what is under the pointer is what was there.
+        var quiet = !moved && !input.PointerPressed && !input.PointerReleased && input.WheelDelta == 0f && _hoverLayoutPass == LayoutPasses;
+        if (quiet && !input.PointerHeld)
+        {
+            RouteKeys(input);
+            return;
+        }
+
+        _hoverLayoutPass = LayoutPasses;
         var hit = input.PointerInside ? HitTest(pointer) : null;
         var control = ControlFor(hit);
         HoveredControl = control;
@@ -262,9 +274,10 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var key in input.KeyPresses)
+        var keys = input.KeyPresses;
+        for (var i = 0; i < keys.Count; i++)
         {
-            field.ApplyKey(key);
+            field.ApplyKey(keys[i]);
         }
 
         if (input.TypedBuilder.Length > 0)
@@ -346,23 +359,9 @@ public sealed class UiSystem
         }
     }
 
-    private SceneObject? TopModal()
-    {
-        for (var i = _drawList.Count - 1; i >= 0; i--)
-        {
-            var o = _drawList[i].SceneObject;
-            if (o.GetComponent<Modal>() is { Enabled: true })
-            {
-                return o;
-            }
-        }
-
-        return null;
-    }
-
     private static bool IsHitTarget(SceneObject o)
     {
-        foreach (var component in o.Components)
+        foreach (var component in o.ComponentList)
         {
             switch (component)
             {
@@ -412,9 +411,13 @@ public sealed class UiSystem
 
         rt.WorldRect = rect;
         _drawList.Add(new DrawItem(o, rect, clip, depth));
+        if (o.GetComponent<Modal>() is { Enabled: true })
+        {
+            _topModal = o;
+        }
 
         var childClip = o.GetComponent<ScrollView>() is { Enabled: true } ? clip.Intersect(rect) : clip;
-        var children = o.Children;
+        var children = o.ChildList;
         var layout = o.GetComponent<VerticalLayout>();
         if (layout is not { Enabled: true })
         {
@@ -495,7 +498,7 @@ public sealed class UiSystem
             var innerWidth = Math.Max(0f, width - layout.PaddingLeft - layout.PaddingRight);
             height = layout.PaddingTop + layout.PaddingBottom;
             var counted = 0;
-            foreach (var child in o.Children)
+            foreach (var child in o.ChildList)
             {
                 if (InLayout(child, out _))
                 {
