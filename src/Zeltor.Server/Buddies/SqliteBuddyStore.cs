@@ -42,6 +42,12 @@ internal sealed class SqliteBuddyStore : IBuddyStore, IDisposable
             CreateSchema(connection);
             return new SqliteBuddyStore(connection);
         }
+        catch (SqliteException ex)
+        {
+            connection.Dispose();
+            // A damaged file is left as it is for the operator; the server does not start over it.
+            throw new InvalidOperationException($"The buddy store {builder.DataSource} cannot be opened: {ex.Message}", ex);
+        }
         catch
         {
             connection.Dispose();

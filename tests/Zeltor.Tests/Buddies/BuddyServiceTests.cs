@@ -400,6 +400,19 @@ public sealed class BuddyServiceTests : IDisposable
         Assert.False(service.IsInitialised("dan"));
     }
 
+    [Fact]
+    public void A_damaged_store_file_is_reported_with_its_path_and_left_untouched()
+    {
+        var file = Path.Combine(_folder.Path, SqliteBuddyStore.FileName);
+        var garbage = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(file, garbage);
+
+        var error = Assert.Throws<InvalidOperationException>(() => SqliteBuddyStore.Open(_folder.Path));
+
+        Assert.Contains(file, error.Message, StringComparison.Ordinal);
+        Assert.Equal(garbage, File.ReadAllBytes(file));
+    }
+
     private static T Only<T>(IEnumerable<BuddyDelivery> result, string user)
         where T : IMessage =>
         Assert.IsType<T>(Assert.Single(For(user, result)));
