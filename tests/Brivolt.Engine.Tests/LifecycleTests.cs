@@ -159,6 +159,29 @@ public sealed class LifecycleTests
         Assert.Same(t.Host, second.Host);
     }
 
+    [Fact]
+    public void A_template_makes_fresh_copies_under_a_parent()
+    {
+        using var t = new TestHost();
+        var list = t.Create("list");
+        var template = new Template<Probe>(parent =>
+        {
+            var row = t.Host.Scenes.CreateObject("row", parent);
+            t.Host.Scenes.CreateObject("rowText", row);
+            return row.AddComponent<Probe>();
+        });
+
+        var first = template.Instantiate(list);
+        var second = template.Instantiate(list);
+        second.SceneObject.SetAsFirstSibling();
+
+        Assert.NotSame(first, second);
+        Assert.Equal([second.SceneObject, first.SceneObject], list.Children);
+        Assert.NotNull(first.SceneObject.FindDescendant("rowText"));
+        first.SceneObject.Destroy();
+        Assert.Single(list.Children);
+    }
+
     private sealed class Singleton : Component
     {
         [ThreadStatic]

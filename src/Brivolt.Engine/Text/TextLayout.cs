@@ -79,10 +79,16 @@ public sealed class TextLayout
                 2 => boxWidth - line.Width,
                 _ => 0f,
             };
-            var spans = new TextSpan[line.Spans.Count];
-            for (var i = 0; i < spans.Length; i++)
+            IReadOnlyList<TextSpan> spans = line.Spans;
+            if (shift != 0f)
             {
-                spans[i] = line.Spans[i] with { X = line.Spans[i].X + shift };
+                var shifted = new TextSpan[line.Spans.Count];
+                for (var i = 0; i < shifted.Length; i++)
+                {
+                    shifted[i] = line.Spans[i] with { X = line.Spans[i].X + shift };
+                }
+
+                spans = shifted;
             }
 
             lines.Add(new TextLine(spans, y, line.Height, line.Width, line.Size));
@@ -98,6 +104,16 @@ public sealed class TextLayout
         private List<TextSpan> _spans = [];
         private float _x;
         private float _maxSize;
+
+        // The span being built: a slice of one run's text, turned into a string once it is complete.
+        private string? _pendingText;
+        private int _pendingStart;
+        private int _pendingEnd;
+        private float _pendingX;
+        private float _pendingWidth;
+        private FontStyle _pendingStyle;
+        private Color _pendingColor;
+        private float _pendingSize;
 
         public void Add(TextRun run)
         {
@@ -120,14 +136,14 @@ public sealed class TextLayout
                     end++;
                 }
 
-                AddWord(text.AsSpan(i, end - i), style, color, size);
+                AddWord(text, i, end - i, style, color, size);
                 i = end;
             }
         }
 
         public void Break(float size)
         {
-            if (_spans.Count == 0)
+            if (_spans.Count == 0 && _pendingText is null)
             {
                 _maxSize = Math.Max(_maxSize, size);
             }
@@ -137,7 +153,7 @@ public sealed class TextLayout
 
         public List<TextLine> Finish()
         {
-            if (_spans.Count > 0 || _lines.Count > 0)
+            if (_spans.Count > 0 || _pendingText is not null || _lines.Count > 0)
             {
                 EndLine();
             }
@@ -145,71 +161,94 @@ public sealed class TextLayout
             return _lines;
         }
 
-        private void AddWord(ReadOnlySpan<char> word, FontStyle style, Color color, float size)
+        private void AddWord(string text, int start, int length, FontStyle style, Color color, float size)
         {
-            var width = measurer.MeasureWidth(word, size, style);
-            var visible = measurer.MeasureWidth(word.TrimEnd(' '), size, style);
+            var word = text.AsSpan(start, length);
+            var trimmed = word.TrimEnd(' ');
+            var visible = measurer.MeasureWidth(trimmed, size, style);
+            var width = trimmed.Length == word.Length ? visible : measurer.MeasureWidth(word, size, style);
             if (_x > 0f && _x + visible > maxWidth)
             {
                 EndLine();
             }
 
-            if (visible > maxWidth)
+            if (visible <= maxWidth)
             {
-                // Longer than a whole line: break between characters.
-                var start = 0;
-                var i = 0;
-                while (i < word.Length)
-                {
-                    var next = i + Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(word[i..]));
-                    var pieceWidth = measurer.MeasureWidth(word[start..next].TrimEnd(' '), size, style);
-                    if (next - start > 0 && _x + pieceWidth > maxWidth && i > start)
-                    {
-                        Append(word[start..i], style, color, size);
-                        EndLine();
-                        start = i;
-                    }
+                Append(text, start, length, style, color, size, width);
+                return;
+            }
 
-                    i = next;
+            // Longer than a whole line: break between characters.
+            var pieceStart = 0;
+            var i = 0;
+            while (i < word.Length)
+            {
+                var next = i + Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(word[i..]));
+                var pieceWidth = measurer.MeasureWidth(word[pieceStart..next].TrimEnd(' '), size, style);
+                if (_x + pieceWidth > maxWidth && i > pieceStart)
+                {
+                    Append(text, start + pieceStart, i - pieceStart, style, color, size, null);
+                    EndLine();
+                    pieceStart = i;
                 }
 
-                Append(word[start..], style, color, size);
-                return;
+                i = next;
             }
 
-            Append(word, style, color, size, width);
+            Append(text, start + pieceStart, word.Length - pieceStart, style, color, size, null);
         }
 
-        private void Append(ReadOnlySpan<char> text, FontStyle style, Color color, float size, float? knownWidth = null)
+        private void Append(string text, int start, int length, FontStyle style, Color color, float size, float? knownWidth)
         {
-            if (text.IsEmpty)
+            if (length == 0)
             {
                 return;
             }
 
-            var width = knownWidth ?? measurer.MeasureWidth(text, size, style);
-            if (_spans.Count > 0 && _spans[^1] is var last && last.Style == style && last.Color == color && last.Size == size)
+            var width = knownWidth ?? measurer.MeasureWidth(text.AsSpan(start, length), size, style);
+            var continues = ReferenceEquals(_pendingText, text) && _pendingEnd == start &&
+                _pendingStyle == style && _pendingColor == color && _pendingSize == size;
+            if (!continues)
             {
-                _spans[^1] = last with { Text = last.Text + text.ToString(), Width = last.Width + width };
-            }
-            else
-            {
-                _spans.Add(new TextSpan(text.ToString(), style, color, size, _x, width));
+                FlushPending();
+                _pendingText = text;
+                _pendingStart = start;
+                _pendingX = _x;
+                _pendingWidth = 0f;
+                _pendingStyle = style;
+                _pendingColor = color;
+                _pendingSize = size;
             }
 
+            _pendingEnd = start + length;
+            _pendingWidth += width;
             _x += width;
             _maxSize = Math.Max(_maxSize, size);
         }
 
+        private void FlushPending()
+        {
+            if (_pendingText is not { } text)
+            {
+                return;
+            }
+
+            var slice = _pendingStart == 0 && _pendingEnd == text.Length ? text : text[_pendingStart.._pendingEnd];
+            _spans.Add(new TextSpan(slice, _pendingStyle, _pendingColor, _pendingSize, _pendingX, _pendingWidth));
+            _pendingText = null;
+        }
+
         private void EndLine()
         {
+            FlushPending();
             var size = _maxSize > 0f ? _maxSize : defaults.Size;
             var width = 0f;
             if (_spans.Count > 0)
             {
                 // Trailing spaces do not count for alignment.
                 var last = _spans[^1];
-                width = last.X + measurer.MeasureWidth(last.Text.AsSpan().TrimEnd(' '), last.Size, last.Style);
+                var trimmed = last.Text.AsSpan().TrimEnd(' ');
+                width = last.X + (trimmed.Length == last.Text.Length ? last.Width : measurer.MeasureWidth(trimmed, last.Size, last.Style));
             }
 
             _lines.Add(new TextLine(_spans, 0f, measurer.LineHeight(size), width, size));

@@ -24,6 +24,16 @@ public sealed class Toggle : Selectable
         }
     }
 
+    /// <summary>The check box: a square as high as the rectangle at its left edge, for the renderer.</summary>
+    public LayoutRect BoxRect
+    {
+        get
+        {
+            var r = Rect.WorldRect;
+            return new LayoutRect(r.X, r.Y, r.Height, r.Height);
+        }
+    }
+
     /// <summary>Sets the value without notifying.</summary>
     public void SetIsOnWithoutNotify(bool value) => _isOn = value;
 
