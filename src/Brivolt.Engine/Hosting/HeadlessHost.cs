@@ -9,9 +9,16 @@ public sealed class HeadlessHost : EngineHost
 {
     private readonly InputSnapshot _next = new();
 
-    /// <summary>Creates a headless host (console echo of the log is off unless the options turn it on).</summary>
+    /// <summary>
+    /// Creates a headless host. Without options the log does not echo to the console and the settings live in a
+    /// fresh temporary folder, never in the user's own settings.
+    /// </summary>
     public HeadlessHost(HostOptions? options = null)
-        : base(options ?? new HostOptions { LogToConsole = false })
+        : base(options ?? new HostOptions
+        {
+            LogToConsole = false,
+            SettingsPath = SettingsStore.PathIn(Path.Combine(Path.GetTempPath(), "brivolt-headless-" + Guid.NewGuid().ToString("N"))),
+        })
     {
         FixedStep = 1.0 / Math.Max(1, Options.FramesPerSecond);
     }
