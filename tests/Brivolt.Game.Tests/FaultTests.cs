@@ -1,0 +1,100 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using LogLevel = Brivolt.Engine.LogLevel;
+using Microsoft.Extensions.Logging;
+
+namespace Brivolt.Game.Tests;
+
+public sealed class FaultTests(Servers servers)
+{
+    [Fact]
+    public void A_web_service_that_is_down_is_reported_on_sign_in_and_registration()
+    {
+        using var game = new GameDriver(servers.Settings with { WebServiceUrl = Unreachable.Url }).StartLogin();
+
+        game.Type("authUsernameInput", "ann").Type("authPasswordInput", "password1").Click("authLoginButton")
+            .WaitFor(() => game.Shows("authErrorText", "❌ Server connection failed."), "the sign-in failure");
+
+        game.Click("registerButton").WaitFor(() => game.Text("errorText") == "❌ Server connection failed.", "the registration failure");
+        Assert.True(game.Log.Contains("❌ HTTP Error: ", LogLevel.Error));
+        // After an undelivered registration the next click registers again.
+        game.Click("registerButton").WaitFor(() => game.LogCount("📡 Sending registration request to ") == 2, "a second registration");
+    }
+
+    [Fact]
+    public void A_room_server_that_is_down_is_reported_and_a_retry_makes_a_fresh_client()
+    {
+        using var game = new GameDriver(servers.Settings with { RoomServerPort = Unreachable.Port }).StartLogin();
+
+        game.Type("nameInput", "nobody_home").Click("loginButton")
+            .WaitFor(() => game.Text("errorText") == "❌ Connection failed. Is the server running?", "the failure");
+        Assert.False(game.Log.Contains("❌ Connection failed. Is the server running?", LogLevel.Error));
+
+        game.Click("guestLoginButton").WaitFor(() => game.LogCount("🔄 Initializing Zeltor client...") == 2, "a fresh client");
+    }
+
+    [Fact]
+    public async Task A_new_account_that_never_appears_is_checked_five_times()
+    {
+        await using var fake = await FakeAccounts.StartAsync(signInBody: """{"success":false,"message":"Unknown user."}""");
+        using var game = new GameDriver(servers.Settings with { WebServiceUrl = fake.BaseUrl }).StartLogin();
+
+        game.Type("authUsernameInput", "newbie").Type("authPasswordInput", "password1").Click("registerButton")
+            .WaitFor(() => game.Text("errorText") == "❌ Login failed: User not found.", "the give-up");
+
+        // The immediate sign-in plus five confirmation attempts.
+        Assert.Equal(6, fake.SignIns);
+        Assert.True(game.Log.Contains("🚨 User was not found in database after registration.", LogLevel.Error));
+        Assert.Equal("❌ Login Failed: Unknown user.", game.Text("authErrorText"));
+    }
+
+    [Fact]
+    public async Task A_reply_that_is_not_json_is_reported_like_a_refusal()
+    {
+        await using var fake = await FakeAccounts.StartAsync(signInBody: "<html>502 Bad Gateway</html>");
+        using var game = new GameDriver(servers.Settings with { WebServiceUrl = fake.BaseUrl }).StartLogin();
+
+        game.Type("authUsernameInput", "ann").Type("authPasswordInput", "password1").Click("authLoginButton")
+            .WaitFor(() => game.Driver.IsActive("authErrorText"), "the error");
+
+        Assert.Equal("❌ Login Failed: the server's reply could not be read.", game.Text("authErrorText"));
+        Assert.Equal(GameScenes.Login, game.Driver.SceneName);
+    }
+
+    /// <summary>A web service whose sign-in always answers the same body: the faults the real one never shows.</summary>
+    private sealed class FakeAccounts : IAsyncDisposable
+    {
+        private readonly WebApplication _app;
+        private int _signIns;
+
+        private FakeAccounts(WebApplication app) => _app = app;
+
+        public string BaseUrl => _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+        public int SignIns => Volatile.Read(ref _signIns);
+
+        public static async Task<FakeAccounts> StartAsync(string signInBody)
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.ClearProviders();
+            var app = builder.Build();
+            var fake = new FakeAccounts(app);
+            app.MapPost("/auth/register.php", () => Results.Text("""{"success":true,"username":"newbie"}""", "application/json"));
+            app.MapPost("/auth/auth.php", () =>
+            {
+                Interlocked.Increment(ref fake._signIns);
+                return Results.Text(signInBody, "application/json");
+            });
+            app.MapGet("/game/brivoltversion.txt", () => "0.383");
+            await app.StartAsync();
+            return fake;
+        }
+
+        public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    }
+}
