@@ -9,7 +9,8 @@ public sealed class BuddyOptions
     /// <summary>Most buddy variables one user may have.</summary>
     public int MaxVariables { get; set; } = 20;
 
-    public int MaxNameLength { get; set; } = 64;
+    /// <summary>Longest buddy name; keep it at least the longest user name a login accepts.</summary>
+    public int MaxNameLength { get; set; } = 32;
 
     public int MaxVariableNameLength { get; set; } = 50;
 

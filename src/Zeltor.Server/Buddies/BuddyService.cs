@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Zeltor.Protocol;
+using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Buddies;
 
@@ -195,7 +196,7 @@ internal sealed class BuddyService
             buddyName = named.Name;
         var entry = user.Find(buddyName);
         if (entry is null && user.Buddies.Count >= _options.MaxBuddies)
-            return Error(userName, $"Your buddy list is full ({_options.MaxBuddies} buddies).");
+            return Error(userName, $"Your buddy list is full (limit: {_options.MaxBuddies}).");
 
         if (entry is null || entry.IsTemp)
         {
@@ -462,9 +463,8 @@ internal sealed class BuddyService
     {
         if (string.IsNullOrEmpty(name))
             return "A buddy name cannot be empty.";
-        if (name.Length > _options.MaxNameLength)
-            return $"A buddy name cannot be longer than {_options.MaxNameLength} characters.";
-        return null;
+        // The rules of user names: a name nobody could log in with is refused at once.
+        return NameRules.CheckName(name, 1, _options.MaxNameLength, "buddy name");
     }
 
     private string? CheckVariable(BuddyVariableData variable)
@@ -472,8 +472,8 @@ internal sealed class BuddyService
         var name = variable.Name;
         if (string.IsNullOrEmpty(name))
             return "A buddy variable name cannot be empty.";
-        if (name.Length > _options.MaxVariableNameLength)
-            return $"A buddy variable name cannot be longer than {_options.MaxVariableNameLength} characters.";
+        if (NameRules.CheckName(name, 1, _options.MaxVariableNameLength, "buddy variable name") is { } nameError)
+            return nameError;
         if (variable.Value.Text is { } text && text.Length > _options.MaxVariableTextLength)
             return $"The buddy variable \"{name}\" cannot hold more than {_options.MaxVariableTextLength} characters.";
 

@@ -55,7 +55,9 @@ public sealed class BuddyServiceTests : IDisposable
     [Theory]
     [InlineData("ann", "You cannot add yourself as a buddy.")]
     [InlineData("", "A buddy name cannot be empty.")]
-    [InlineData("third", "Your buddy list is full (2 buddies).")]
+    [InlineData("third", "Your buddy list is full (limit: 2).")]
+    [InlineData("bob ", "The buddy name must not begin or end with a space.")]
+    [InlineData("a\u0007b", "The buddy name contains a character that is not allowed.")]
     public void Add_refusals_carry_a_text_and_change_nothing(string name, string error)
     {
         var service = NewService(new BuddyOptions { MaxBuddies = 2 });

@@ -222,7 +222,7 @@ public sealed class BuddySocketTests : IDisposable
         ann.Buddies.AddBuddy("bob");
         ann.WaitFor(BuddyEvent.BuddyAdd);
         ann.Buddies.AddBuddy("cid");
-        Assert.Equal("Your buddy list is full (1 buddies).", Error(ann));
+        Assert.Equal("Your buddy list is full (limit: 1).", Error(ann));
         Assert.True(ann.Client.IsConnected);
 
         static string Error(BuddyClient client) => client.WaitFor(BuddyEvent.BuddyError).Params["errorMessage"];
