@@ -1,8 +1,10 @@
 using Zeltor.Server;
 
 // Standalone: dotnet run --project src/Zeltor.Server -- --port PORT --data DIR
+var configFile = Array.IndexOf(args, "--config") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
 var configuration = new ConfigurationBuilder()
     .AddJsonFile("appsettings.json", optional: true)
+    .AddJsonFile(configFile ?? "zeltor.json", optional: configFile is null)
     .AddEnvironmentVariables("BRIVOLT_")
     .AddCommandLine(args, new Dictionary<string, string>
     {
@@ -11,6 +13,7 @@ var configuration = new ConfigurationBuilder()
         ["--data"] = "Zeltor:DataFolder",
         ["--bind"] = "Zeltor:BindAddress",
         ["--web-service"] = "Zeltor:WebServiceUrl",
+        ["--config"] = "ConfigFile",
     })
     .Build();
 
