@@ -160,6 +160,27 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task Hosts_on_parallel_flows_each_create_objects_in_their_own_scene()
+    {
+        var results = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Task.Run(async () =>
+        {
+            using var t = new TestHost();
+            for (var frame = 0; frame < 20; frame++)
+            {
+                _ = new SceneObject($"made{frame}");
+                t.Host.Step();
+                await Task.Yield();
+            }
+
+            return (t.Host, t.Host.Scenes.Roots.Count, Same: ReferenceEquals(EngineHost.Current, t.Host));
+        })));
+
+        Assert.All(results, r => Assert.Equal(20, r.Count));
+        Assert.All(results, r => Assert.True(r.Same));
+        Assert.Equal(4, results.Select(r => r.Host).Distinct().Count());
+    }
+
+    [Fact]
     public void A_template_makes_fresh_copies_under_a_parent()
     {
         using var t = new TestHost();

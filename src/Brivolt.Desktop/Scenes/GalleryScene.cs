@@ -58,9 +58,9 @@ internal static class GalleryScene
         toggle.OnValueChanged.AddListener(on => toggleState.Text = on ? "Sound: on" : "Sound: off");
 
         var slider = UiFactory.CreateSlider(screen, "volumeSlider", 0.25f);
-        slider.Rect.Place(20f, 448f, 260f, 28f);
+        slider.Rect.Place(20f, 448f, 220f, 28f);
         var sliderValue = UiFactory.CreateLabel(screen, "sliderValue", "Volume: 0.25", 22f, TextAnchor.MiddleLeft);
-        sliderValue.Rect.Place(296f, 444f, 134f, 36f);
+        sliderValue.Rect.Place(256f, 444f, 174f, 36f);
         slider.OnValueChanged.AddListener(v => sliderValue.Text = string.Create(CultureInfo.InvariantCulture, $"Volume: {v:0.00}"));
 
         var dropdown = UiFactory.CreateDropdown(screen, "stateDropdown", ["Available", "Away", "Occupied"]);
