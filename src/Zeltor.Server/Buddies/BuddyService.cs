@@ -174,10 +174,12 @@ internal sealed class BuddyService
         foreach (var entry in user.Buddies)
             Unindex(userName, entry.Name);
 
+        // Read what stays visible once, however many users list them.
+        var offline = sawOnline.Count > 0 ? LoadOfflineVariables(userName) : [];
         foreach (var ownerName in sawOnline)
         {
             var owner = _active[ownerName];
-            output.Add(new(ownerName, new BuddyOnlineStateUpdateMessage(View(owner, userName), false)));
+            output.Add(new(ownerName, new BuddyOnlineStateUpdateMessage(View(owner, userName, offline), false)));
         }
         return output;
     }
@@ -388,7 +390,7 @@ internal sealed class BuddyService
         MakeInfo(user.Name, user.IsOnline, isBlocked: false, isTemp: false, [.. user.Variables]);
 
     /// <summary><paramref name="buddyName"/> as <paramref name="viewer"/> sees them, with the flags of the viewer's entry.</summary>
-    private BuddyData View(BuddyUserState viewer, string buddyName)
+    private BuddyData View(BuddyUserState viewer, string buddyName, IReadOnlyList<BuddyVariableData>? offlineVariables = null)
     {
         var entry = viewer.Find(buddyName);
         var name = entry?.Name ?? buddyName;
@@ -404,7 +406,7 @@ internal sealed class BuddyService
         else
         {
             online = false;
-            variables = [.. LoadOfflineVariables(buddyName)];
+            variables = [.. offlineVariables ?? LoadOfflineVariables(buddyName)];
         }
         return MakeInfo(name, online, entry?.IsBlocked ?? false, entry?.IsTemp ?? false, variables);
     }
