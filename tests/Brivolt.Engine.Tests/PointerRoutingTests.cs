@@ -178,4 +178,34 @@ public sealed class PointerRoutingTests
         var last = f.T.Host.Scenes.Find("row9")!.Rect.WorldRect;
         Assert.Equal(400f - 6f, last.Bottom, 1);
     }
+
+    [Fact]
+    public void A_slider_follows_the_pointer_and_a_toggle_flips_on_click()
+    {
+        using var f = new Fixture();
+        var slider = UiFactory.CreateSlider(f.Screen, "slider");
+        slider.Rect.Place(100, 500, 200, 20);
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        var toggle = UiFactory.CreateToggle(f.Screen, "toggle", "Sound");
+        toggle.Rect.Place(100, 600, 200, 36);
+        f.T.Host.Step();
+
+        var next = f.T.Host.NextInput;
+        next.PointerPosition = new Vector2(150, 510);
+        next.PointerPressed = next.PointerHeld = true;
+        f.T.Host.Step();
+        next.PointerPosition = new Vector2(250, 510);
+        f.T.Host.Step();
+        next.PointerPosition = new Vector2(900, 510);
+        f.T.Host.Step();
+        next.PointerReleased = true;
+        next.PointerHeld = false;
+        f.T.Host.Step();
+        f.Driver.PointerClick(120, 618);
+
+        Assert.Equal([0.25f, 0.75f, 1f], values);
+        Assert.True(toggle.IsOn);
+        Assert.Equal(new LayoutRect(100, 600, 36, 36), toggle.BoxRect);
+    }
 }

@@ -71,6 +71,14 @@ public abstract class Component
     /// <summary>Quit, open a URL, run in background.</summary>
     protected AppControl App => Host.App;
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this component's object, or null.</summary>
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Adds a component to this component's object (its creation step runs at once).</summary>
+    public T AddComponent<T>()
+        where T : Component, new() => SceneObject.AddComponent<T>();
+
     /// <summary>True when <paramref name="component"/> is not null and not destroyed.</summary>
     public static bool IsAlive(Component? component) => component is not null && !component.IsDestroyed;
 

@@ -32,7 +32,7 @@ public static class RichText
             return runs;
         }
 
-        var state = new ParseState(runs);
+        var state = ParseState.Rent(runs);
         var i = 0;
         while (i < markup.Length)
         {
@@ -63,6 +63,7 @@ public static class RichText
         }
 
         state.Flush();
+        state.Return();
         return runs;
     }
 
@@ -100,13 +101,15 @@ public static class RichText
             body = body[1..].Trim();
         }
 
-        string? value = null;
+        var hasValue = false;
+        ReadOnlySpan<char> value = default;
         var eq = body.IndexOf('=');
         ReadOnlySpan<char> name;
         if (eq >= 0)
         {
             name = body[..eq].Trim();
-            value = body[(eq + 1)..].Trim().Trim('"').Trim('\'').ToString();
+            value = body[(eq + 1)..].Trim().Trim('"').Trim('\'');
+            hasValue = true;
         }
         else
         {
@@ -116,15 +119,15 @@ public static class RichText
         var known = true;
         if (Is(name, "b"))
         {
-            known = value is null && state.Toggle(ref state.Bold, closing);
+            known = !hasValue && state.Toggle(ref state.Bold, closing);
         }
         else if (Is(name, "i"))
         {
-            known = value is null && state.Toggle(ref state.Italic, closing);
+            known = !hasValue && state.Toggle(ref state.Italic, closing);
         }
         else if (Is(name, "br"))
         {
-            known = value is null && !closing;
+            known = !hasValue && !closing;
             if (known)
             {
                 state.LineBreak();
@@ -132,7 +135,7 @@ public static class RichText
         }
         else if (Is(name, "color"))
         {
-            known = closing ? value is null : value is not null;
+            known = closing != hasValue;
             if (known)
             {
                 state.Flush();
@@ -148,7 +151,7 @@ public static class RichText
         }
         else if (Is(name, "size"))
         {
-            known = closing ? value is null : value is not null;
+            known = closing != hasValue;
             if (known)
             {
                 state.Flush();
@@ -158,7 +161,7 @@ public static class RichText
                 }
                 else
                 {
-                    state.Sizes.Add(TryReadSize(value!, out var size) ? size : state.CurrentSize);
+                    state.Sizes.Add(TryReadSize(value, out var size) ? size : state.CurrentSize);
                 }
             }
         }
@@ -178,7 +181,7 @@ public static class RichText
 
     private static bool Is(ReadOnlySpan<char> name, string tag) => name.Equals(tag, StringComparison.OrdinalIgnoreCase);
 
-    private static bool TryReadSize(string value, out float? size)
+    private static bool TryReadSize(ReadOnlySpan<char> value, out float? size)
     {
         size = null;
         var text = value.EndsWith("px", StringComparison.OrdinalIgnoreCase) ? value[..^2] : value;
@@ -192,10 +195,34 @@ public static class RichText
         return true;
     }
 
-    private sealed class ParseState(List<TextRun> runs)
+    private sealed class ParseState
     {
+        // One state per thread, reused: parsing allocates only the runs and their texts.
+        [ThreadStatic]
+        private static ParseState? _cached;
+
+        private List<TextRun>? _runs;
+
         public int Bold;
         public int Italic;
+
+        public static ParseState Rent(List<TextRun> runs)
+        {
+            var state = _cached ?? new ParseState();
+            _cached = null;
+            state._runs = runs;
+            return state;
+        }
+
+        public void Return()
+        {
+            Bold = Italic = 0;
+            Colors.Clear();
+            Sizes.Clear();
+            Text.Clear();
+            _runs = null;
+            _cached = this;
+        }
 
         public List<Color?> Colors { get; } = [];
 
@@ -235,7 +262,7 @@ public static class RichText
         public void LineBreak()
         {
             Flush();
-            runs.Add(new TextRun(string.Empty, Style, CurrentColor, CurrentSize, IsLineBreak: true));
+            _runs!.Add(new TextRun(string.Empty, Style, CurrentColor, CurrentSize, IsLineBreak: true));
         }
 
         public void Flush()
@@ -250,13 +277,13 @@ public static class RichText
             var size = CurrentSize;
             var text = Text.ToString();
             Text.Clear();
-            if (runs.Count > 0 && runs[^1] is { IsLineBreak: false } last && last.Style == style && last.Color == color && last.Size == size)
+            if (_runs!.Count > 0 && _runs[^1] is { IsLineBreak: false } last && last.Style == style && last.Color == color && last.Size == size)
             {
-                runs[^1] = last with { Text = last.Text + text };
+                _runs[^1] = last with { Text = last.Text + text };
             }
             else
             {
-                runs.Add(new TextRun(text, style, color, size));
+                _runs.Add(new TextRun(text, style, color, size));
             }
         }
     }

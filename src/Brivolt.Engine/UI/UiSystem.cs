@@ -182,6 +182,11 @@ public sealed class UiSystem
         var moved = pointer != _lastPointer;
         _lastPointer = pointer;
 
+        if (OpenDropdown is { } escaping && input.EscapePressed)
+        {
+            escaping.Hide();
+        }
+
         if (OpenDropdown is { } open && RouteToOpenList(open, input))
         {
             HoveredControl = null;
