@@ -13,6 +13,7 @@ internal static class CommandTable
     {
         ["play"] = PlayCommand.Run,
         ["help"] = HelpCommand.Run,
+        ["serve"] = ServeCommand.Run,
     };
 
     /// <summary>The command words, for help texts.</summary>

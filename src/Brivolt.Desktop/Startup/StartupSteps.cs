@@ -13,5 +13,8 @@ internal static class StartupSteps
     [
         GalleryScene.Register,
         WindowBackend.Register,
+        ClientConfiguration.Register,
+        GameSceneStep.Register,
+        EmbeddedServers.Register,
     ];
 }

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using Brivolt.Game;
+using Microsoft.Extensions.Configuration;
+
+namespace Brivolt.Desktop.Startup;
+
+/// <summary>
+/// Start-up step: reads the client's configuration (appsettings.json beside the program, then <c>BRIVOLT_*</c>
+/// environment variables, then the command line) into the <see cref="GameSettings"/> the scenes are built with.
+/// </summary>
+internal static class ClientConfiguration
+{
+    internal const string EnvironmentPrefix = "BRIVOLT_";
+    internal const string FileName = "appsettings.json";
+
+    /// <summary>Key of the folder that holds the embedded servers' data; empty: the user's data folder.</summary>
+    internal const string DataDirKey = "DataDir";
+
+    /// <summary>Key of the embedded default's switch (true unless turned off).</summary>
+    internal const string EmbeddedKey = "Embedded";
+
+    internal const string ConfigurationItem = "Configuration";
+    internal const string SettingsItem = "GameSettings";
+
+    /// <summary>Options that stand alone (no value) and mean a configuration key.</summary>
+    private static readonly Dictionary<string, string> Flags = new(StringComparer.Ordinal)
+    {
+        ["--no-embedded"] = $"--{EmbeddedKey}=false",
+    };
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = DataDirKey,
+    };
+
+    internal static int? Register(PlayContext context)
+    {
+        IConfiguration configuration;
+        try
+        {
+            configuration = Build(AppContext.BaseDirectory, Environment.GetEnvironmentVariables(), context.Options.Remaining);
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            context.Error.WriteLine($"error: the configuration could not be read: {e.Message}");
+            return 2;
+        }
+
+        var settings = ReadSettings(configuration, out var problem);
+        problem ??= ReadEmbedded(configuration, out _);
+        if (settings is null || problem is not null)
+        {
+            context.Error.WriteLine($"error: {problem}");
+            return 2;
+        }
+
+        context.Items[ConfigurationItem] = configuration;
+        context.Items[SettingsItem] = settings;
+        return null;
+    }
+
+    /// <summary>
+    /// The layered configuration: <paramref name="baseDirectory"/>/appsettings.json (optional), the
+    /// <c>BRIVOLT_</c> variables of <paramref name="environment"/> (<c>__</c> for <c>:</c>), then
+    /// <paramref name="args"/> (<c>--Key=value</c> or <c>--Key value</c>).
+    /// </summary>
+    internal static IConfigurationRoot Build(string baseDirectory, IDictionary environment, IReadOnlyList<string> args) =>
+        Build(baseDirectory, environment, args, Switches);
+
+    /// <summary>As above, with the command's own short options (<c>--port</c> for a key).</summary>
+    internal static IConfigurationRoot Build(string baseDirectory, IDictionary environment, IReadOnlyList<string> args,
+        IDictionary<string, string> switches)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        var variables = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (DictionaryEntry entry in environment)
+        {
+            if (entry.Key is string name && name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)
+                && name.Length > EnvironmentPrefix.Length)
+            {
+                variables[name[EnvironmentPrefix.Length..].Replace("__", ConfigurationPath.KeyDelimiter, StringComparison.Ordinal)] = entry.Value as string;
+            }
+        }
+
+        return new ConfigurationBuilder()
+            .AddJsonFile(new Microsoft.Extensions.FileProviders.PhysicalFileProvider(Path.GetFullPath(baseDirectory)), FileName, optional: true, reloadOnChange: false)
+            .AddInMemoryCollection(variables)
+            .AddCommandLine([.. CommandLine(args)], switches)
+            .Build();
+    }
+
+    /// <summary>
+    /// Turns flags into key=value pairs: the command-line reader would otherwise take the next argument as a flag's value.
+    /// </summary>
+    private static IEnumerable<string> CommandLine(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+        {
+            yield return Flags.TryGetValue(arg, out var pair) ? pair : arg;
+        }
+    }
+
+    /// <summary>The game's settings from the flat keys; null with <paramref name="problem"/> when a value is bad.</summary>
+    internal static GameSettings? ReadSettings(IConfiguration configuration, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var defaults = new GameSettings();
+        problem = null;
+        var webService = ReadUrl(configuration, nameof(GameSettings.WebServiceUrl), defaults.WebServiceUrl, isBase: true, ref problem);
+        var chat = ReadUrl(configuration, nameof(GameSettings.ChatInviteUrl), defaults.ChatInviteUrl, isBase: false, ref problem);
+        var website = ReadUrl(configuration, nameof(GameSettings.WebsiteUrl), defaults.WebsiteUrl, isBase: false, ref problem);
+        var host = ReadText(configuration, nameof(GameSettings.RoomServerHost), defaults.RoomServerHost, ref problem);
+        if (problem is null && Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            problem = $"RoomServerHost must be a host name or an IP address, not '{host}'.";
+        }
+
+        var zone = ReadText(configuration, nameof(GameSettings.Zone), defaults.Zone, ref problem);
+        var port = defaults.RoomServerPort;
+        if (configuration[nameof(GameSettings.RoomServerPort)] is { } portText && problem is null
+            && (!int.TryParse(portText.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        {
+            problem = $"RoomServerPort must be a whole number from 1 to 65535, not '{portText}'.";
+        }
+
+        var debug = false;
+        if (configuration[nameof(GameSettings.Debug)] is { } debugText && problem is null && !bool.TryParse(debugText.Trim(), out debug))
+        {
+            problem = $"Debug must be true or false, not '{debugText}'.";
+        }
+
+        return problem is not null
+            ? null
+            : new GameSettings
+            {
+                WebServiceUrl = webService,
+                RoomServerHost = host,
+                RoomServerPort = port,
+                Zone = zone,
+                Debug = debug,
+                ChatInviteUrl = chat,
+                WebsiteUrl = website,
+            };
+    }
+
+    /// <summary>Whether the embedded default is on (<c>Embedded</c>, default true); the problem text when the value is bad.</summary>
+    internal static string? ReadEmbedded(IConfiguration configuration, out bool embedded)
+    {
+        embedded = true;
+        return configuration[EmbeddedKey] is { } text && !bool.TryParse(text.Trim(), out embedded)
+            ? $"{EmbeddedKey} must be true or false, not '{text}'."
+            : null;
+    }
+
+    private static string ReadText(IConfiguration configuration, string key, string fallback, ref string? problem)
+    {
+        var text = configuration[key];
+        if (text is null)
+        {
+            return fallback;
+        }
+
+        text = text.Trim();
+        if (text.Length == 0 && problem is null)
+        {
+            problem = $"{key} must not be empty.";
+        }
+
+        return text;
+    }
+
+    /// <summary>An absolute http(s) address; a base address (paths are appended to it) also has no query or fragment.</summary>
+    private static string ReadUrl(IConfiguration configuration, string key, string fallback, bool isBase, ref string? problem)
+    {
+        var text = ReadText(configuration, key, fallback, ref problem);
+        if (problem is null
+            && (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+                || string.IsNullOrEmpty(uri.Host) || (isBase && (uri.Query.Length > 0 || uri.Fragment.Length > 0))))
+        {
+            problem = $"{key} must be an absolute http or https address such as https://example.com, not '{text}'.";
+        }
+
+        return text;
+    }
+}
