@@ -131,6 +131,9 @@ public sealed class SceneManager
     {
         component.CreationOrder = _nextCreationOrder++;
         _components.Add(component);
+
+        // Layout, modal and scroll components change what the next layout pass computes.
+        _host.Ui.MarkLayoutDirty();
         _pendingStart.Add(component);
         RunStep(component, LifecycleStep.Awake);
     }

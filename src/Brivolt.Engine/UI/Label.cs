@@ -11,6 +11,10 @@ public sealed class Label : Graphic
     private IReadOnlyList<TextRun>? _runs;
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
+    private float _fontSize = 24f;
+    private FontStyle _fontStyle;
+    private bool _richText = true;
+    private bool _wordWrap = true;
 
     /// <summary>Creates a label (text is white, 24 units, top-left, wrapping, rich text on; it does not catch pointer hits).</summary>
     public Label() => RaycastTarget = false;
@@ -36,19 +40,19 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Text size in layout units where the markup gives none.</summary>
-    public float FontSize { get; set; } = 24f;
+    public float FontSize { get => _fontSize; set => Set(ref _fontSize, value); }
 
     /// <summary>Base bold/italic.</summary>
-    public FontStyle FontStyle { get; set; }
+    public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
 
     /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Interpret markup; when false only line breaks are.</summary>
-    public bool RichText { get; set; } = true;
+    public bool RichText { get => _richText; set => Set(ref _richText, value); }
 
     /// <summary>Wrap at the rectangle's width.</summary>
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap { get => _wordWrap; set => Set(ref _wordWrap, value); }
 
     /// <summary>The styled runs of <see cref="Text"/>.</summary>
     public IReadOnlyList<TextRun> Runs => _runs ??= UI.RichText.Parse(_text, RichText);
@@ -85,6 +89,18 @@ public sealed class Label : Graphic
 
     /// <summary>The height the text needs at <paramref name="width"/>.</summary>
     public float PreferredHeight(ITextMeasurer measurer, float width) => GetTextLayout(measurer, width).Height;
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            if (!IsDestroyed)
+            {
+                Host.Ui.MarkLayoutDirty();
+            }
+        }
+    }
 
     private readonly record struct LayoutKey(
         ITextMeasurer? Measurer,

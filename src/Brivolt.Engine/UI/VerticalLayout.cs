@@ -8,28 +8,44 @@ namespace Brivolt.Engine.UI;
 /// </summary>
 public sealed class VerticalLayout : Component
 {
+    private float _spacing;
+    private float _paddingLeft;
+    private float _paddingTop;
+    private float _paddingRight;
+    private float _paddingBottom;
+    private bool _controlChildWidth = true;
+
     /// <summary>Gap between children.</summary>
-    public float Spacing { get; set; }
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
 
     /// <summary>Inner margin, left.</summary>
-    public float PaddingLeft { get; set; }
+    public float PaddingLeft { get => _paddingLeft; set => Set(ref _paddingLeft, value); }
 
     /// <summary>Inner margin, top.</summary>
-    public float PaddingTop { get; set; }
+    public float PaddingTop { get => _paddingTop; set => Set(ref _paddingTop, value); }
 
     /// <summary>Inner margin, right.</summary>
-    public float PaddingRight { get; set; }
+    public float PaddingRight { get => _paddingRight; set => Set(ref _paddingRight, value); }
 
     /// <summary>Inner margin, bottom.</summary>
-    public float PaddingBottom { get; set; }
+    public float PaddingBottom { get => _paddingBottom; set => Set(ref _paddingBottom, value); }
 
     /// <summary>Give every child the inner width (otherwise children keep their own width, left-aligned).</summary>
-    public bool ControlChildWidth { get; set; } = true;
+    public bool ControlChildWidth { get => _controlChildWidth; set => Set(ref _controlChildWidth, value); }
 
     /// <summary>Sets all four paddings.</summary>
     public VerticalLayout SetPadding(float all)
     {
         PaddingLeft = PaddingTop = PaddingRight = PaddingBottom = all;
         return this;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Host.Ui.MarkLayoutDirty();
+        }
     }
 }
