@@ -71,7 +71,7 @@ internal sealed class TaskScheduler(EngineHost host)
         for (var i = 0; i < taskCount; i++)
         {
             var task = _tasks[i];
-            if (task.IsRunning && task.IsReady(frame, now))
+            if (task.IsRunning && ReadyGuarded(task, frame, now))
             {
                 StepGuarded(task);
             }
@@ -113,6 +113,22 @@ internal sealed class TaskScheduler(EngineHost host)
 
         _tasks.Clear();
         _delayed.Clear();
+    }
+
+    private bool ReadyGuarded(FrameTask task, long frame, double now)
+    {
+        try
+        {
+            return task.IsReady(frame, now);
+        }
+#pragma warning disable CA1031 // A failing wait condition ends its task and is logged.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            task.Stop();
+            Host.Log.Error($"❌ Wait condition of a frame task of {task.Owner.GetType().Name} on '{task.Owner.SceneObject.Name}' failed: {ex}");
+            return false;
+        }
     }
 
     private void StepGuarded(FrameTask task)

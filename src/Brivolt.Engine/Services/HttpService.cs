@@ -48,10 +48,6 @@ public sealed class HttpService : IDisposable
         });
     }
 
-    /// <summary>Cancels every request in flight; their tasks are not resumed.</summary>
-    public void Dispose()
-    {
-        _shutdown.Cancel();
-        _shutdown.Dispose();
-    }
+    /// <summary>Cancels every request in flight (they end as not delivered) and every request sent later.</summary>
+    public void Dispose() => _shutdown.Cancel();
 }

@@ -22,6 +22,7 @@ public sealed class UiSystem
     private bool _layoutDirty = true;
     private Vector2 _pressPosition;
     private Vector2 _lastPointer;
+    private float _lastDragY;
     private ScrollView? _dragScroll;
     private bool _dragging;
     private SceneObject? _topModal;
@@ -263,8 +264,6 @@ public sealed class UiSystem
 
         RouteKeys(input);
     }
-
-    private float _lastDragY;
 
     private void RouteKeys(InputSnapshot input)
     {
