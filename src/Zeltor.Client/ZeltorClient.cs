@@ -191,10 +191,9 @@ public sealed class ZeltorClient : IDisposable
         var connection = _connection;
         if (!IsConnected || connection is null)
             return;
-        var generation = _generation;
+        // The closed callback raises connection lost with reason manual once the goodbye is out,
+        // so a login right after it finds the name free again.
         _ = Task.Run(connection.CloseGracefullyAsync);
-        // The closed callback reports manual too; whichever comes first raises the one event.
-        _inbox.Enqueue(() => OnClosed(generation, DisconnectReasons.Manual, ""));
     }
 
     /// <summary>Logs into a zone (the connection config's zone unless named). An empty name asks for a guest name.</summary>

@@ -66,7 +66,11 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         }
 
         var runtime = new ServerRuntime(options, loggerFactory, accounts, secret);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(runtime);
         var address = ParseAddress(options.BindAddress);
@@ -84,6 +88,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
                 kestrel.Listen(address, options.HttpPort, listen => web = listen);
         });
         var app = builder.Build();
+        app.UseRouting();
         app.UseWebSockets();
         app.Map(ProtocolInfo.WebSocketPath, (HttpContext context) => WebSocketEndpoint.HandleAsync(context, runtime));
         try

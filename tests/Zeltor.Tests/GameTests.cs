@@ -57,6 +57,33 @@ public sealed class GameTests
     }
 
     [Fact]
+    public async Task The_clock_pauses_while_the_room_is_empty_and_joining_again_reopens_the_room()
+    {
+        await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromMilliseconds(30));
+        using var ann = new TestClient();
+        ann.Login(server.Port, "ann");
+        var room = ann.JoinByName("General (PG)");
+        ann.Until(() => room.GetVariable("TheClock")?.GetIntValue() < 85, "the clock runs");
+        ann.Client.LeaveRoom();
+        ann.Until(() => ann.Client.LastJoinedRoom is null, "left");
+        using var bob = new TestClient();
+        bob.Login(server.Port, "bob");
+        var clockAtLeave = bob.JoinByName("General (PG)").GetVariable("TheClock")!.GetIntValue();
+        bob.Client.LeaveRoom();
+        bob.Until(() => bob.Client.LastJoinedRoom is null, "left");
+        // Twenty ticks' time with nobody in the room.
+        Thread.Sleep(600);
+        var clockAtReturn = bob.JoinByName("General (PG)").GetVariable("TheClock")!.GetIntValue();
+        Assert.InRange(clockAtLeave - clockAtReturn, 0, 3);
+
+        // Joining a room one is already in (the game returns to the lobby without leaving) opens it again.
+        var joins = bob.Of(ZeltorEvent.RoomJoin).Count();
+        bob.Client.JoinRoom(bob.Client.LastJoinedRoom!.Id);
+        bob.Until(() => bob.Of(ZeltorEvent.RoomJoin).Count() == joins + 1, "joined again");
+        Assert.Empty(bob.Of(ZeltorEvent.RoomJoinError));
+    }
+
+    [Fact]
     public async Task Clients_write_only_their_slots_votes_and_one_point_more_and_the_round_end_clear_works()
     {
         await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromSeconds(30));

@@ -91,6 +91,36 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task A_name_is_free_again_right_after_a_logout_and_a_token_login_replaces_a_stale_connection()
+    {
+        await using var server = await TestServer.StartAsync(accounts: new Accounts(true));
+        for (var i = 0; i < 5; i++)
+        {
+            using var c = new TestClient();
+            c.Login(server.Port, "lou");
+            c.Client.Disconnect();
+            Assert.Equal("manual", (string)c.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+        }
+
+        var tokens = new Brivolt.SignIn.SignInTokens(System.Text.Encoding.UTF8.GetBytes(TestServer.TestSecret));
+        using var first = new TestClient();
+        first.Login(server.Port, "accAnn", tokens.Issue("accAnn", TimeSpan.FromMinutes(5)));
+        using var second = new TestClient();
+        second.Login(server.Port, "accAnn", tokens.Issue("accAnn", TimeSpan.FromMinutes(5)));
+        Assert.Equal("You logged in from another place.", (string)first.WaitFor(ZeltorEvent.ConnectionLost).Params["message"]);
+
+        // Without a token a name in use stays refused.
+        using var third = new TestClient();
+        third.Connect(server.Port);
+        third.Client.Login("lou2");
+        third.WaitFor(ZeltorEvent.Login);
+        using var fourth = new TestClient();
+        fourth.Connect(server.Port);
+        fourth.Client.Login("lou2");
+        Assert.Contains("already in use", (string)fourth.WaitFor(ZeltorEvent.LoginError).Params["errorMessage"]);
+    }
+
+    [Fact]
     public async Task When_the_account_service_cannot_tell_the_login_is_refused_but_guests_still_get_in()
     {
         await using var server = await TestServer.StartAsync(accounts: new Accounts(null));

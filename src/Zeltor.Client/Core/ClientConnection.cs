@@ -25,6 +25,7 @@ internal sealed class ClientConnection
     private string? _serverReason;
     private string _serverText = "";
     private int _closed;
+    private volatile bool _leaving;
 
     private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome)
     {
@@ -128,12 +129,17 @@ internal sealed class ClientConnection
 #pragma warning restore CA1031
         {
         }
-        _onClosed(_serverReason ?? reason, _serverReason is null ? text : _serverText);
+        if (_leaving)
+            _onClosed(DisconnectReasons.Manual, "");
+        else
+            _onClosed(_serverReason ?? reason, _serverReason is null ? text : _serverText);
     }
 
     /// <summary>Sends the goodbye and closes once it has been written (or after a short wait).</summary>
     public async Task CloseGracefullyAsync()
     {
+        // From here on the end of the link is ours, whatever the read side sees first.
+        _leaving = true;
         Send(GoodbyeMessage.Instance);
         _outbound.Writer.TryComplete();
         var deadline = Environment.TickCount64 + 500;

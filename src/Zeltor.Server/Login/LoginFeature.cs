@@ -68,6 +68,17 @@ internal sealed partial class LoginFeature : IServerFeature
 
         if (session.State != SessionState.Ready)
             return "The connection is closing.";
+        if (zone.FindUser(name) is { } existing && existing.Session != session)
+        {
+            // A valid token proves it is the same person: the new login replaces the old connection.
+            if (!isGuest && _runtime.Tokens.IsValidFor(request.Password, name))
+            {
+                LogReplaced(_logger, name, existing.Session.Describe);
+                existing.Session.Close(DisconnectReasons.Unknown, "You logged in from another place.");
+            }
+            // A connection that is closing (a logout just before, a replaced one) frees the name in a moment.
+            await WaitForRemovalAsync(zone, existing).ConfigureAwait(false);
+        }
         var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(GuestPrefix, StringComparison.Ordinal),
             limits.MaxPublicMessagesPerSecond) { IsAccount = isVerifiedAccount };
         if (!zone.TryAddUser(user))
@@ -77,6 +88,13 @@ internal sealed partial class LoginFeature : IServerFeature
         session.Send(new LoginOkMessage(zone.Name, user.ToData(), zone.RoomList()));
         LogLoggedIn(_logger, name, zone.Name, session.Describe);
         return null;
+    }
+
+    private static async Task WaitForRemovalAsync(Zone zone, ServerUser existing)
+    {
+        var deadline = Environment.TickCount64 + 2000;
+        while (existing.Session.State == SessionState.Closed && zone.FindUser(existing.Name) == existing && Environment.TickCount64 < deadline)
+            await Task.Delay(10).ConfigureAwait(false);
     }
 
     private static string NewGuestName(Zone zone)
@@ -92,6 +110,9 @@ internal sealed partial class LoginFeature : IServerFeature
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Login of '{Name}' on connection {Session} refused: {Reason}")]
     private static partial void LogRefused(ILogger logger, string session, string name, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Name} signed in again: connection {Session} is replaced")]
+    private static partial void LogReplaced(ILogger logger, string name, string session);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Name} logged into zone {Zone} on connection {Session}")]
     private static partial void LogLoggedIn(ILogger logger, string name, string zone, string session);
