@@ -1,32 +1,34 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using Brivolt.Engine;
 using Brivolt.Engine.Raylib;
-using Brivolt.Engine.Raylib.Tests;
 
-// Runs the control showcase in a real window for a while and prints frames per second and CPU time per frame.
-// Usage: Brivolt.Window.Bench [--seconds 30] [--screenshot FILE] [--width W --height H]
+// Runs the widget gallery in a real window and prints frames per second and CPU time per frame, twice: as the
+// program runs it (an unchanged frame is not drawn again) and with every frame drawn (the cost of a screen that
+// changes all the time).
+// Usage: Brivolt.Window.Bench [--seconds 30] [--width W --height H] [--no-antialias]
 var seconds = 30.0;
-string? screenshot = null;
 int width = 450, height = 800;
-for (var i = 0; i + 1 < args.Length; i += 2)
+var antialias = true;
+for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--seconds":
-            seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--no-antialias":
+            antialias = false;
             break;
-        case "--screenshot":
-            screenshot = args[i + 1];
+        case "--seconds" when i + 1 < args.Length:
+            seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
-        case "--width":
-            width = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--width" when i + 1 < args.Length:
+            width = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
-        case "--height":
-            height = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--height" when i + 1 < args.Length:
+            height = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'.");
+            Console.Error.WriteLine($"Unknown option or missing value: '{args[i]}'.");
             return 2;
     }
 }
@@ -37,40 +39,59 @@ if (!RaylibHost.HasDisplay())
     return 1;
 }
 
-var settings = Path.Combine(Path.GetTempPath(), $"brivolt-window-bench-{Environment.ProcessId}.json");
-using var host = new RaylibHost(
-    new HostOptions { Scenes = Showcase.Register(new SceneRegistry()), SettingsPath = settings, LogToConsole = true },
-    new WindowOptions { Width = width, Height = height });
-host.StartScene(Showcase.SceneName);
-
-if (screenshot is not null)
+var folder = Directory.CreateTempSubdirectory("brivolt-window-bench-");
+try
 {
-    host.RunFramesAndScreenshot(30, screenshot);
-    Console.WriteLine($"screenshot {screenshot}");
-    return 0;
+    var scenes = new SceneRegistry().Add("Gallery", GalleryBuilder());
+    using var host = new RaylibHost(
+        new HostOptions { Scenes = scenes, SettingsPath = Path.Combine(folder.FullName, "settings.json"), LogToConsole = false },
+        new WindowOptions { Width = width, Height = height, Antialias = antialias });
+    host.StartScene("Gallery");
+    Console.WriteLine(FormattableString.Invariant($"window bench: gallery, {width}x{height}, antialias {(antialias ? "on" : "off")}, {seconds:F0} s each"));
+    Measure(host, "as the program runs", seconds, redrawEveryFrame: false);
+    Measure(host, "every frame drawn", seconds, redrawEveryFrame: true);
+}
+finally
+{
+    folder.Delete(recursive: true);
 }
 
-// Warm-up: atlases and layout are built in the first frames.
-host.RunFramesAndScreenshot(30, Path.Combine(Path.GetTempPath(), $"brivolt-window-bench-{Environment.ProcessId}.png"));
-var process = Process.GetCurrentProcess();
-process.Refresh();
-var cpuBefore = process.TotalProcessorTime;
-var frames = 0L;
-var wall = Stopwatch.StartNew();
-var slowest = 0.0;
-var lastFrame = 0.0;
-host.FrameEnded += _ =>
-{
-    frames++;
-    var now = wall.Elapsed.TotalSeconds;
-    slowest = Math.Max(slowest, now - lastFrame);
-    lastFrame = now;
-};
-using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-host.Run(stop.Token);
-var elapsed = wall.Elapsed.TotalSeconds;
-process.Refresh();
-var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
-Console.WriteLine(FormattableString.Invariant($"window bench: {frames} frames in {elapsed:F1} s = {frames / elapsed:F1} frames/s; CPU {cpu / Math.Max(1, frames):F2} ms/frame ({cpu / elapsed / 10:F1}% of one core); slowest frame {slowest * 1000:F1} ms; font atlas builds {host.FontAtlasBuilds}"));
-File.Delete(settings);
 return 0;
+
+// The gallery is the program's own scene (internal to it); take its builder as the program registers it.
+static Action<EngineHost> GalleryBuilder() =>
+    typeof(Brivolt.Desktop.Program).Assembly.GetType("Brivolt.Desktop.Scenes.GalleryScene")
+        ?.GetMethod("Build", BindingFlags.NonPublic | BindingFlags.Static)
+        ?.CreateDelegate<Action<EngineHost>>()
+    ?? throw new InvalidOperationException("The gallery scene's builder was not found in brivolt.");
+
+static void Measure(RaylibHost host, string what, double seconds, bool redrawEveryFrame)
+{
+    host.RedrawEveryFrame = redrawEveryFrame;
+    // Warm-up: font atlases and layout are built in the first frames.
+    host.RunFramesAndScreenshot(30, Path.Combine(Path.GetTempPath(), $"brivolt-window-bench-{Environment.ProcessId}.png"));
+    var process = Process.GetCurrentProcess();
+    process.Refresh();
+    var cpuBefore = process.TotalProcessorTime;
+    var drawnBefore = host.DrawnFrames;
+    var frames = 0L;
+    var slowest = 0.0;
+    var wall = Stopwatch.StartNew();
+    var last = 0.0;
+    void OnFrame(EngineHost h)
+    {
+        frames++;
+        var now = wall.Elapsed.TotalSeconds;
+        slowest = Math.Max(slowest, now - last);
+        last = now;
+    }
+
+    host.FrameEnded += OnFrame;
+    host.RunFor(TimeSpan.FromSeconds(seconds));
+    host.FrameEnded -= OnFrame;
+    var elapsed = wall.Elapsed.TotalSeconds;
+    process.Refresh();
+    var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+    Console.WriteLine(FormattableString.Invariant(
+        $"  {what}: {frames} frames in {elapsed:F1} s = {frames / elapsed:F1} frames/s, {host.DrawnFrames - drawnBefore} drawn; CPU {cpu / Math.Max(1, frames):F2} ms/frame = {cpu / elapsed / 10:F1}% of one core; slowest frame {slowest * 1000:F1} ms"));
+}

@@ -35,6 +35,9 @@ public sealed class RaylibHost : EngineHost
         (KeyboardKey.V, EditKey.Paste),
     ];
 
+    // Redraw now and then anyway (and when the focus changes): a window manager may have thrown the old picture away.
+    private const int RedrawAtLeastEvery = 120;
+
     private static int _openWindows;
 
     private readonly GlyphCache _glyphs;
@@ -43,6 +46,8 @@ public sealed class RaylibHost : EngineHost
     private readonly SceneRenderer _renderer;
     private readonly List<string> _pendingScreenshots = [];
     private bool _windowOpen;
+    private int _drawnFingerprint;
+    private int _framesSinceDrawn;
 
     /// <summary>Opens the window and the audio device, and loads the fonts.</summary>
     /// <exception cref="InvalidOperationException">There is no display, or a window is already open in this process.</exception>
@@ -99,6 +104,18 @@ public sealed class RaylibHost : EngineHost
         }
     }
 
+    /// <summary>
+    /// Draw every frame even when nothing visible changed (the benchmark measures the full cost this way).
+    /// By default an unchanged frame is not drawn again.
+    /// </summary>
+    public bool RedrawEveryFrame { get; set; }
+
+    /// <summary>Frames drawn to the window.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Frames whose picture was unchanged and so not drawn again.</summary>
+    public long SkippedFrames { get; private set; }
+
     /// <summary>How the window was opened.</summary>
     public WindowOptions Window { get; }
 
@@ -132,16 +149,32 @@ public sealed class RaylibHost : EngineHost
     /// <summary>Runs <paramref name="frames"/> frames in real time (paced like <see cref="EngineHost.Run"/>), then saves a PNG of the window.</summary>
     public void RunFramesAndScreenshot(int frames, string path)
     {
-        var step = 1.0 / Math.Max(1, Options.FramesPerSecond);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = 0d;
-        for (var i = 0; i < Math.Max(1, frames) && !IsShutDown && !ShouldStop; i++)
+        var last = Math.Max(1, frames) - 1;
+        RunPaced(i =>
         {
-            if (i == Math.Max(1, frames) - 1)
+            if (i == last)
             {
                 RequestScreenshot(path);
             }
 
+            return i <= last;
+        });
+    }
+
+    /// <summary>Runs frames in real time for <paramref name="duration"/>, without shutting down afterwards.</summary>
+    public void RunFor(TimeSpan duration)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RunPaced(_ => clock.Elapsed < duration);
+    }
+
+    private void RunPaced(Func<int, bool> keepGoing)
+    {
+        var step = 1.0 / Math.Max(1, Options.FramesPerSecond);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0d;
+        for (var i = 0; keepGoing(i) && !IsShutDown && !ShouldStop; i++)
+        {
             var now = clock.Elapsed.TotalSeconds;
             RunFrame(Math.Min(now - last, 0.25));
             last = now;
@@ -178,29 +211,36 @@ public sealed class RaylibHost : EngineHost
         var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         snapshot.Shift = shift;
         snapshot.Ctrl = ctrl;
-        snapshot.EscapePressed = RL.IsKeyPressed(KeyboardKey.Escape);
-        snapshot.ReturnPressed = RL.IsKeyPressed(KeyboardKey.Enter);
-        snapshot.KeypadEnterPressed = RL.IsKeyPressed(KeyboardKey.KpEnter);
-        foreach (var (key, edit) in EditKeys)
+        // Presses come from raylib's queue, so a key pressed and released between two frames still counts.
+        for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (RL.IsKeyPressed(key))
+            switch (key)
             {
-                snapshot.AddKey(new KeyPress(edit, shift, ctrl));
-            }
-            else if (RL.IsKeyPressedRepeat(key))
-            {
-                snapshot.AddKey(new KeyPress(edit, shift, ctrl, IsRepeat: true));
+                case KeyboardKey.Escape:
+                    snapshot.EscapePressed = true;
+                    break;
+                case KeyboardKey.Enter:
+                    snapshot.ReturnPressed = true;
+                    break;
+                case KeyboardKey.KpEnter:
+                    snapshot.KeypadEnterPressed = true;
+                    break;
+                default:
+                    if (EditKeyOf(key, ctrl) is { } edit)
+                    {
+                        snapshot.AddKey(new KeyPress(edit, shift, ctrl));
+                    }
+
+                    break;
             }
         }
 
-        if (ctrl)
+        // Held keys repeat at the system's rate.
+        foreach (var (key, edit) in EditKeys)
         {
-            foreach (var (key, edit) in CtrlKeys)
+            if (RL.IsKeyPressedRepeat(key))
             {
-                if (RL.IsKeyPressed(key) || RL.IsKeyPressedRepeat(key))
-                {
-                    snapshot.AddKey(new KeyPress(edit, shift, ctrl));
-                }
+                snapshot.AddKey(new KeyPress(edit, shift, ctrl, IsRepeat: true));
             }
         }
 
@@ -214,6 +254,30 @@ public sealed class RaylibHost : EngineHost
         }
     }
 
+    private static EditKey? EditKeyOf(KeyboardKey key, bool ctrl)
+    {
+        foreach (var (k, edit) in EditKeys)
+        {
+            if (k == key)
+            {
+                return edit;
+            }
+        }
+
+        if (ctrl)
+        {
+            foreach (var (k, edit) in CtrlKeys)
+            {
+                if (k == key)
+                {
+                    return edit;
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <inheritdoc />
     protected override void Draw()
     {
@@ -222,16 +286,32 @@ public sealed class RaylibHost : EngineHost
             return;
         }
 
+        var width = RL.GetScreenWidth();
+        var height = RL.GetScreenHeight();
+        var caretPhase = _renderer.CaretPhase(this, RL.GetTime());
+        var fingerprint = HashCode.Combine(FrameFingerprint.Compute(this, caretPhase, width, height), RL.IsWindowFocused());
+        if (fingerprint == _drawnFingerprint && _pendingScreenshots.Count == 0 && !RedrawEveryFrame && _framesSinceDrawn < RedrawAtLeastEvery)
+        {
+            // The screen already shows this frame: only take in the window's events.
+            _framesSinceDrawn++;
+            SkippedFrames++;
+            RL.PollInputEvents();
+            return;
+        }
+
         RL.BeginDrawing();
-        RL.ClearBackground(Palette.Letterbox);
-        _painter.Screen = ScreenTransform.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _renderer.Draw(this, RL.GetTime());
+        RL.ClearBackground(Palette.Background);
+        _painter.Screen = ScreenTransform.Fit(width, height);
+        _renderer.Draw(this, caretPhase);
         if (_pendingScreenshots.Count > 0)
         {
             SavePendingScreenshots();
         }
 
         RL.EndDrawing();
+        _drawnFingerprint = fingerprint;
+        _framesSinceDrawn = 0;
+        DrawnFrames++;
         _glyphs.EndFrame();
     }
 

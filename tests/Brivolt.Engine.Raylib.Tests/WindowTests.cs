@@ -66,11 +66,7 @@ public sealed class WindowTests(WindowThread window)
             Until(host, () => status.Text == "Clicked 1×", "the click reached the button");
 
             var field = host.Scenes.Find("emptyInput")!.GetComponent<InputField>()!;
-            MovePointer(x, field.Rect.WorldRect.Center);
-            Frames(host, 2);
-            x.Button(1, down: true);
-            Frames(host, 2);
-            x.Button(1, down: false);
+            Click(host, x, field);
             Until(host, () => field.IsFocused, "a click focuses the input field");
             Tap(host, x, "h");
             Tap(host, x, "i");
@@ -116,11 +112,7 @@ public sealed class WindowTests(WindowThread window)
                 if (x is not null)
                 {
                     var status = host.Scenes.Find("statusText")!.GetComponent<Label>()!;
-                    MovePointer(x, host.Scenes.Find("playButton")!.Rect.WorldRect.Center);
-                    Frames(host, 2);
-                    x.Button(1, down: true);
-                    Frames(host, 2);
-                    x.Button(1, down: false);
+                    Click(host, x, host.Scenes.Find("playButton")!.GetComponent<Button>()!);
                     Until(host, () => status.Text == "Clicked 1×", "the click lands on the scaled button");
                 }
             }
@@ -185,6 +177,17 @@ public sealed class WindowTests(WindowThread window)
             host.RunFrame(1.0 / 60);
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>Moves onto the control, presses and releases the left button, each step seen by the control.</summary>
+    private static void Click(RaylibHost host, XTest x, Selectable control)
+    {
+        MovePointer(x, control.Rect.WorldRect.Center);
+        Until(host, () => control.State == SelectionState.Highlighted, $"the pointer is over '{control.Name}'");
+        x.Button(1, down: true);
+        Until(host, () => control.State == SelectionState.Pressed, $"'{control.Name}' is pressed");
+        x.Button(1, down: false);
+        Until(host, () => control.State != SelectionState.Pressed, $"'{control.Name}' is released");
     }
 
     private static void Tap(RaylibHost host, XTest x, string key)

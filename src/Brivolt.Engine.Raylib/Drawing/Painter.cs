@@ -26,6 +26,28 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
     /// <summary>The current clip in layout units (the whole screen when none).</summary>
     public LayoutRect Clip { get; private set; } = FullScreen;
 
+    /// <summary>
+    /// Fills the window outside the layout screen with the bar colour. The window is cleared to the background colour,
+    /// so the screen itself costs no fill (a software renderer pays for every pixel drawn).
+    /// </summary>
+    public void LetterboxBars()
+    {
+        var screen = Screen.ScreenPixels;
+        var width = RL.GetScreenWidth();
+        var height = RL.GetScreenHeight();
+        if (screen.X > 0)
+        {
+            RL.DrawRectangleRec(new Rectangle(0, 0, screen.X, height), Palette.Letterbox);
+            RL.DrawRectangleRec(new Rectangle(screen.X + screen.Width, 0, width - screen.X - screen.Width, height), Palette.Letterbox);
+        }
+
+        if (screen.Y > 0)
+        {
+            RL.DrawRectangleRec(new Rectangle(0, 0, width, screen.Y), Palette.Letterbox);
+            RL.DrawRectangleRec(new Rectangle(0, screen.Y + screen.Height, width, height - screen.Y - screen.Height), Palette.Letterbox);
+        }
+    }
+
     public void FillRect(LayoutRect rect, Raylib_cs.Color color)
     {
         if (color.A == 0 || rect.IsEmpty)
@@ -99,8 +121,21 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
         RL.DrawLineEx(a, b, MathF.Max(1f, thickness * Screen.Scale), color);
     }
 
+    /// <summary>Fills <paramref name="rect"/> turned clockwise by <paramref name="degrees"/> about its centre.</summary>
+    public void FillTurned(LayoutRect rect, float degrees, Raylib_cs.Color color)
+    {
+        if (color.A == 0 || rect.IsEmpty)
+        {
+            return;
+        }
+
+        var size = new Vector2(rect.Width * Screen.Scale, rect.Height * Screen.Scale);
+        var center = new Vector2(Screen.X(rect.Center.X), Screen.Y(rect.Center.Y));
+        RL.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2f, degrees, color);
+    }
+
     /// <summary>Draws a picture into <paramref name="rect"/>; false when it could not be loaded.</summary>
-    public bool Picture(string path, LayoutRect rect, Raylib_cs.Color tint, bool preserveAspect)
+    public bool Picture(string path, LayoutRect rect, Raylib_cs.Color tint, bool preserveAspect, float degrees = 0f)
     {
         if (textures.Get(path) is not { } texture)
         {
@@ -117,7 +152,15 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
         }
 
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        RL.DrawTexturePro(texture, source, Screen.ToPixels(target), Vector2.Zero, 0f, tint);
+        if (degrees == 0f)
+        {
+            RL.DrawTexturePro(texture, source, Screen.ToPixels(target), Vector2.Zero, 0f, tint);
+            return true;
+        }
+
+        var size = new Vector2(target.Width * Screen.Scale, target.Height * Screen.Scale);
+        var center = new Vector2(Screen.X(target.Center.X), Screen.Y(target.Center.Y));
+        RL.DrawTexturePro(texture, source, new Rectangle(center.X, center.Y, size.X, size.Y), size / 2f, degrees, tint);
         return true;
     }
 

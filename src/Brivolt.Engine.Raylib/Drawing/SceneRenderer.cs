@@ -16,17 +16,19 @@ internal sealed class SceneRenderer(Painter painter)
     private readonly Dictionary<InputField, float> _fieldScroll = [];
     private readonly List<InputField> _staleFields = [];
     private readonly Stack<(ScrollView View, int Depth, LayoutRect Clip)> _openScrolls = new();
-    private double _now;
+    private (InputField?, string?, int, int, int) _caretKey;
+    private double _blinkStart;
+    private long _caretPhase;
 
     public Painter Painter => painter;
 
-    public void Draw(EngineHost host, double now)
+    public void Draw(EngineHost host, long caretPhase)
     {
-        _now = now;
+        _caretPhase = caretPhase;
         _openScrolls.Clear();
         var ui = host.Ui;
         painter.ResetClip();
-        painter.FillRect(UiSystem.Screen, Palette.Background);
+        painter.LetterboxBars();
         // Nothing spills into the letterbox bars.
         painter.PushClip(UiSystem.Screen);
         var clip = UiSystem.Screen;
@@ -109,7 +111,7 @@ internal sealed class SceneRenderer(Painter painter)
                     DrawInputField(ui, field, rect, o.GetComponent<Image>() is not null);
                     break;
                 case Toggle toggle:
-                    DrawToggle(toggle, rect);
+                    DrawToggle(toggle);
                     break;
                 case Dropdown dropdown:
                     DrawDropdownField(dropdown, rect, o.GetComponent<Image>() is not null);
@@ -133,8 +135,24 @@ internal sealed class SceneRenderer(Painter painter)
     {
         var selectable = image.SceneObject.GetComponent<Selectable>();
         var color = Palette.From(image.EffectiveColor);
-        if (image.PicturePath is { Length: > 0 } path && painter.Picture(path, rect, color, image.PreserveAspect))
+        var transform = image.SceneObject.Rect;
+        var degrees = transform.RotationDegrees;
+        if (transform.Scale != Vector2.One)
         {
+            // Drawing scale about the centre; layout and hits keep the unscaled rectangle.
+            var w = rect.Width * transform.Scale.X;
+            var h = rect.Height * transform.Scale.Y;
+            rect = new LayoutRect(rect.Center.X - (w / 2f), rect.Center.Y - (h / 2f), Math.Abs(w), Math.Abs(h));
+        }
+
+        if (image.PicturePath is { Length: > 0 } path && painter.Picture(path, rect, color, image.PreserveAspect, degrees))
+        {
+            return;
+        }
+
+        if (degrees != 0f)
+        {
+            painter.FillTurned(rect, degrees, color);
             return;
         }
 
@@ -401,13 +419,29 @@ internal sealed class SceneRenderer(Painter painter)
         _staleFields.Clear();
     }
 
-    private bool CaretVisible() => _now % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
-
-    private void DrawToggle(Toggle toggle, LayoutRect rect)
+    /// <summary>Which half of the blink the caret is in; it restarts shown after every edit or caret move.</summary>
+    public long CaretPhase(EngineHost host, double now)
     {
-        // A check box at the left of the toggle's rectangle; its text is a label next to it.
-        var side = Math.Min(rect.Height, 28f);
-        var box = new LayoutRect(rect.X, rect.Y + ((rect.Height - side) / 2f), side, side);
+        if (host.Ui.FocusedField is { } field)
+        {
+            var key = (field, field.Text, field.CaretPosition, field.SelectionStart, field.SelectionEnd);
+            if (key != _caretKey)
+            {
+                _caretKey = key;
+                _blinkStart = now;
+            }
+        }
+
+        return (long)Math.Floor((now - _blinkStart) / CaretBlinkSeconds);
+    }
+
+    private bool CaretVisible() => _caretPhase % 2 == 0;
+
+    private void DrawToggle(Toggle toggle)
+    {
+        // The engine's check box at the left of the toggle's rectangle; its text is a label next to it.
+        var box = toggle.BoxRect.Inset(2f, 2f, 2f, 2f);
+        var side = box.Height;
         var state = toggle.State;
         var disabled = state == SelectionState.Disabled;
         if (toggle.IsOn)
