@@ -112,6 +112,8 @@ public static class LoginScene
         specialText.Color = UiFactory.Gold;
         var welcomeText = Stat("welcomeText", 12f, 60f, 386f, 64f, 16f);
         welcomeText.Alignment = TextAnchor.UpperLeft;
+        // Until a sign-in fills the banner it says what it is for.
+        welcomeText.Text = "<i>Sign in to keep your loonies, points and coins.</i>";
         welcomeText.Color = MutedText;
 
         box.AddComponent<PlayerStatsUI>(p =>
