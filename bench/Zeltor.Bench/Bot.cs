@@ -34,6 +34,9 @@ internal sealed class Bot
         Client.AddEventListener(ZeltorEvent.RoomVariablesUpdate, OnVariables);
         Client.AddEventListener(ZeltorEvent.PublicMessage, _ => Interlocked.Increment(ref _metrics.Received));
         Client.AddEventListener(ZeltorEvent.ConnectionLost, _ => Failed = true);
+        // A sample of bots times how fast a new room reaches the rest of the zone.
+        if (index % 25 == 1)
+            Client.AddEventListener(ZeltorEvent.RoomAdd, OnRoomAdd);
     }
 
     public int Index { get; }
@@ -65,7 +68,16 @@ internal sealed class Bot
     private void OnLogin(ZeltorEvent evt)
     {
         if (_slot == 1)
+        {
+            _metrics.RoomCreatedAt[RoomName] = Metrics.Now;
             Client.CreateRoom(new RoomSettings(RoomName) { GroupId = "games", IsGame = true, MaxUsers = 2, MaxSpectators = 10 });
+        }
+    }
+
+    private void OnRoomAdd(ZeltorEvent evt)
+    {
+        if (evt.Params["room"].AsRoom() is { } room && _metrics.RoomCreatedAt.TryGetValue(room.Name, out var createdAt))
+            _metrics.RoomAddLatencies.Add(Metrics.Milliseconds(createdAt, Metrics.Now));
     }
 
     /// <summary>Called by the pump after each ProcessEvents.</summary>

@@ -10,6 +10,10 @@ internal sealed class Metrics
 
     public ConcurrentBag<List<double>> LatencyLists { get; } = [];
 
+    public ConcurrentDictionary<string, long> RoomCreatedAt { get; } = new(StringComparer.Ordinal);
+
+    public ConcurrentBag<double> RoomAddLatencies { get; } = [];
+
     public long Received;
     public long Sent;
     public volatile bool Measuring;

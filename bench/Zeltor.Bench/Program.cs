@@ -16,7 +16,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"Zeltor bench: {clients} clients on {host}:{port}, {zones} zone(s), tick {options.Tick.TotalMilliseconds} ms, {options.Seconds} s{(server is null ? "" : ", own server process")}"));
 
 var metrics = new Metrics();
-var pumps = options.Pumps > 0 ? options.Pumps : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+// Enough pump threads that the harness, not the server, is never the slow part.
+var pumps = options.Pumps > 0 ? options.Pumps : Math.Clamp(Environment.ProcessorCount - 3, 1, 16);
 var latencyLists = Enumerable.Range(0, pumps).Select(_ => new List<double>()).ToArray();
 foreach (var list in latencyLists)
     metrics.LatencyLists.Add(list);
@@ -63,6 +64,13 @@ while (DateTime.UtcNow < deadline && bots.Count(b => b.InRoom) < bots.Length)
 }
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"setup: {bots.Count(b => b.Client.IsConnected)} connected, {bots.Count(b => b.InRoom)} in paired rooms after {setup.Elapsed.TotalSeconds:F1} s"));
+
+var roomAdds = metrics.RoomAddLatencies.Order().ToArray();
+if (roomAdds.Length > 0)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"room list deltas (room created -> room add at another user of the zone, {options.UsersPerZone} users per zone, coalesced): p50 {roomAdds[roomAdds.Length / 2]:F1} ms, p99 {roomAdds[Math.Min(roomAdds.Length - 1, (int)(roomAdds.Length * 0.99))]:F1} ms over {roomAdds.Length} samples"));
+}
 
 var before = server?.Sample();
 var receivedBefore = Interlocked.Read(ref metrics.Received);
