@@ -61,6 +61,38 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public async Task Connection_request_and_silence_limits_come_from_configuration()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Limits.MaxConnections = 2;
+            o.Limits.MaxRequestsPerSecond = 5;
+            o.Limits.KeepAliveMilliseconds = 200;
+        });
+        using var ann = new TestClient();
+        ann.Login(server.Port, "ann");
+        ann.JoinByName("Lobby");
+        for (var i = 0; i < 40; i++)
+            ann.Client.SetRoomVariables([new("n", i)]);
+        ann.Until(() => ann.Of(ZeltorEvent.RequestError).Any(e => ((string)e.Params["errorMessage"]).StartsWith("Too many requests", StringComparison.Ordinal)), "the request limit");
+        Assert.True(ann.Client.IsConnected);
+
+        // A peer that says hello and then nothing (no keep-alive) is closed after three intervals.
+        using var silent = new RawConnection(server.Port);
+        silent.Hello();
+        var heard = silent.ReadUntilClosed(5000);
+        Assert.IsType<WelcomeMessage>(Assert.Single(heard));
+
+        using var bob = new TestClient();
+        bob.Login(server.Port, "bob");
+        using var third = new TestClient();
+        third.Client.Connect(new ConnectionConfig { Port = server.Port });
+        var refused = third.WaitFor(ZeltorEvent.Connection);
+        Assert.False(refused.Params["success"]);
+        Assert.Equal("The server is full; try again later.", (string)refused.Params["errorMessage"]);
+    }
+
+    [Fact]
     public async Task A_server_that_never_answers_gives_a_failed_connection_event_after_the_timeout()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
