@@ -11,10 +11,8 @@ public sealed class RoomTests
     public async Task Create_with_auto_join_leaves_the_last_room_and_everyone_hears_of_the_room_and_its_counts()
     {
         await using var server = await TestServer.StartAsync();
-        using var ann = new TestClient();
-        using var bob = new TestClient();
-        ann.Login(server.Port, "ann");
-        bob.Login(server.Port, "bob");
+        using var ann = TestClient.In(server, "ann");
+        using var bob = TestClient.In(server, "bob");
         bob.JoinByName("General (PG)");
         ann.JoinByName("General (PG)");
         bob.Until(() => bob.Client.LastJoinedRoom!.UserList.Count == 2, "ann in the room");
@@ -75,10 +73,8 @@ public sealed class RoomTests
     public async Task A_created_room_goes_when_its_last_user_leaves_and_a_taken_name_is_refused()
     {
         await using var server = await TestServer.StartAsync();
-        using var ann = new TestClient();
-        using var bob = new TestClient();
-        ann.Login(server.Port, "ann");
-        bob.Login(server.Port, "bob");
+        using var ann = TestClient.In(server, "ann");
+        using var bob = TestClient.In(server, "bob");
         ann.Client.CreateRoom(Game("ann's game"));
         var room = (Room)ann.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!;
 
@@ -106,12 +102,8 @@ public sealed class RoomTests
     public async Task Public_messages_reach_everyone_in_the_room_with_the_sender_and_limits_hold()
     {
         await using var server = await TestServer.StartAsync(o => o.Limits.MaxPublicMessagesPerSecond = 1);
-        using var ann = new TestClient();
-        using var bob = new TestClient();
-        ann.Login(server.Port, "ann");
-        bob.Login(server.Port, "bob");
-        ann.JoinByName("Lobby");
-        bob.JoinByName("Lobby");
+        using var ann = TestClient.In(server, "ann", "Lobby");
+        using var bob = TestClient.In(server, "bob", "Lobby");
         ann.Client.SendPublicMessage("  hello there ");
         foreach (var c in new[] { ann, bob })
         {

@@ -76,5 +76,15 @@ internal sealed class TestClient : IDisposable
         return Client.LastJoinedRoom!;
     }
 
+    /// <summary>A client logged in as <paramref name="name"/>, in <paramref name="room"/> when one is named.</summary>
+    public static TestClient In(TestServer server, string name, string? room = null)
+    {
+        var client = new TestClient();
+        client.Login(server.Port, name);
+        if (room is not null)
+            client.JoinByName(room);
+        return client;
+    }
+
     public void Dispose() => Client.Dispose();
 }

@@ -8,12 +8,8 @@ public sealed class VariableTests
     public async Task Variables_of_every_type_arrive_as_one_update_in_request_order_and_keep_their_place()
     {
         await using var server = await TestServer.StartAsync();
-        using var ann = new TestClient();
-        using var bob = new TestClient();
-        ann.Login(server.Port, "ann");
-        bob.Login(server.Port, "bob");
-        ann.JoinByName("Lobby");
-        bob.JoinByName("Lobby");
+        using var ann = TestClient.In(server, "ann", "Lobby");
+        using var bob = TestClient.In(server, "bob", "Lobby");
 
         ann.Client.SetRoomVariables([new("t", "text"), new("i", 42), new("b", true), new("f", 1.5), new("n", null)]);
         var update = bob.WaitFor(ZeltorEvent.RoomVariablesUpdate);
@@ -42,12 +38,8 @@ public sealed class VariableTests
     public async Task Private_variables_belong_to_their_owner_and_only_persistent_ones_outlive_the_owner()
     {
         await using var server = await TestServer.StartAsync();
-        using var ann = new TestClient();
-        using var bob = new TestClient();
-        ann.Login(server.Port, "ann");
-        bob.Login(server.Port, "bob");
-        ann.JoinByName("Lobby");
-        bob.JoinByName("Lobby");
+        using var ann = TestClient.In(server, "ann", "Lobby");
+        using var bob = TestClient.In(server, "bob", "Lobby");
         ann.Client.SetRoomVariables([new("mine", "a") { IsPrivate = true }, new("kept", 1) { IsPersistent = true }, new("gone", 2)]);
         bob.Until(() => bob.Client.LastJoinedRoom!.ContainsVariable("gone"), "variables");
 

@@ -14,18 +14,12 @@ internal sealed class ExtensionFeature : IServerFeature
 
     private static void OnRequest(Session session, ExtensionRequest request)
     {
-        var user = session.User!;
-        var room = RoomsFeature.JoinedRoom(user, request.RoomId);
-        if (room is null)
-        {
-            session.Send(new RequestErrorMessage(request.Type, "You are not in this room."));
-            return;
-        }
         if (request.Command.Length is 0 or > MaxCommandLength)
         {
             session.Send(new RequestErrorMessage(request.Type, "The command name is not valid."));
             return;
         }
-        room.Post(() => room.ExtensionCommand(user, request.Command, request.Parameters));
+        RoomsFeature.InJoinedRoom(session, request.Type, request.RoomId,
+            (room, user) => room.ExtensionCommand(user, request.Command, request.Parameters));
     }
 }

@@ -27,6 +27,18 @@ internal sealed class RoomsFeature : IServerFeature
     public static Room? JoinedRoom(ServerUser user, int roomId) =>
         roomId == RoomMessages.NoRoom ? null : user.Rooms.GetValueOrDefault(roomId);
 
+    /// <summary>Hands the request to a joined room's actor, or tells the sender it is not in that room.</summary>
+    public static void InJoinedRoom(Session session, MessageType request, int roomId, Action<Room, ServerUser> work)
+    {
+        var user = session.User!;
+        if (JoinedRoom(user, roomId) is not { } room)
+        {
+            session.Send(new RequestErrorMessage(request, "You are not in this room."));
+            return;
+        }
+        room.Post(() => work(room, user));
+    }
+
     private void OnJoin(Session session, JoinRoomRequest request)
     {
         var user = session.User!;
@@ -47,17 +59,8 @@ internal sealed class RoomsFeature : IServerFeature
             toLeave is null ? null : () => toLeave.Post(() => toLeave.Leave(user))));
     }
 
-    private void OnLeave(Session session, LeaveRoomRequest request)
-    {
-        var user = session.User!;
-        var room = JoinedRoom(user, request.RoomId);
-        if (room is null)
-        {
-            session.Send(new RequestErrorMessage(MessageType.LeaveRoom, "You are not in this room."));
-            return;
-        }
-        room.Post(() => room.Leave(user));
-    }
+    private static void OnLeave(Session session, LeaveRoomRequest request) =>
+        InJoinedRoom(session, request.Type, request.RoomId, static (room, user) => room.Leave(user));
 
     private void OnCreate(Session session, CreateRoomRequest request)
     {

@@ -10,15 +10,6 @@ internal sealed class VariablesFeature : IServerFeature
     public void Register(Dispatcher dispatcher) =>
         dispatcher.On<SetRoomVariablesRequest>(MessageType.SetRoomVariables, OnSet);
 
-    private static void OnSet(Session session, SetRoomVariablesRequest request)
-    {
-        var user = session.User!;
-        var room = RoomsFeature.JoinedRoom(user, request.RoomId);
-        if (room is null)
-        {
-            session.Send(new RequestErrorMessage(request.Type, "You are not in this room."));
-            return;
-        }
-        room.Post(() => room.SetVariables(user, request.Variables));
-    }
+    private static void OnSet(Session session, SetRoomVariablesRequest request) =>
+        RoomsFeature.InJoinedRoom(session, request.Type, request.RoomId, (room, user) => room.SetVariables(user, request.Variables));
 }
