@@ -59,9 +59,9 @@ public sealed class RaylibHost : EngineHost
         var fontFolder = Window.FontFolder ?? FontLibrary.FindFontFolder()
             ?? throw new FileNotFoundException($"The fonts were not found: no assets/fonts next to '{AppContext.BaseDirectory}' or above it.");
         var fonts = FontLibrary.Load(fontFolder);
-        if (!HasDisplay())
+        if (DisplayProbe.Problem() is { } problem)
         {
-            throw new InvalidOperationException("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run headless with --headless, or under xvfb-run.");
+            throw new InvalidOperationException(problem);
         }
 
         if (Interlocked.Increment(ref _openWindows) != 1)

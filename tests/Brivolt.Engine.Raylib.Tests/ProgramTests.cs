@@ -69,7 +69,19 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("--frames needs a whole number", output, StringComparison.Ordinal);
     }
 
-    private static async Task<(int Code, string Output)> RunBrivolt(params string[] args)
+    [Theory]
+    [InlineData("", "DISPLAY is unset")]
+    [InlineData(":4242", "The display ':4242' cannot be opened")]
+    public async Task Without_a_reachable_display_the_program_says_so_and_exits_2(string display, string message)
+    {
+        var (code, output) = await RunBrivolt(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--scene", "Gallery");
+        Assert.Equal(2, code);
+        Assert.Contains(message, output, StringComparison.Ordinal);
+    }
+
+    private Task<(int Code, string Output)> RunBrivolt(params string[] args) => RunBrivolt(new Dictionary<string, string?>(), args);
+
+    private async Task<(int Code, string Output)> RunBrivolt(Dictionary<string, string?> environment, params string[] args)
     {
         var program = FindBrivolt();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -80,7 +92,12 @@ public sealed class ProgramTests : IDisposable
         }
 
         // A settings folder of its own, so the run touches nothing of the user's.
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), $"brivolt-program-tests-config-{Environment.ProcessId}");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder.FullName, "config");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -38,7 +38,19 @@ internal static class WindowBackend
 
         HostFactory.CreateWindowHost = (options, play) =>
         {
-            var host = new RaylibHost(options);
+            RaylibHost host;
+            try
+            {
+                host = new RaylibHost(options);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FileNotFoundException or InvalidDataException or DllNotFoundException)
+            {
+                // Nothing has run yet, so nothing is lost by stopping here.
+                play.Error.WriteLine($"error: the window could not be opened: {ex.Message}");
+                Environment.Exit(2);
+                throw;
+            }
+
             if (screenshot is not null)
             {
                 QuitAfterScreenshot(host, screenshot, frames, play.Output);
