@@ -24,6 +24,7 @@ internal sealed partial class Session : IDisposable
     private int _queuedBytes;
     private long _lastFrame;
     private long _lastRequest;
+    private long _lastRateLog;
 
     public Session(ServerRuntime runtime, string remote, string transport)
     {
@@ -191,7 +192,13 @@ internal sealed partial class Session : IDisposable
             throw new ProtocolException($"{message.Type} came before the login.");
         if (!_requests.TryTake())
         {
-            LogRateLimited(_logger, Describe, message.Type);
+            // One line a second at most: a flood must not flood the log as well.
+            var now = Environment.TickCount64;
+            if (now - _lastRateLog >= 1000)
+            {
+                _lastRateLog = now;
+                LogRateLimited(_logger, Describe, message.Type);
+            }
             Send(new RequestErrorMessage(message.Type, "Too many requests: slow down."));
             return;
         }
