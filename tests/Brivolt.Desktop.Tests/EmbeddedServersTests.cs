@@ -1,0 +1,137 @@
+using System.Net;
+using System.Net.Sockets;
+using Brivolt.Desktop.Commands;
+using Brivolt.Desktop.Startup;
+using Brivolt.Game;
+
+namespace Brivolt.Desktop.Tests;
+
+public sealed class EmbeddedServersTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brivolt-embedded-").FullName;
+    private readonly int _roomPort = ServerChecks.FreePort();
+    private readonly int _webPort = ServerChecks.FreePort();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string WebBase => $"http://127.0.0.1:{_webPort}";
+
+    private string[] Args(params string[] extra) =>
+        ["--headless", "--data-dir", _folder, "--RoomServerPort", $"{_roomPort}", "--WebServiceUrl", WebBase, .. extra];
+
+    /// <summary>Runs the start-up steps up to and including the embedded servers; the caller disposes the context.</summary>
+    private static async Task<(PlayContext Context, int? Exit, StringWriter Output, StringWriter Error)> StartAsync(string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var context = new PlayContext(PlayOptions.Parse(args, out _)!, output, error);
+        var exit = ClientConfiguration.Register(context) ?? GameSceneStep.Register(context) ?? await EmbeddedServers.RegisterAsync(context);
+        return (context, exit, output, error);
+    }
+
+    private async Task<(ProbeAnswer Room, ProbeAnswer Web)> ProbeAsync() =>
+        (await ServerProbe.RoomServerAsync("127.0.0.1", _roomPort, TestContext.Current.CancellationToken),
+            await ServerProbe.WebServiceAsync(WebBase, TestContext.Current.CancellationToken));
+
+    [Fact]
+    public async Task Both_start_on_the_configured_ports_share_the_secret_and_a_second_client_uses_them()
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        var (first, exit, output, error) = await StartAsync(Args());
+        await using (first)
+        {
+            Assert.True(exit is null, error.ToString());
+            Assert.Equal(
+                $"Started the embedded room server on 127.0.0.1:{_roomPort} and web service on {WebBase} (data in {_folder}).",
+                output.ToString().Trim());
+            Assert.Equal((ProbeAnswer.Ours, ProbeAnswer.Ours), await ProbeAsync());
+            Assert.True(File.Exists(Path.Combine(_folder, ServerData.WebServiceFolder, "accounts.db")));
+            Assert.Equal(GameScenes.Login, first.FirstScene);
+
+            // The room server accepts an account's token only if it asks this web service with the same secret.
+            Assert.Null(await ServerChecks.AccountEntersRoomServerAsync(WebBase, _roomPort, GameSettings.DefaultZone, cancel));
+
+            var (second, secondExit, secondOutput, secondError) = await StartAsync(Args());
+            await using (second)
+            {
+                Assert.True(secondExit is null, secondError.ToString());
+                Assert.Equal($"Using the running room server on 127.0.0.1:{_roomPort} and web service on {WebBase}.", secondOutput.ToString().Trim());
+            }
+
+            // The second client's end leaves the first one's servers running.
+            Assert.Equal((ProbeAnswer.Ours, ProbeAnswer.Ours), await ProbeAsync());
+        }
+
+        Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
+    }
+
+    [Fact]
+    public async Task Only_the_missing_server_is_started_beside_one_that_answers()
+    {
+        var (first, _, _, _) = await StartAsync(Args());
+        await using (first)
+        {
+            // A second client whose room server is elsewhere on loopback, with the same web service.
+            var otherRoomPort = ServerChecks.FreePort();
+            var (second, exit, output, error) = await StartAsync(Args("--RoomServerPort", $"{otherRoomPort}"));
+            await using (second)
+            {
+                Assert.True(exit is null, error.ToString());
+                Assert.Contains($"Started the embedded room server on 127.0.0.1:{otherRoomPort} (data in {_folder}); the web service on {WebBase} was already running.",
+                    output.ToString(), StringComparison.Ordinal);
+                Assert.Equal(ProbeAnswer.Ours, await ServerProbe.RoomServerAsync("127.0.0.1", otherRoomPort, TestContext.Current.CancellationToken));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("--no-embedded")]
+    [InlineData("--Embedded=false")]
+    [InlineData("--RoomServerHost=192.0.2.10")]
+    [InlineData("--WebServiceUrl=https://brivolt.example")]
+    [InlineData("--scene=Gallery")]
+    public async Task Turned_off_remote_or_a_tool_scene_starts_nothing(string argument)
+    {
+        // PlayOptions reads "--scene NAME" itself.
+        string[] extra = argument.StartsWith("--scene=", StringComparison.Ordinal) ? ["--scene", argument["--scene=".Length..]] : [argument];
+        var (context, exit, output, error) = await StartAsync(Args(extra));
+        await using (context)
+        {
+            Assert.True(exit is null, error.ToString());
+            Assert.Equal("", output.ToString());
+            Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
+            Assert.False(Directory.Exists(Path.Combine(_folder, ServerData.RoomServerFolder)));
+        }
+    }
+
+    [Fact]
+    public async Task A_port_taken_by_something_else_is_a_clear_error()
+    {
+        // Accepts connections and never answers.
+        using var squatter = new TcpListener(IPAddress.Loopback, _roomPort);
+        squatter.Start();
+        var (context, exit, output, error) = await StartAsync(Args());
+        await using (context)
+        {
+            Assert.Equal(2, exit);
+            Assert.Contains($"something else listens on 127.0.0.1:{_roomPort} and does not answer like the room server", error.ToString(), StringComparison.Ordinal);
+            Assert.Equal("", output.ToString());
+            Assert.Equal(ProbeAnswer.Nothing, await ServerProbe.WebServiceAsync(WebBase, TestContext.Current.CancellationToken));
+        }
+    }
+
+    [Fact]
+    public async Task The_client_plays_the_login_scene_on_its_embedded_servers()
+    {
+        var script = Path.Combine(_folder, "script.txt");
+        await File.WriteAllTextAsync(script, "timeout 5\nexpect-scene Login\n", TestContext.Current.CancellationToken);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var exit = await PlayCommand.RunAsync(Args("--settings-dir", _folder, "--script", script), output, error, TestContext.Current.CancellationToken);
+
+        Assert.True(exit == 0, output.ToString() + error);
+        Assert.Contains($"Started the embedded room server on 127.0.0.1:{_roomPort}", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
+    }
+}
