@@ -31,6 +31,39 @@ public sealed class ProtocolTests
         Assert.Throws<ProtocolException>(() => MessageCatalog.Default.Decode(new byte[] { 0x7F, 0x7F }));
     }
 
+    [Fact]
+    public void Decoding_random_or_mutated_payloads_fails_only_with_a_protocol_error()
+    {
+        var random = new Random(42);
+        var seeds = new IMessage[]
+        {
+            new LoginOkMessage("z", new UserData(1, "ann"), [new RoomData(1, "r", "g", true, false, false, 0, 2, 0, 10)]),
+            new RoomJoinedMessage(new RoomData(1, "r", "g", true, false, false, 0, 2, 0, 10), false, [new UserData(1, "a")], [new("v", VarValue.FromInt(1))]),
+            new ExtensionRequest(1, "GetClockTime", new ZObject { { "deep", new ZObject { { "list", new List<object?> { 1, 2.5, null } } } } }),
+        }.Select(m => Frame.Encode(m)[4..]).ToArray();
+        for (var i = 0; i < 20000; i++)
+        {
+            byte[] payload;
+            if (i % 2 == 0)
+            {
+                payload = new byte[random.Next(0, 64)];
+                random.NextBytes(payload);
+            }
+            else
+            {
+                payload = (byte[])seeds[i % seeds.Length].Clone();
+                payload[random.Next(payload.Length)] ^= (byte)random.Next(1, 256);
+            }
+            try
+            {
+                MessageCatalog.Default.Decode(payload);
+            }
+            catch (ProtocolException)
+            {
+            }
+        }
+    }
+
     [Theory]
     [InlineData("before-hello")]
     [InlineData("oversized")]
