@@ -66,12 +66,36 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
                 var x = MathF.Round(screen.X(pen)) + glyph.OffsetX - pad;
                 var y = baseline - atlas.AscentPixels + glyph.OffsetY - pad;
                 var target = new Raylib_cs.Rectangle(x, y, source.Width, source.Height);
-                Raylib_cs.Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, color);
+                var ink = codePoint > 0x2000 ? EmojiInk(codePoint, color) : color;
+                Raylib_cs.Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, ink);
             }
 
             pen += advance;
         }
 
         return pen - layoutX;
+    }
+
+    /// <summary>
+    /// The symbol font's emoji are outlines; on plain white text the common ones get their usual colour, so that a
+    /// coin looks like gold and a cross like a warning. Text with a colour of its own keeps it.
+    /// </summary>
+    internal static Raylib_cs.Color EmojiInk(int codePoint, Raylib_cs.Color text)
+    {
+        if (text.R < 240 || text.G < 240 || text.B < 240)
+        {
+            return text;
+        }
+
+        Raylib_cs.Color? ink = codePoint switch
+        {
+            0x1F4B0 or 0x2B50 or 0x1F3C6 or 0x1F451 or 0x1F947 or 0x2605 or 0x1F389 => Drawing.Palette.Gold,
+            0x274C or 0x1F525 or 0x26D4 => new Raylib_cs.Color(255, 96, 96, 255),
+            0x26A0 => new Raylib_cs.Color(255, 170, 60, 255),
+            0x2705 or 0x2714 => new Raylib_cs.Color(110, 220, 120, 255),
+            0x1F504 or 0x1F4E9 or 0x1F5F3 or 0x1F4AC => new Raylib_cs.Color(130, 200, 255, 255),
+            _ => null,
+        };
+        return ink is { } c ? new Raylib_cs.Color(c.R, c.G, c.B, text.A) : text;
     }
 }
