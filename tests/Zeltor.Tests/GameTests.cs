@@ -57,6 +57,22 @@ public sealed class GameTests
     }
 
     [Fact]
+    public async Task The_next_countdown_shows_the_best_points_so_far_and_who_holds_them()
+    {
+        await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromMilliseconds(5));
+        var (ann, bob, _) = TwoPlayers(server);
+        using var _a = ann;
+        using var _b = bob;
+        var view = bob.Client.LastJoinedRoom!;
+        bob.Until(() => view.ContainsVariable("PNTZ_ann"), "points variable");
+        bob.Client.SetRoomVariables([new("PNTZ_ann", 1)]);
+        bob.Until(() => view.GetVariable("PNTZ_ann")!.GetIntValue() == 1 && view.GetVariable("TheClock")?.GetIntValue() == 0, "a point and the end of the clock");
+        bob.Client.SendExtensionRequest("GetClockTime");
+        bob.Until(() => view.GetVariable("HighScore")?.GetStringValue() == "1 (ann)", "the high score");
+        Assert.True(view.GetVariable("TheClock")!.GetIntValue() >= 85);
+    }
+
+    [Fact]
     public async Task The_clock_pauses_while_the_room_is_empty_and_joining_again_reopens_the_room()
     {
         await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromMilliseconds(30));
