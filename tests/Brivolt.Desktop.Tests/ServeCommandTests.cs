@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Brivolt.Desktop.Commands;
+using Brivolt.Desktop.Startup;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zeltor.Client;
+
+namespace Brivolt.Desktop.Tests;
+
+public sealed class ServeCommandTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brivolt-serve-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string[] Args(params string[] extra) =>
+        ["--data", _folder, "--port", "0", "--http-port", "-1", "--web-urls", "http://127.0.0.1:0", .. extra];
+
+    [Fact]
+    public async Task Serve_runs_both_servers_sharing_one_secret_and_the_operator_console_kicks_a_user()
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        var configuration = ServeCommand.BuildConfiguration(_folder, new Hashtable(), Args());
+        var error = new StringWriter();
+        var servers = await ServeCommand.StartAsync(configuration, NullLoggerFactory.Instance, error);
+        Assert.True(servers is not null, error.ToString());
+        await using (servers)
+        {
+            Assert.Equal(ProbeAnswer.Ours, await ServerProbe.WebServiceAsync(servers.Web.BaseUrl, cancel));
+            Assert.Null(await ServerChecks.AccountEntersRoomServerAsync(servers.Web.BaseUrl, servers.Room.TcpPort, "Brivolt Beta 1", cancel));
+            Assert.True(Directory.Exists(Path.Combine(_folder, ServerData.RoomServerFolder)));
+            Assert.True(File.Exists(Path.Combine(_folder, ServerData.WebServiceFolder, "accounts.db")));
+
+            using var player = new ZeltorClient();
+            var lost = "";
+            player.AddEventListener(ZeltorEvent.ConnectionLost, e => lost = e.Params["reason"]);
+            player.AddEventListener(ZeltorEvent.Connection, _ => player.Login("Ann"));
+            player.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = servers.Room.TcpPort });
+            Until(player, () => player.MySelf is not null, "Ann's login");
+
+            var output = new StringWriter();
+            await ServeCommand.RunConsoleAsync(servers.Room, new StringReader("users\n\nhelp\nkick Ann\nfly away\nquit\nusers\n"), output, cancel);
+
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal("1 user(s)", lines[0]);
+            Assert.StartsWith("Ann [Brivolt Beta 1]", lines[1], StringComparison.Ordinal);
+            Assert.Equal(ServeCommand.ConsoleHelp, lines[2]);
+            Assert.Equal("Kicked Ann.", lines[3]);
+            Assert.Equal($"Unknown command 'fly away'. {ServeCommand.ConsoleHelp}", lines[4]);
+            Assert.Equal(5, lines.Length);
+            Until(player, () => lost.Length > 0, "the kick");
+            Assert.Equal("kick", lost);
+        }
+
+        Assert.Equal(ProbeAnswer.Nothing, await ServerProbe.WebServiceAsync(servers.Web.BaseUrl, cancel));
+        Assert.Equal(ProbeAnswer.Nothing, await ServerProbe.RoomServerAsync("127.0.0.1", servers.Room.TcpPort, cancel));
+    }
+
+    [Fact]
+    public async Task The_command_serves_until_cancelled_and_then_stops_both()
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        using var input = new BlockingReader();
+        var written = new StringWriter();
+        // The synchronised writer locks itself; reading under that lock sees whole lines.
+        var output = TextWriter.Synchronized(written);
+        string Written()
+        {
+            lock (output)
+            {
+                return written.ToString();
+            }
+        }
+
+        var error = new StringWriter();
+
+        var run = ServeCommand.RunAsync(Args(), input, output, error, NullLoggerFactory.Instance, stop.Token);
+        input.Send("rooms");
+        var deadline = Environment.TickCount64 + 15_000;
+        while (!Written().Contains("General (PG)", StringComparison.Ordinal) && !run.IsCompleted)
+        {
+            Assert.True(Environment.TickCount64 < deadline, "timed out waiting for the rooms: " + Written() + error);
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        }
+
+        stop.Cancel();
+        Assert.Equal(0, await run);
+        Assert.Contains("Serving: room server on loopback:", Written(), StringComparison.Ordinal);
+        Assert.EndsWith("Stopped.", Written().Trim(), StringComparison.Ordinal);
+        Assert.Equal("", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--Zeltor:SignInSecret=0123456789abcdefA", "--WebService:SignIn:Secret=0123456789abcdefB", "must share one sign-in secret")]
+    [InlineData("--SignIn:Secret=short", "--port=0", "at least 16 characters")]
+    [InlineData("--WebService:Urls=https://127.0.0.1:0", "--port=0", "needs a certificate")]
+    public async Task A_bad_setup_is_a_clear_error_with_exit_2(string first, string second, string message)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = await ServeCommand.RunAsync(Args(first, second), new StringReader(""), output, error, NullLoggerFactory.Instance,
+            TestContext.Current.CancellationToken);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error.ToString(), StringComparison.Ordinal);
+    }
+
+    private static void Until(ZeltorClient client, Func<bool> condition, string what)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (!condition())
+        {
+            Assert.True(Environment.TickCount64 < deadline, $"timed out waiting for {what}");
+            client.ProcessEvents();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>An operator's terminal: lines arrive when sent; reading blocks until then, as stdin does.</summary>
+    private sealed class BlockingReader : TextReader
+    {
+        private readonly BlockingCollection<string> _lines = [];
+
+        public void Send(string line) => _lines.Add(line);
+
+        public override string? ReadLine()
+        {
+            try
+            {
+                return _lines.Take();
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _lines.CompleteAdding();
+                _lines.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+}
