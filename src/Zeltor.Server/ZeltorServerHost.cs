@@ -71,6 +71,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.Services.AddLogging();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostedLifetime>();
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(runtime);
         var address = ParseAddress(options.BindAddress);
