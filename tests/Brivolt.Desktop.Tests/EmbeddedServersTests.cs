@@ -84,6 +84,26 @@ public sealed class EmbeddedServersTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Two_clients_starting_at_once_end_up_on_one_pair_of_servers()
+    {
+        var starts = await Task.WhenAll(Task.Run(() => StartAsync(Args())), Task.Run(() => StartAsync(Args())));
+        try
+        {
+            Assert.All(starts, start => Assert.True(start.Exit is null, start.Error.ToString()));
+            var lines = starts.Select(start => start.Output.ToString()).ToArray();
+            Assert.Single(lines, line => line.Contains("Started the embedded room server", StringComparison.Ordinal));
+            Assert.Null(await ServerChecks.AccountEntersRoomServerAsync(WebBase, _roomPort, GameSettings.DefaultZone, TestContext.Current.CancellationToken));
+        }
+        finally
+        {
+            foreach (var start in starts)
+            {
+                await start.Context.DisposeAsync();
+            }
+        }
+    }
+
     [Theory]
     [InlineData("--no-embedded")]
     [InlineData("--Embedded=false")]

@@ -89,32 +89,45 @@ internal static class EmbeddedServers
         }
 
         // The player's console shows only what goes wrong.
-        var logging = LoggerFactory.Create(builder => builder
-            .AddSimpleConsole(console => console.SingleLine = true)
-            .SetMinimumLevel(LogLevel.Warning));
+        var logging = LoggerFactory.Create(Quiet);
         context.Own(new DisposeAction(logging.Dispose));
 
         var started = new List<string>();
         if (web == ProbeAnswer.Nothing)
         {
-            var outcome = await StartWebServiceAsync(configuration, webUri, root, secret, context).ConfigureAwait(false);
+            var (outcome, lostRace) = await StartWebServiceAsync(configuration, webUri, root, secret, context).ConfigureAwait(false);
             if (outcome is not null)
             {
                 return outcome;
             }
 
-            started.Add($"web service on {settings.WebServiceBase}");
+            if (lostRace)
+            {
+                // Another client is starting the pair: wait for its room server rather than splitting the pair.
+                if (room == ProbeAnswer.Nothing
+                    && await AnswersSoonAsync(() => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort)).ConfigureAwait(false))
+                {
+                    room = ProbeAnswer.Ours;
+                }
+            }
+            else
+            {
+                started.Add($"web service on {settings.WebServiceBase}");
+            }
         }
 
         if (room == ProbeAnswer.Nothing)
         {
-            var outcome = await StartRoomServerAsync(configuration, settings, root, secret, logging, context).ConfigureAwait(false);
+            var (outcome, lostRace) = await StartRoomServerAsync(configuration, settings, root, secret, logging, context).ConfigureAwait(false);
             if (outcome is not null)
             {
                 return outcome;
             }
 
-            started.Insert(0, $"room server on {roomAt}");
+            if (!lostRace)
+            {
+                started.Insert(0, $"room server on {roomAt}");
+            }
         }
 
         if (started.Count > 0)
@@ -136,8 +149,11 @@ internal static class EmbeddedServers
         return null;
     }
 
-    /// <summary>Null when started (or another client's started first); else the exit code, after printing why.</summary>
-    private static async Task<int?> StartWebServiceAsync(IConfiguration configuration, Uri url, string root, string secret, PlayContext context)
+    /// <summary>
+    /// Outcome null when started, or when another client started one first (then lost race); else the exit code,
+    /// after printing why.
+    /// </summary>
+    private static async Task<(int? Outcome, bool LostRace)> StartWebServiceAsync(IConfiguration configuration, Uri url, string root, string secret, PlayContext context)
     {
         WebServiceOptions options;
         try
@@ -147,36 +163,34 @@ internal static class EmbeddedServers
                 Urls = [$"http://{url.Host}:{url.Port}"],
                 DataFolder = Path.Combine(root, ServerData.WebServiceFolder),
                 SignInSecret = secret,
-                ConfigureLogging = logging => logging
-                    .AddSimpleConsole(console => console.SingleLine = true)
-                    .SetMinimumLevel(LogLevel.Warning),
+                ConfigureLogging = Quiet,
             };
         }
         catch (InvalidOperationException e)
         {
             context.Error.WriteLine($"error: {e.Message}");
-            return 2;
+            return (2, false);
         }
 
         try
         {
             var service = await WebServiceHost.StartAsync(options).ConfigureAwait(false);
             context.Own(service);
-            return null;
+            return (null, false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            if (await LostRaceAsync(() => ServerProbe.WebServiceAsync(url.AbsoluteUri)).ConfigureAwait(false))
+            if (await AnswersSoonAsync(() => ServerProbe.WebServiceAsync(url.AbsoluteUri)).ConfigureAwait(false))
             {
-                return null;
+                return (null, true);
             }
 
             context.Error.WriteLine($"error: the embedded web service could not start at {url.AbsoluteUri.TrimEnd('/')}: {e.Message}");
-            return 2;
+            return (2, false);
         }
     }
 
-    private static async Task<int?> StartRoomServerAsync(IConfiguration configuration, GameSettings settings, string root, string secret,
+    private static async Task<(int? Outcome, bool LostRace)> StartRoomServerAsync(IConfiguration configuration, GameSettings settings, string root, string secret,
         ILoggerFactory logging, PlayContext context)
     {
         var options = new ZeltorServerOptions();
@@ -187,7 +201,7 @@ internal static class EmbeddedServers
         catch (InvalidOperationException e)
         {
             context.Error.WriteLine($"error: the Zeltor configuration section is not valid: {e.Message}");
-            return 2;
+            return (2, false);
         }
 
         options.BindAddress = string.Equals(settings.RoomServerHost, "localhost", StringComparison.OrdinalIgnoreCase) ? "loopback" : settings.RoomServerHost.Trim('[', ']');
@@ -212,22 +226,22 @@ internal static class EmbeddedServers
         {
             var server = await ZeltorServerHost.StartAsync(options, logging).ConfigureAwait(false);
             context.Own(server);
-            return null;
+            return (null, false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            if (await LostRaceAsync(() => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort)).ConfigureAwait(false))
+            if (await AnswersSoonAsync(() => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort)).ConfigureAwait(false))
             {
-                return null;
+                return (null, true);
             }
 
             context.Error.WriteLine($"error: the embedded room server could not start on {settings.RoomServerHost}:{settings.RoomServerPort}: {e.Message}");
-            return 2;
+            return (2, false);
         }
     }
 
     /// <summary>Another client started at the same moment may have taken the port: true once its server answers.</summary>
-    private static async Task<bool> LostRaceAsync(Func<Task<ProbeAnswer>> probe)
+    private static async Task<bool> AnswersSoonAsync(Func<Task<ProbeAnswer>> probe)
     {
         var until = DateTime.UtcNow + RaceWait;
         while (true)
@@ -246,6 +260,12 @@ internal static class EmbeddedServers
             await Task.Delay(100).ConfigureAwait(false);
         }
     }
+
+    /// <summary>Warnings and errors only; the host's own start-failure report is left out, the step prints its own line.</summary>
+    private static void Quiet(ILoggingBuilder logging) => logging
+        .AddSimpleConsole(console => console.SingleLine = true)
+        .SetMinimumLevel(LogLevel.Warning)
+        .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
     private sealed class DisposeAction(Action dispose) : IAsyncDisposable
     {
