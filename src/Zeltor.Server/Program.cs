@@ -19,6 +19,9 @@ var configuration = new ConfigurationBuilder()
 
 var options = new ZeltorServerOptions();
 configuration.GetSection("Zeltor").Bind(options);
+// The web service reads the shared secret from "SignIn:Secret"; one setting serves both servers.
+if (string.IsNullOrEmpty(options.SignInSecret))
+    options.SignInSecret = configuration["SignIn:Secret"];
 
 using var loggerFactory = LoggerFactory.Create(logging => logging
     .AddConfiguration(configuration.GetSection("Logging"))
