@@ -7,34 +7,39 @@ namespace Brivolt.Engine.Bench;
 /// <summary>
 /// Headless frame cost: a scene of 500 objects of which 50 are labels. Prints the median microseconds per frame and
 /// the bytes allocated per frame over 10,000 frames, for: nothing changing; 50 label texts changing every frame;
-/// the same plus the text layout a renderer asks for (markup parse and word wrap).
+/// the same with the labels in vertical layouts (so every frame runs a full layout pass); and that plus the text
+/// layout a renderer asks for (markup parse and word wrap of the 50 texts).
 /// </summary>
 internal static class Program
 {
     private const int Frames = 10_000;
     private const int Warmup = 2_000;
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1.5);
 
     public static int Main(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : Frames;
         Console.WriteLine($"Headless frame cost, 500 objects (50 labels), median of {frames} frames");
-        Measure("idle (nothing changes)", frames, changing: false, layoutText: false);
-        Measure("50 label texts change every frame", frames, changing: true, layoutText: false);
-        Measure("50 label texts change + renderer text layout", frames, changing: true, layoutText: true);
+        Measure("idle (nothing changes)", frames, changing: false, layoutText: false, stacked: false);
+        Measure("50 label texts change every frame", frames, changing: true, layoutText: false, stacked: false);
+        Measure("  same, labels in vertical layouts (relayout)", frames, changing: true, layoutText: false, stacked: true);
+        Measure("  same + renderer text layout of the 50", frames, changing: true, layoutText: true, stacked: true);
         return 0;
     }
 
-    private static void Measure(string title, int frames, bool changing, bool layoutText)
+    private static void Measure(string title, int frames, bool changing, bool layoutText, bool stacked)
     {
         var folder = Directory.CreateTempSubdirectory("brivolt-bench-").FullName;
         try
         {
-            var scenes = new SceneRegistry().Add("Bench", h => Build(h, changing));
+            var scenes = new SceneRegistry().Add("Bench", h => Build(h, changing, stacked));
             using var host = new HeadlessHost(new HostOptions { Scenes = scenes, SettingsPath = SettingsStore.PathIn(folder), LogToConsole = false });
             host.StartScene("Bench");
             var labels = host.Scenes.AllObjects().Select(o => o.GetComponent<Label>()).OfType<Label>().ToArray();
             var objects = host.Scenes.AllObjects().Count();
-            for (var i = 0; i < Warmup; i++)
+            // Warm up long enough for the JIT's tiering (it waits about 100 ms before optimising hot methods).
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < Warmup || warm.Elapsed < WarmupTime; i++)
             {
                 Frame(host, labels, layoutText);
             }
@@ -76,7 +81,7 @@ internal static class Program
         }
     }
 
-    private static void Build(EngineHost host, bool changing)
+    private static void Build(EngineHost host, bool changing, bool stacked)
     {
         // 1 screen + 9 panels + 9 × 54 children + 4 extra = 500 objects; 50 of the children are labels.
         var screen = UiFactory.CreateScreen(host, "screen").SceneObject;
@@ -86,6 +91,12 @@ internal static class Program
         {
             var panel = UiFactory.CreateImage(screen, $"panel{p}", UiFactory.Panel).SceneObject;
             panel.Rect.Place(0, p * 88, 450, 88);
+            if (stacked)
+            {
+                // Every text change now moves the rows below it: a full layout pass per frame.
+                panel.AddComponent<VerticalLayout>();
+            }
+
             count++;
             for (var c = 0; c < 54; c++)
             {

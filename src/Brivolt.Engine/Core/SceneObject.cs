@@ -70,6 +70,8 @@ public sealed class SceneObject
 
     internal List<SceneObject> ChildList => _children;
 
+    internal LayoutRoles Roles { get; private set; }
+
     internal List<Component> ComponentList => _components;
 
     /// <summary>The object's rectangle within its parent.</summary>
@@ -180,6 +182,7 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this);
         _components.Add(component);
+        Roles |= RoleOf(component);
         configure?.Invoke(component);
         Host.Scenes.RegisterComponent(component);
         return component;
@@ -313,7 +316,28 @@ public sealed class SceneObject
     /// <inheritdoc />
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        var roles = LayoutRoles.None;
+        foreach (var c in _components)
+        {
+            roles |= RoleOf(c);
+        }
+
+        Roles = roles;
+    }
+
+    private static LayoutRoles RoleOf(Component component) => component switch
+    {
+        ContentSizeFitter => LayoutRoles.Fitter,
+        ScrollView => LayoutRoles.Scroll,
+        VerticalLayout => LayoutRoles.VerticalLayout,
+        Modal => LayoutRoles.Modal,
+        LayoutElement => LayoutRoles.LayoutElement,
+        Label => LayoutRoles.Label,
+        _ => LayoutRoles.None,
+    };
 
     internal void SetParentOnCreate(SceneObject parent)
     {

@@ -20,6 +20,22 @@ public sealed class FixedAdvanceMeasurer : ITextMeasurer
     /// <inheritdoc />
     public float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style)
     {
+        // Below U+0300 every char is one character (no combining marks, no surrogates).
+        var simple = true;
+        foreach (var c in text)
+        {
+            if (c >= '\u0300')
+            {
+                simple = false;
+                break;
+            }
+        }
+
+        if (simple)
+        {
+            return text.Length * size * AdvanceFactor;
+        }
+
         var count = 0;
         var i = 0;
         while (i < text.Length)

@@ -31,7 +31,7 @@ public sealed class Label : Graphic
                 _text = value;
                 _runs = null;
                 _layout = null;
-                if (!IsDestroyed)
+                if (!IsDestroyed && HeightFollowsText)
                 {
                     Host.Ui.MarkLayoutDirty();
                 }
@@ -53,6 +53,10 @@ public sealed class Label : Graphic
 
     /// <summary>Wrap at the rectangle's width.</summary>
     public bool WordWrap { get => _wordWrap; set => Set(ref _wordWrap, value); }
+
+    /// <summary>True when the label's height comes from its text (it fits its content, or a vertical layout stacks it).</summary>
+    private bool HeightFollowsText =>
+        (SceneObject.Roles & LayoutRoles.Fitter) != 0 || (SceneObject.Parent is { } parent && (parent.Roles & LayoutRoles.VerticalLayout) != 0);
 
     /// <summary>The styled runs of <see cref="Text"/>.</summary>
     public IReadOnlyList<TextRun> Runs => _runs ??= UI.RichText.Parse(_text, RichText);

@@ -402,7 +402,8 @@ public sealed class UiSystem
 
         var rt = o.Rect;
         var rect = assigned ?? rt.ComputeIn(parentRect);
-        if (o.GetComponent<ContentSizeFitter>() is { Enabled: true })
+        var roles = o.Roles;
+        if ((roles & LayoutRoles.Fitter) != 0 && o.GetComponent<ContentSizeFitter>() is { Enabled: true })
         {
             rect = rect with { Height = PreferredHeight(o, rect.Width, useOwnHeight: false) };
         }
@@ -415,14 +416,14 @@ public sealed class UiSystem
 
         rt.WorldRect = rect;
         _drawList.Add(new DrawItem(o, rect, clip, depth));
-        if (o.GetComponent<Modal>() is { Enabled: true })
+        if ((roles & LayoutRoles.Modal) != 0 && o.GetComponent<Modal>() is { Enabled: true })
         {
             _topModal = o;
         }
 
-        var childClip = o.GetComponent<ScrollView>() is { Enabled: true } ? clip.Intersect(rect) : clip;
+        var childClip = (roles & LayoutRoles.Scroll) != 0 && o.GetComponent<ScrollView>() is { Enabled: true } ? clip.Intersect(rect) : clip;
         var children = o.ChildList;
-        var layout = o.GetComponent<VerticalLayout>();
+        var layout = (roles & LayoutRoles.VerticalLayout) != 0 ? o.GetComponent<VerticalLayout>() : null;
         if (layout is not { Enabled: true })
         {
             for (var i = 0; i < children.Count; i++)
@@ -483,13 +484,14 @@ public sealed class UiSystem
 
     private static bool InLayout(SceneObject child, out LayoutElement? element)
     {
-        element = child.GetComponent<LayoutElement>();
+        element = (child.Roles & LayoutRoles.LayoutElement) != 0 ? child.GetComponent<LayoutElement>() : null;
         return child.ActiveInHierarchy && element is not { IgnoreLayout: true, Enabled: true };
     }
 
     private float PreferredHeight(SceneObject o, float width, bool useOwnHeight)
     {
-        var element = o.GetComponent<LayoutElement>();
+        var roles = o.Roles;
+        var element = (roles & LayoutRoles.LayoutElement) != 0 ? o.GetComponent<LayoutElement>() : null;
         var min = element is { Enabled: true, MinHeight: >= 0f } ? element.MinHeight : 0f;
         if (element is { Enabled: true, PreferredHeight: >= 0f })
         {
@@ -497,7 +499,7 @@ public sealed class UiSystem
         }
 
         float height;
-        if (o.GetComponent<VerticalLayout>() is { Enabled: true } layout)
+        if ((roles & LayoutRoles.VerticalLayout) != 0 && o.GetComponent<VerticalLayout>() is { Enabled: true } layout)
         {
             var innerWidth = Math.Max(0f, width - layout.PaddingLeft - layout.PaddingRight);
             height = layout.PaddingTop + layout.PaddingBottom;
@@ -513,11 +515,11 @@ public sealed class UiSystem
 
             height += Math.Max(0, counted - 1) * layout.Spacing;
         }
-        else if (o.GetComponent<Label>() is { Enabled: true } label)
+        else if ((roles & LayoutRoles.Label) != 0 && o.GetComponent<Label>() is { Enabled: true } label)
         {
             // In a layout a label is at least its own height; a fitted label is exactly its text's height.
             height = label.PreferredHeight(_host.TextMeasurer, width);
-            if (useOwnHeight && o.GetComponent<ContentSizeFitter>() is null)
+            if (useOwnHeight && (roles & LayoutRoles.Fitter) == 0)
             {
                 height = Math.Max(height, OwnHeight(o));
             }
