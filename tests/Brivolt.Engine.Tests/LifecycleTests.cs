@@ -203,21 +203,36 @@ public sealed class LifecycleTests
         Assert.Single(list.Children);
     }
 
+    [Fact]
+    public void A_host_local_slot_keeps_one_value_per_host()
+    {
+        using var a = new TestHost();
+        var inA = Singleton.Instance;
+        using var b = new TestHost();
+        var inB = Singleton.Instance;
+
+        a.Host.MakeCurrent();
+        Assert.Same(inA, Singleton.Instance);
+        b.Host.MakeCurrent();
+        Assert.Same(inB, Singleton.Instance);
+        Assert.NotSame(inA, inB);
+        Assert.Same(b.Host, inB.Host);
+    }
+
     private sealed class Singleton : Component
     {
-        [ThreadStatic]
-        private static Singleton? _instance;
+        private static readonly HostLocal<Singleton> Slot = new();
 
         public static Singleton Instance
         {
             get
             {
-                if (!IsAlive(_instance) || _instance!.Host != EngineHost.Current)
+                if (!IsAlive(Slot.Value))
                 {
-                    _instance = new SceneObject("Singleton").AddComponent<Singleton>();
+                    Slot.Value = new SceneObject("Singleton").AddComponent<Singleton>();
                 }
 
-                return _instance;
+                return Slot.Value!;
             }
         }
     }
