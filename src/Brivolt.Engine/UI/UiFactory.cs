@@ -55,11 +55,7 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        o.AddComponent<Image>(i =>
-        {
-            i.Color = ControlFill;
-            i.CornerRadius = 12f;
-        });
+        AddFill(o, ControlFill, 12f);
         var button = o.AddComponent<Button>();
         CreateLabel(o, name + "Text", caption, fontSize, TextAnchor.MiddleCenter).Rect.Fill(6f, 2f, 6f, 2f);
         return button;
@@ -70,11 +66,7 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        o.AddComponent<Image>(i =>
-        {
-            i.Color = Panel;
-            i.CornerRadius = 8f;
-        });
+        AddFill(o, Panel, 8f);
         return o.AddComponent<InputField>(f =>
         {
             f.Placeholder = placeholder;
@@ -108,11 +100,7 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        o.AddComponent<Image>(i =>
-        {
-            i.Color = ControlFill;
-            i.CornerRadius = 8f;
-        });
+        AddFill(o, ControlFill, 8f);
         var dropdown = o.AddComponent<Dropdown>();
         dropdown.AddOptions(options);
         return dropdown;
@@ -126,7 +114,7 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        o.AddComponent<Image>(i => i.Color = Panel);
+        AddFill(o, Panel, 0f);
         var scroll = o.AddComponent<ScrollView>();
         var content = new SceneObject(name + "Content", o);
         content.Rect.StretchTop(0f, 0f);
@@ -139,4 +127,10 @@ public static class UiFactory
         scroll.Content = content;
         return scroll;
     }
+
+    private static Image AddFill(SceneObject o, Color color, float cornerRadius) => o.AddComponent<Image>(i =>
+    {
+        i.Color = color;
+        i.CornerRadius = cornerRadius;
+    });
 }
