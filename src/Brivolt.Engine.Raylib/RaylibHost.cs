@@ -56,9 +56,7 @@ public sealed class RaylibHost : EngineHost
         : base(options)
     {
         Window = window ?? new WindowOptions();
-        var fontFolder = Window.FontFolder ?? FontLibrary.FindFontFolder()
-            ?? throw new FileNotFoundException($"The fonts were not found: no assets/fonts next to '{AppContext.BaseDirectory}' or above it.");
-        var fonts = FontLibrary.Load(fontFolder);
+        var fonts = (FontLibrary)WindowFonts.LoadMeasurer(Window.FontFolder);
         if (DisplayProbe.Problem() is { } problem)
         {
             throw new InvalidOperationException(problem);

@@ -6,7 +6,7 @@ namespace Brivolt.Engine.Raylib.Tests;
 /// <summary>The shipped fonts and the measurer built on them; no display needed.</summary>
 public sealed class FontTests
 {
-    private static readonly FontLibrary Fonts = FontLibrary.Load(FontLibrary.FindFontFolder() ?? throw new InvalidOperationException("assets/fonts not found"));
+    private static readonly FontLibrary Fonts = (FontLibrary)WindowFonts.LoadMeasurer();
 
     [Theory]
     [InlineData("💰⭐🗳⚠❌✅🔄📩🏆👤🎉⏱🔊🥇👑🔥💬🔒")]
