@@ -43,6 +43,18 @@ public sealed class RichTextTests
         Assert.Equal("An unexpected disconnection occurred.\nIt looks like…", RichText.ToPlainText("<b>An unexpected disconnection occurred.</b><br>It looks like…"));
     }
 
+    [Fact]
+    public void Text_full_of_angle_brackets_is_read_in_one_pass()
+    {
+        var text = new string('<', 200_000) + "<b>end";
+
+        var runs = RichText.Parse(text);
+
+        Assert.Equal(200_000, runs[0].Text.Length);
+        Assert.Equal("end", runs[^1].Text);
+        Assert.Equal(FontStyle.Bold, runs[^1].Style);
+    }
+
     private static readonly string[] Fragments =
     [
         "<b>", "</b>", "<i>", "</i>", "<color=#ffcc00>", "<color=#zz>", "</color>", "<size=12>", "<size=1e9>", "<size=>",

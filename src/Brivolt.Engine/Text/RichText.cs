@@ -82,8 +82,9 @@ public static class RichText
     private static bool TryTag(string s, int start, ParseState state, out int consumed)
     {
         consumed = 0;
-        var end = s.IndexOf('>', start + 1);
-        if (end < 0 || end - start > MaxTagLength)
+        // Look only a tag's length ahead, so text full of '<' stays linear.
+        var end = s.IndexOf('>', start + 1, Math.Min(MaxTagLength, s.Length - start - 1));
+        if (end < 0)
         {
             return false;
         }
