@@ -94,6 +94,9 @@ public sealed class ServeCommandTests : IDisposable
     [InlineData("--Zeltor:SignInSecret=0123456789abcdefA", "--WebService:SignIn:Secret=0123456789abcdefB", "must share one sign-in secret")]
     [InlineData("--SignIn:Secret=short", "--port=0", "at least 16 characters")]
     [InlineData("--WebService:Urls=https://127.0.0.1:0", "--port=0", "needs a certificate")]
+    [InlineData("--web-urls=http://127.0.0.1:abc", "--port=0", "is not an http or https address with a host and a port")]
+    [InlineData("--port=65536", "--http-port=-1", "the room server's ports must be 0 (any free port) to 65535")]
+    [InlineData("--bind=nowhere", "--port=0", "the room server could not start on nowhere")]
     public async Task A_bad_setup_is_a_clear_error_with_exit_2(string first, string second, string message)
     {
         var output = new StringWriter();

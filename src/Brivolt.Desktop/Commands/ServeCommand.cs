@@ -84,6 +84,8 @@ internal static class ServeCommand
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
             .AddFilter("Microsoft.Hosting", LogLevel.Warning)
+            // A failed start is reported once, by the error line, without the host's stack trace.
+            .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None)
             .AddConfiguration(configuration.GetSection("Logging"))
             .AddSimpleConsole(console => console.SingleLine = true));
         try
@@ -149,6 +151,18 @@ internal static class ServeCommand
             return null;
         }
 
+        if (webOptions.Urls.FirstOrDefault(url => !IsListenUrl(url)) is { } badUrl)
+        {
+            error.WriteLine($"error: the web service address '{badUrl}' is not an http or https address with a host and a port, such as http://127.0.0.1:5080.");
+            return null;
+        }
+
+        if (roomOptions.TcpPort is < 0 or > 65535 || roomOptions.HttpPort is < -1 or > 65535)
+        {
+            error.WriteLine($"error: the room server's ports must be 0 (any free port) to 65535, and the WebSocket port may be -1 (off); not TCP {roomOptions.TcpPort}, WebSocket {roomOptions.HttpPort}.");
+            return null;
+        }
+
         if (string.IsNullOrWhiteSpace(roomSection["DataFolder"]))
         {
             roomOptions.DataFolder = Path.Combine(root, ServerData.RoomServerFolder);
@@ -160,7 +174,8 @@ internal static class ServeCommand
         {
             web = await WebServiceHost.StartAsync(webOptions).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or FormatException
+            or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             error.WriteLine($"error: the web service could not start on {string.Join(", ", webOptions.Urls)}: {e.Message}");
             return null;
@@ -176,7 +191,8 @@ internal static class ServeCommand
             var room = await ZeltorServerHost.StartAsync(roomOptions, loggerFactory).ConfigureAwait(false);
             return new ServedServers(room, web, root, $"{roomOptions.BindAddress}:{room.TcpPort}");
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or FormatException
+            or Microsoft.Data.Sqlite.SqliteException)
         {
             await web.DisposeAsync().ConfigureAwait(false);
             error.WriteLine($"error: the room server could not start on {roomOptions.BindAddress} port {roomOptions.TcpPort}: {e.Message}");
@@ -217,6 +233,18 @@ internal static class ServeCommand
         var answer = room.ExecuteCommand(line);
         // The server's own list of commands does not know the console's help and quit.
         return answer.StartsWith("Commands:", StringComparison.Ordinal) ? $"Unknown command '{line}'. {ConsoleHelp}" : answer;
+    }
+
+    /// <summary>
+    /// Kestrel reads an address it cannot parse as "any interface, port 80"; a typo must not open the service to the network.
+    /// </summary>
+    private static bool IsListenUrl(string url)
+    {
+        // Kestrel's wildcard hosts, which Uri does not accept.
+        var checkable = url.Replace("://*:", "://0.0.0.0:", StringComparison.Ordinal).Replace("://+:", "://0.0.0.0:", StringComparison.Ordinal);
+        return Uri.TryCreate(checkable, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !uri.IsDefaultPort
+            && uri.AbsolutePath == "/" && uri.Query.Length == 0 && uri.Fragment.Length == 0
+            && checkable.AsSpan(uri.Scheme.Length + 3).Contains(':');
     }
 
     private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;

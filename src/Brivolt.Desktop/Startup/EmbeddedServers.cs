@@ -178,7 +178,8 @@ internal static class EmbeddedServers
             context.Own(service);
             return (null, false);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or FormatException
+            or Microsoft.Data.Sqlite.SqliteException)
         {
             if (await AnswersSoonAsync(() => ServerProbe.WebServiceAsync(url.AbsoluteUri)).ConfigureAwait(false))
             {
@@ -228,7 +229,8 @@ internal static class EmbeddedServers
             context.Own(server);
             return (null, false);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or FormatException
+            or Microsoft.Data.Sqlite.SqliteException)
         {
             if (await AnswersSoonAsync(() => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort)).ConfigureAwait(false))
             {
