@@ -340,9 +340,17 @@ public sealed class RaylibHost : EngineHost
             foreach (var path in _pendingScreenshots)
             {
                 var folder = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(folder))
+                try
                 {
-                    Directory.CreateDirectory(folder);
+                    if (!string.IsNullOrEmpty(folder))
+                    {
+                        Directory.CreateDirectory(folder);
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"❌ The screenshot could not be written to '{path}': {ex.Message}");
+                    continue;
                 }
 
                 if (RL.ExportImage(image, path))

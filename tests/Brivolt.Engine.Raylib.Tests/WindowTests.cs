@@ -46,6 +46,46 @@ public sealed class WindowTests(WindowThread window)
     }
 
     [Fact]
+    public async Task A_screenshot_that_cannot_be_written_is_an_error_in_the_log_and_the_window_goes_on()
+    {
+        // A folder cannot be made inside a file.
+        var path = Path.Combine(window.PicturePath, "shot.png");
+        var saved = await window.Run(host =>
+        {
+            host.StartScene(Showcase.SceneName);
+            host.RequestScreenshot(path);
+            Frames(host, 2);
+            return host.Log.Contains("The screenshot could not be written", LogLevel.Error);
+        });
+        Assert.True(saved);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public async Task Giant_text_is_drawn_from_a_magnified_atlas()
+    {
+        var path = Path.Combine(Path.GetDirectoryName(window.PicturePath)!, "giant.png");
+        await window.Run(host =>
+        {
+            host.StartScene(Showcase.SceneName);
+            var label = host.Scenes.CreateObject<Label>("giant", configure: l =>
+            {
+                l.Text = "<b>B</b>";
+                l.FontSize = 300f;
+                l.Color = Showcase.Gold;
+            });
+            label.Rect.Place(0, 100, 450, 400);
+            Frames(host, 2);
+            host.RequestScreenshot(path);
+            Frames(host, 1);
+            return 0;
+        });
+        var picture = Pictures.Read(path);
+        // A 300-unit bold B is about 200 × 220 pixels of gold.
+        Assert.True(Pictures.Count(picture, 0, 100, 450, 400, IsGold) > 20_000);
+    }
+
+    [Fact]
     public async Task Real_mouse_clicks_keys_and_wheel_reach_the_controls()
     {
         using var x = XTest.Open();

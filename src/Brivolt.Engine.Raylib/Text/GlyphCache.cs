@@ -56,6 +56,9 @@ internal sealed class GlyphCache : IDisposable
     /// <summary>How many times an atlas was built (first loads and rebuilds).</summary>
     public int BuildCount { get; private set; }
 
+    /// <summary>Atlases stop growing at this pixel size; bigger text is drawn from it magnified (only giant titles).</summary>
+    public const int MaxPixelSize = 200;
+
     /// <summary>The pixel size at which face <paramref name="face"/> shows an em of <paramref name="emPixels"/> pixels.</summary>
     public int PixelSize(int face, float emPixels)
     {
@@ -186,6 +189,12 @@ internal sealed class GlyphCache : IDisposable
         _wanted[face].CopyTo(codePoints);
         Array.Sort(codePoints);
         var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", bytes, pixels, codePoints, codePoints.Length);
+        if (pixels >= MaxPixelSize)
+        {
+            // Drawn magnified: smooth it.
+            Raylib_cs.Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+
         BuildCount++;
         var index = new Dictionary<int, int>(font.GlyphCount);
         for (var i = 0; i < font.GlyphCount; i++)

@@ -54,7 +54,9 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
                 codePoint = 0xFFFD;
             }
 
-            var pixels = cache.PixelSize(face, emPixels * FontLibrary.FaceScale(face));
+            var wanted = cache.PixelSize(face, emPixels * FontLibrary.FaceScale(face));
+            var pixels = Math.Min(wanted, GlyphCache.MaxPixelSize);
+            var magnify = wanted / (float)pixels;
             var atlas = cache.Get(face, pixels, codePoint);
             if (atlas.Index.TryGetValue(codePoint, out var glyphIndex))
             {
@@ -63,9 +65,9 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
                 var glyph = font.Glyphs[glyphIndex];
                 float pad = font.GlyphPadding;
                 var source = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
-                var x = MathF.Round(screen.X(pen)) + glyph.OffsetX - pad;
-                var y = baseline - atlas.AscentPixels + glyph.OffsetY - pad;
-                var target = new Raylib_cs.Rectangle(x, y, source.Width, source.Height);
+                var x = MathF.Round(screen.X(pen)) + ((glyph.OffsetX - pad) * magnify);
+                var y = baseline + ((glyph.OffsetY - pad - atlas.AscentPixels) * magnify);
+                var target = new Raylib_cs.Rectangle(x, y, source.Width * magnify, source.Height * magnify);
                 var ink = codePoint > 0x2000 ? EmojiInk(codePoint, color) : color;
                 Raylib_cs.Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, ink);
             }
