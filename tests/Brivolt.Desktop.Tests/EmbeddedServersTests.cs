@@ -141,14 +141,15 @@ public sealed class EmbeddedServersTests : IDisposable
     }
 
     [Fact]
-    public async Task The_client_plays_the_login_scene_on_its_embedded_servers()
+    public async Task A_guest_reaches_the_lobby_of_the_configured_zone_on_the_embedded_servers()
     {
         var script = Path.Combine(_folder, "script.txt");
-        await File.WriteAllTextAsync(script, "timeout 5\nexpect-scene Login\n", TestContext.Current.CancellationToken);
+        await File.WriteAllTextAsync(script, "timeout 10\nexpect-scene Login\nclick guestLoginButton\nexpect-scene Lobby\n", TestContext.Current.CancellationToken);
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var exit = await PlayCommand.RunAsync(Args("--settings-dir", _folder, "--script", script), output, error, TestContext.Current.CancellationToken);
+        var exit = await PlayCommand.RunAsync(Args("--settings-dir", _folder, "--script", script, "--Zone", "Test Zone"), output, error,
+            TestContext.Current.CancellationToken);
 
         Assert.True(exit == 0, output.ToString() + error);
         Assert.Contains($"Started the embedded room server on 127.0.0.1:{_roomPort}", output.ToString(), StringComparison.Ordinal);
