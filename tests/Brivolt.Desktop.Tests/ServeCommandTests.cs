@@ -36,7 +36,7 @@ public sealed class ServeCommandTests : IDisposable
             player.AddEventListener(ZeltorEvent.ConnectionLost, e => lost = e.Params["reason"]);
             player.AddEventListener(ZeltorEvent.Connection, _ => player.Login("Ann"));
             player.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = servers.Room.TcpPort });
-            Until(player, () => player.MySelf is not null, "Ann's login");
+            ServerChecks.Until(player, () => player.MySelf is not null, "Ann's login");
 
             var output = new StringWriter();
             await ServeCommand.RunConsoleAsync(servers.Room, new StringReader("users\n\nhelp\nkick Ann\nfly away\nquit\nusers\n"), output, cancel);
@@ -48,7 +48,7 @@ public sealed class ServeCommandTests : IDisposable
             Assert.Equal("Kicked Ann.", lines[3]);
             Assert.Equal($"Unknown command 'fly away'. {ServeCommand.ConsoleHelp}", lines[4]);
             Assert.Equal(5, lines.Length);
-            Until(player, () => lost.Length > 0, "the kick");
+            ServerChecks.Until(player, () => lost.Length > 0, "the kick");
             Assert.Equal("kick", lost);
         }
 
@@ -107,17 +107,6 @@ public sealed class ServeCommandTests : IDisposable
         Assert.Equal(2, exit);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error.ToString(), StringComparison.Ordinal);
-    }
-
-    private static void Until(ZeltorClient client, Func<bool> condition, string what)
-    {
-        var deadline = Environment.TickCount64 + 10_000;
-        while (!condition())
-        {
-            Assert.True(Environment.TickCount64 < deadline, $"timed out waiting for {what}");
-            client.ProcessEvents();
-            Thread.Sleep(2);
-        }
     }
 
     /// <summary>An operator's terminal: lines arrive when sent; reading blocks until then, as stdin does.</summary>

@@ -55,7 +55,8 @@ internal static class ServerChecks
         return error;
     }
 
-    private static void Until(ZeltorClient client, Func<bool> condition, string what)
+    /// <summary>Pumps the client's events until the condition holds; fails after ten seconds.</summary>
+    public static void Until(ZeltorClient client, Func<bool> condition, string what)
     {
         var deadline = Environment.TickCount64 + 10_000;
         while (!condition())
