@@ -124,19 +124,28 @@ public sealed class EmbeddedServersTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task A_port_taken_by_something_else_is_a_clear_error()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_port_taken_by_something_else_is_a_clear_error(bool roomPortTaken)
     {
         // Accepts connections and never answers.
-        using var squatter = new TcpListener(IPAddress.Loopback, _roomPort);
+        using var squatter = new TcpListener(IPAddress.Loopback, roomPortTaken ? _roomPort : _webPort);
         squatter.Start();
         var (context, exit, output, error) = await StartAsync(Args());
         await using (context)
         {
             Assert.Equal(2, exit);
-            Assert.Contains($"something else listens on 127.0.0.1:{_roomPort} and does not answer like the room server", error.ToString(), StringComparison.Ordinal);
+            Assert.Contains(
+                roomPortTaken
+                    ? $"something else listens on 127.0.0.1:{_roomPort} and does not answer like the room server"
+                    : $"something else listens at {WebBase} and does not answer like the web service",
+                error.ToString(), StringComparison.Ordinal);
             Assert.Equal("", output.ToString());
-            Assert.Equal(ProbeAnswer.Nothing, await ServerProbe.WebServiceAsync(WebBase, TestContext.Current.CancellationToken));
+            var cancel = TestContext.Current.CancellationToken;
+            Assert.Equal(ProbeAnswer.Nothing, roomPortTaken
+                ? await ServerProbe.WebServiceAsync(WebBase, cancel)
+                : await ServerProbe.RoomServerAsync("127.0.0.1", _roomPort, cancel));
         }
     }
 

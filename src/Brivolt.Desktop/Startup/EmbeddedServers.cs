@@ -41,7 +41,9 @@ internal static class EmbeddedServers
             return null;
         }
 
-        var roomAt = $"{settings.RoomServerHost}:{settings.RoomServerPort}";
+        var roomAt = settings.RoomServerHost.Contains(':', StringComparison.Ordinal) && !settings.RoomServerHost.StartsWith('[')
+            ? $"[{settings.RoomServerHost}]:{settings.RoomServerPort}"
+            : $"{settings.RoomServerHost}:{settings.RoomServerPort}";
         var probes = await Task.WhenAll(
             ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort),
             ServerProbe.WebServiceAsync(settings.WebServiceBase)).ConfigureAwait(false);
