@@ -38,8 +38,8 @@ internal static class ServerProbe
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(Timeout);
-        using var tcp = new TcpClient(AddressFamily.InterNetworkV6) { NoDelay = true };
-        tcp.Client.DualMode = true;
+        // The socket's family follows the address the host name resolves to.
+        using var tcp = new TcpClient();
         try
         {
             await tcp.ConnectAsync(host.Trim('[', ']'), port, timeout.Token).ConfigureAwait(false);
