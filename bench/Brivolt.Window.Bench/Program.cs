@@ -7,16 +7,16 @@ using Brivolt.Engine.Raylib;
 // Runs the widget gallery in a real window and prints frames per second and CPU time per frame, twice: as the
 // program runs it (an unchanged frame is not drawn again) and with every frame drawn (the cost of a screen that
 // changes all the time).
-// Usage: Brivolt.Window.Bench [--seconds 30] [--width W --height H] [--no-antialias]
+// Usage: Brivolt.Window.Bench [--seconds 30] [--width W --height H] [--antialias]
 var seconds = 30.0;
 int width = 450, height = 800;
-var antialias = true;
+var antialias = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--no-antialias":
-            antialias = false;
+        case "--antialias":
+            antialias = true;
             break;
         case "--seconds" when i + 1 < args.Length:
             seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);

@@ -42,6 +42,7 @@ public sealed class RaylibHost : EngineHost
 
     private readonly GlyphCache _glyphs;
     private readonly TextureCache _textures;
+    private readonly CornerCache _corners;
     private readonly Painter _painter;
     private readonly SceneRenderer _renderer;
     private readonly List<string> _pendingScreenshots = [];
@@ -92,7 +93,8 @@ public sealed class RaylibHost : EngineHost
         _glyphs = new GlyphCache(fonts);
         _textures = new TextureCache(Log.Warning);
         var text = new TextPainter(fonts, _glyphs) { MissingGlyph = code => Log.Warning($"⚠️ No font has the character {code}; it shows as a replacement mark.") };
-        _painter = new Painter(text, _textures);
+        _corners = new CornerCache();
+        _painter = new Painter(text, _textures, _corners);
         _renderer = new SceneRenderer(_painter);
         Clipboard = new RaylibClipboard();
         if (options.Audio is null)
@@ -323,6 +325,7 @@ public sealed class RaylibHost : EngineHost
 
         _glyphs.Dispose();
         _textures.Dispose();
+        _corners.Dispose();
         Audio.Dispose();
         Audio = new SilentAudioBackend();
         RL.CloseWindow();

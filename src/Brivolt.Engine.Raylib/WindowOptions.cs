@@ -12,8 +12,11 @@ public sealed class WindowOptions
     /// <summary>The initial client height in pixels.</summary>
     public int Height { get; init; } = 800;
 
-    /// <summary>Smooth the edges of rounded shapes with 4× multisampling.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling for the whole window. Off by default: rounded shapes and text are smooth without it, and a
+    /// software renderer pays for it on every pixel; only turned images gain from it.
+    /// </summary>
+    public bool Antialias { get; init; }
 
     /// <summary>The folder with the font files; null: assets/fonts next to the program or above it.</summary>
     public string? FontFolder { get; init; }

@@ -41,3 +41,16 @@ public sealed class ScreenTransformTests
         Assert.True(ScreenTransform.Fit(0, 0).Scale > 0f);
     }
 }
+
+/// <summary>The anti-aliased corner quarters behind rounded rectangles and circles.</summary>
+public sealed class CornerCoverageTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.5f, 10f, 0f, 1f)]      // deep inside a disc
+    [InlineData(20f, 0.5f, 10f, 0f, 0f)]       // outside
+    [InlineData(10f, 0f, 10f, 0f, 0.5f)]       // on the edge: half covered
+    [InlineData(0.5f, 0.5f, 10f, 2f, 0f)]      // the hole of a ring
+    [InlineData(9f, 0f, 10f, 2f, 1f)]          // inside the ring's band
+    public void A_pixel_is_covered_by_the_part_of_it_inside_the_shape(float dx, float dy, float radius, float thickness, float expected) =>
+        Assert.Equal(expected, Brivolt.Engine.Raylib.Drawing.CornerCache.Coverage(dx, dy, radius, thickness), 1);
+}

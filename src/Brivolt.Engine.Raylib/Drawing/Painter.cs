@@ -10,7 +10,7 @@ namespace Brivolt.Engine.Raylib.Drawing;
 /// Drawing in layout units: shapes, pictures, text and nested clip rectangles, all converted to window pixels
 /// through the current <see cref="ScreenTransform"/>.
 /// </summary>
-internal sealed class Painter(TextPainter text, TextureCache textures)
+internal sealed class Painter(TextPainter text, TextureCache textures, CornerCache corners)
 {
     private static readonly LayoutRect FullScreen = new(0, 0, ScreenTransform.LayoutWidth, ScreenTransform.LayoutHeight);
     private readonly Stack<LayoutRect> _clips = new();
@@ -58,6 +58,7 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
         RL.DrawRectangleRec(Screen.ToPixels(rect), color);
     }
 
+    /// <summary>A rounded rectangle: four anti-aliased corners and three straight strips, none overlapping (so see-through colours stay even).</summary>
     public void FillRounded(LayoutRect rect, float radius, Raylib_cs.Color color)
     {
         if (color.A == 0 || rect.IsEmpty)
@@ -65,17 +66,21 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
             return;
         }
 
-        var pixels = Screen.ToPixels(rect);
-        if (radius <= 0f)
+        var p = Screen.ToPixels(rect);
+        var r = CornerPixels(p, radius);
+        if (r < 1)
         {
-            RL.DrawRectangleRec(pixels, color);
+            RL.DrawRectangleRec(p, color);
             return;
         }
 
-        var (roundness, segments) = Rounding(pixels, radius);
-        RL.DrawRectangleRounded(pixels, roundness, segments, color);
+        Corners(p, r, corners.Get(r, 0), color);
+        Strip(p.X + r, p.Y, p.Width - (2 * r), p.Height, color);
+        Strip(p.X, p.Y + r, r, p.Height - (2 * r), color);
+        Strip(p.X + p.Width - r, p.Y + r, r, p.Height - (2 * r), color);
     }
 
+    /// <summary>A rounded outline inside <paramref name="rect"/>, <paramref name="thickness"/> units wide (whole pixels).</summary>
     public void StrokeRounded(LayoutRect rect, float radius, float thickness, Raylib_cs.Color color)
     {
         if (color.A == 0 || rect.IsEmpty)
@@ -83,23 +88,20 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
             return;
         }
 
-        var pixels = Screen.ToPixels(rect);
-        var lineWidth = MathF.Max(1f, MathF.Round(thickness * Screen.Scale));
-        if (radius <= 0f)
+        var p = Screen.ToPixels(rect);
+        var t = (int)Math.Max(1f, MathF.Round(thickness * Screen.Scale));
+        var r = CornerPixels(p, radius);
+        if (r <= t)
         {
-            RL.DrawRectangleLinesEx(pixels, lineWidth, color);
+            RL.DrawRectangleLinesEx(p, t, color);
             return;
         }
 
-        // raylib strokes outside the rectangle; pull it in so the ring stays within the control.
-        var inner = new Rectangle(pixels.X + lineWidth, pixels.Y + lineWidth, pixels.Width - (2 * lineWidth), pixels.Height - (2 * lineWidth));
-        if (inner.Width <= 0 || inner.Height <= 0)
-        {
-            return;
-        }
-
-        var (roundness, segments) = Rounding(inner, MathF.Max(0.5f, radius - thickness));
-        RL.DrawRectangleRoundedLinesEx(inner, roundness, segments, lineWidth, color);
+        Corners(p, r, corners.Get(r, t), color);
+        Strip(p.X + r, p.Y, p.Width - (2 * r), t, color);
+        Strip(p.X + r, p.Y + p.Height - t, p.Width - (2 * r), t, color);
+        Strip(p.X, p.Y + r, t, p.Height - (2 * r), color);
+        Strip(p.X + p.Width - t, p.Y + r, t, p.Height - (2 * r), color);
     }
 
     public void FillCircle(Vector2 center, float radius, Raylib_cs.Color color)
@@ -109,9 +111,10 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
             return;
         }
 
-        var c = new Vector2(Screen.X(center.X), Screen.Y(center.Y));
-        var r = radius * Screen.Scale;
-        RL.DrawCircleSector(c, r, 0f, 360f, Math.Clamp((int)(r * 1.5f), 12, 64), color);
+        var r = (int)Math.Max(1f, MathF.Round(radius * Screen.Scale));
+        var x = MathF.Round(Screen.X(center.X)) - r;
+        var y = MathF.Round(Screen.Y(center.Y)) - r;
+        Corners(new Rectangle(x, y, 2 * r, 2 * r), r, corners.Get(r, 0), color);
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Raylib_cs.Color color)
@@ -240,11 +243,24 @@ internal sealed class Painter(TextPainter text, TextureCache textures)
         RL.BeginScissorMode((int)pixels.X, (int)pixels.Y, Math.Max(0, (int)pixels.Width), Math.Max(0, (int)pixels.Height));
     }
 
-    private (float Roundness, int Segments) Rounding(Rectangle pixels, float radius)
+    private static void Corners(Rectangle p, int r, Texture2D corner, Raylib_cs.Color color)
     {
-        var radiusPixels = radius * Screen.Scale;
-        var shorter = MathF.Min(pixels.Width, pixels.Height);
-        var roundness = shorter <= 0f ? 0f : Math.Clamp(2f * radiusPixels / shorter, 0f, 1f);
-        return (roundness, Math.Clamp((int)(radiusPixels / 2f), 4, 16));
+        // One quarter, mirrored into the other three corners (a negative source size flips).
+        RL.DrawTexturePro(corner, new Rectangle(0, 0, r, r), new Rectangle(p.X, p.Y, r, r), Vector2.Zero, 0f, color);
+        RL.DrawTexturePro(corner, new Rectangle(0, 0, -r, r), new Rectangle(p.X + p.Width - r, p.Y, r, r), Vector2.Zero, 0f, color);
+        RL.DrawTexturePro(corner, new Rectangle(0, 0, r, -r), new Rectangle(p.X, p.Y + p.Height - r, r, r), Vector2.Zero, 0f, color);
+        RL.DrawTexturePro(corner, new Rectangle(0, 0, -r, -r), new Rectangle(p.X + p.Width - r, p.Y + p.Height - r, r, r), Vector2.Zero, 0f, color);
     }
+
+    private static void Strip(float x, float y, float width, float height, Raylib_cs.Color color)
+    {
+        if (width > 0f && height > 0f)
+        {
+            RL.DrawRectangleRec(new Rectangle(x, y, width, height), color);
+        }
+    }
+
+    /// <summary>The corner radius in whole pixels, at most half the shorter side.</summary>
+    private int CornerPixels(Rectangle p, float radius) =>
+        (int)MathF.Floor(Math.Min(MathF.Round(radius * Screen.Scale), Math.Min(p.Width, p.Height) / 2f));
 }

@@ -448,11 +448,10 @@ internal sealed class SceneRenderer(Painter painter)
         {
             painter.FillRounded(box, 6f, disabled ? Palette.ButtonDisabled : Palette.Gold);
             var ink = disabled ? Palette.TextDisabled : Palette.Field;
-            var a = new Vector2(box.X + (side * 0.24f), box.Y + (side * 0.52f));
-            var b = new Vector2(box.X + (side * 0.43f), box.Y + (side * 0.72f));
-            var c = new Vector2(box.X + (side * 0.77f), box.Y + (side * 0.3f));
-            painter.Line(a, b, side * 0.12f, ink);
-            painter.Line(b, c, side * 0.12f, ink);
+            var size = side * 0.8f;
+            var fonts = painter.Fonts;
+            var width = fonts.MeasureWidth("✔", size, FontStyle.Bold);
+            painter.TextLine("✔", box.X + ((side - width) / 2f), box.Y + ((side - fonts.LineHeight(size)) / 2f), size, FontStyle.Bold, ink);
         }
         else
         {
