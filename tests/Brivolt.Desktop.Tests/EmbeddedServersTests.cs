@@ -149,6 +149,23 @@ public sealed class EmbeddedServersTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("file", "the embedded servers cannot use the data folder")]
+    [InlineData("--SignIn:Secret=too short", "SignIn:Secret: The configured sign-in secret must be at least 16 characters long.")]
+    public async Task A_data_folder_or_secret_the_servers_cannot_use_is_a_clear_error(string setup, string message)
+    {
+        var blocked = Path.Combine(_folder, "a-file");
+        await File.WriteAllTextAsync(blocked, "", TestContext.Current.CancellationToken);
+        var (context, exit, _, error) = await StartAsync(setup == "file" ? Args("--data-dir", blocked) : Args(setup));
+        await using (context)
+        {
+            Assert.Equal(2, exit);
+            Assert.StartsWith("error: ", error.ToString(), StringComparison.Ordinal);
+            Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+            Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
+        }
+    }
+
     [Fact]
     public async Task A_guest_reaches_the_lobby_of_the_configured_zone_on_the_embedded_servers()
     {

@@ -84,9 +84,15 @@ internal static class EmbeddedServers
         {
             secret = ServerData.SharedSecret(configuration["SignIn:Secret"], root);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             context.Error.WriteLine($"error: the embedded servers cannot use the data folder {root}: {e.Message}");
+            return 2;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A configured secret that is too short.
+            context.Error.WriteLine($"error: SignIn:Secret: {e.Message}");
             return 2;
         }
 
