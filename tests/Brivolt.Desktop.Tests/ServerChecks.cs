@@ -9,12 +9,28 @@ namespace Brivolt.Desktop.Tests;
 /// <summary>Free ports, and a player's way through both servers: register, sign in, enter the room server with the token.</summary>
 internal static class ServerChecks
 {
-    /// <summary>A loopback port nothing listens on (bound once with port 0, then released).</summary>
+    private static int _nextPort = 20000 + Random.Shared.Next(0, 10000);
+
+    /// <summary>
+    /// A loopback port nothing listens on. Taken below the ephemeral range (32768 and up), so that no outgoing
+    /// connection of a test running beside this one holds it as its local port before the server binds it.
+    /// </summary>
     public static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            var port = 20000 + ((Interlocked.Increment(ref _nextPort) - 20000) % 12000);
+            try
+            {
+                using var listener = new TcpListener(IPAddress.Loopback, port);
+                listener.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken: try the next one.
+            }
+        }
     }
 
     /// <summary>
