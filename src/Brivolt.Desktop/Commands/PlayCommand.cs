@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brivolt.Desktop.Startup;
 using Brivolt.Engine;
 using Brivolt.Engine.Automation;
@@ -21,6 +22,12 @@ internal static class PlayCommand
             cancel.Cancel();
         };
         Console.CancelKeyPress += onCancel;
+        // SIGTERM ends the game the same way, so embedded servers say goodbye to their clients.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            cancel.Cancel();
+        });
         try
         {
             return RunAsync(args, output, error, cancel.Token).AsTask().GetAwaiter().GetResult();
