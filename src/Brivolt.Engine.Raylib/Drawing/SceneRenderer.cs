@@ -517,13 +517,14 @@ internal sealed class SceneRenderer(Painter painter)
                 break;
             }
 
+            // Rows are inset pills, so they stay inside the list's rounded border.
             if (i == dropdown.HoveredOption)
             {
-                painter.FillRect(row, Palette.ButtonHover);
+                painter.FillRounded(row.Inset(4f, 2f, 4f, 2f), 6f, Palette.ButtonHover);
             }
             else if (i == dropdown.Value)
             {
-                painter.FillRect(row, Palette.Track);
+                painter.FillRounded(row.Inset(4f, 2f, 4f, 2f), 6f, Palette.Track);
             }
 
             var color = i == dropdown.Value ? Palette.Gold : Palette.From(dropdown.TextColor);
