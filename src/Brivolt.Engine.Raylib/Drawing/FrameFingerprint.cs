@@ -38,6 +38,7 @@ internal static class FrameFingerprint
             hash.Add(o.Rect.RotationDegrees);
             hash.Add(o.Rect.Scale);
             var components = o.Components;
+            hash.Add(components.Count);
             for (var c = 0; c < components.Count; c++)
             {
                 AddComponent(ref hash, components[c], caretPhase);
@@ -49,6 +50,7 @@ internal static class FrameFingerprint
 
     private static void AddComponent(ref HashCode hash, Component component, double caretPhase)
     {
+        hash.Add(Identity(component));
         hash.Add(component.Enabled);
         hash.Add(component.IsDestroyed);
         switch (component)
