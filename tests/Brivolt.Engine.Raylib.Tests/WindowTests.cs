@@ -46,6 +46,28 @@ public sealed class WindowTests(WindowThread window)
     }
 
     [Fact]
+    public async Task An_unchanged_frame_is_not_drawn_again_and_any_change_is()
+    {
+        var counts = await window.Run(host =>
+        {
+            host.StartScene(Showcase.SceneName);
+            host.Ui.FocusedField?.DeactivateInputField();
+            Frames(host, 3);
+            var before = host.DrawnFrames;
+            Frames(host, 10);
+            var idle = host.DrawnFrames - before;
+            host.Scenes.Find("statusText")!.GetComponent<Label>()!.Text = "Changed";
+            Frames(host, 1);
+            var afterText = host.DrawnFrames - before - idle;
+            host.Scenes.Find("musicToggle")!.GetComponent<Toggle>()!.IsOn = true;
+            Frames(host, 1);
+            var afterToggle = host.DrawnFrames - before - idle - afterText;
+            return (idle, afterText, afterToggle);
+        });
+        Assert.Equal((0L, 1L, 1L), counts);
+    }
+
+    [Fact]
     public async Task A_screenshot_that_cannot_be_written_is_an_error_in_the_log_and_the_window_goes_on()
     {
         // A folder cannot be made inside a file.
