@@ -91,8 +91,12 @@ public sealed class ProgramTests : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        // A settings folder of its own, so the run touches nothing of the user's.
+        // The gallery needs no servers: start none and touch no one else's.
+        start.ArgumentList.Add("--no-embedded");
+
+        // Settings and data folders of its own, so the run touches nothing of the user's.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder.FullName, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder.FullName, "data");
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
