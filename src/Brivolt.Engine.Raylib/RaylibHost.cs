@@ -54,14 +54,10 @@ public sealed class RaylibHost : EngineHost
     /// <exception cref="InvalidOperationException">There is no display, or a window is already open in this process.</exception>
     /// <exception cref="FileNotFoundException">The fonts were not found.</exception>
     public RaylibHost(HostOptions options, WindowOptions? window = null)
-        : base(options)
+        : base(WithDisplay(options))
     {
         Window = window ?? new WindowOptions();
         var fonts = (FontLibrary)WindowFonts.LoadMeasurer(Window.FontFolder);
-        if (DisplayProbe.Problem() is { } problem)
-        {
-            throw new InvalidOperationException(problem);
-        }
 
         if (Interlocked.Increment(ref _openWindows) != 1)
         {
@@ -127,6 +123,10 @@ public sealed class RaylibHost : EngineHost
 
     /// <summary>Font atlases built so far (first loads and rebuilds for new characters), for the benchmark.</summary>
     public int FontAtlasBuilds => _glyphs.BuildCount;
+
+    /// <summary>Checks the display before the engine's services are made, so that a refusal leaves nothing open.</summary>
+    private static HostOptions WithDisplay(HostOptions options) =>
+        DisplayProbe.Problem() is { } problem ? throw new InvalidOperationException(problem) : options;
 
     /// <summary>True when a window can be opened: an X11 or Wayland display is named in the environment (always true off Linux).</summary>
     public static bool HasDisplay() =>
