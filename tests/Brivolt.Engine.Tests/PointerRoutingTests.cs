@@ -127,6 +127,12 @@ public sealed class PointerRoutingTests
 
         dropdown.SetValueWithoutNotify(0);
         Assert.Equal([2], chosen);
+
+        // A scripted click elsewhere closes the list as a real one does.
+        f.Driver.PointerClick(100, 120);
+        f.Driver.Click("button");
+        Assert.False(dropdown.IsOpen);
+        Assert.Equal(1, f.Clicks);
     }
 
     [Fact]

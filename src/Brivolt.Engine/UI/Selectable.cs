@@ -80,6 +80,12 @@ public abstract class Selectable : Component
             return false;
         }
 
+        // As with a real click, a press anywhere but on the open drop-down closes its list first.
+        if (Host.Ui.OpenDropdown is { } open && open != this)
+        {
+            Host.Ui.CloseDropdownList();
+        }
+
         HandlePointerDown(Rect.WorldRect.Center);
         HandleClick();
         return true;
