@@ -155,7 +155,9 @@ public sealed class ProtocolTests
         player.Client.AddEventListener(ZeltorEvent.RoomVariablesUpdate, _ => clockUpdates++);
         player.Until(() => fuzz.IsCompleted, "the fuzzing", 60000);
         await fuzz;
+        // A slow fuzz can outlast the fast countdown, which then waits at 0 for the next round to be asked for.
         var before = clockUpdates;
+        player.Client.SendExtensionRequest("GetClockTime", room: room);
         player.Until(() => clockUpdates > before + 5, "the clock keeps running");
         player.Client.SendPublicMessage("alive");
         player.WaitFor(ZeltorEvent.PublicMessage);
