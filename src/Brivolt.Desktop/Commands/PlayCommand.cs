@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Brivolt.Desktop.Startup;
 using Brivolt.Engine;
 using Brivolt.Engine.Automation;
@@ -14,28 +13,8 @@ internal static class PlayCommand
 {
     internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            // Ctrl+C ends the loop; quit steps and saving still run.
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        // SIGTERM ends the game the same way, so embedded servers say goodbye to their clients.
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
-        {
-            signal.Cancel = true;
-            cancel.Cancel();
-        });
-        try
-        {
-            return RunAsync(args, output, error, cancel.Token).AsTask().GetAwaiter().GetResult();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        using var signals = new StopSignals();
+        return RunAsync(args, output, error, signals.Token).AsTask().GetAwaiter().GetResult();
     }
 
     internal static async ValueTask<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel)

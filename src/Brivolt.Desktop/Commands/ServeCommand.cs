@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Brivolt.Desktop.Startup;
 using Brivolt.WebService.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -32,26 +31,8 @@ internal static class ServeCommand
 
     internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
-        {
-            signal.Cancel = true;
-            stop.Cancel();
-        });
-        try
-        {
-            return Task.Run(() => RunAsync(args, Console.In, output, error, loggerFactory: null, stop.Token)).GetAwaiter().GetResult();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        using var signals = new StopSignals();
+        return Task.Run(() => RunAsync(args, Console.In, output, error, loggerFactory: null, signals.Token)).GetAwaiter().GetResult();
     }
 
     /// <summary>
