@@ -1,3 +1,5 @@
+using Brivolt.Rules;
+
 namespace Brivolt.WebService.Accounts;
 
 /// <summary>The rules for account names and passwords at registration.</summary>
@@ -6,7 +8,6 @@ internal static class AccountNames
     public const int MinLength = 3;
     public const int MaxLength = 24;
     public const int MinPasswordLength = 8;
-    public const string GuestPrefix = "Guest_";
 
     /// <summary>The refusal message for a name that breaks the rules, or null when it is fine.</summary>
     public static string? Check(string name)
@@ -19,8 +20,8 @@ internal static class AccountNames
             if (!char.IsAsciiLetterOrDigit(c) && c != '_')
                 return "The user name may only contain letters, digits and underscores.";
         }
-        if (name.StartsWith(GuestPrefix, StringComparison.OrdinalIgnoreCase))
-            return $"The user name may not begin with \"{GuestPrefix}\".";
+        if (name.StartsWith(UserNames.GuestPrefix, StringComparison.OrdinalIgnoreCase))
+            return $"The user name may not begin with \"{UserNames.GuestPrefix}\".";
         return null;
     }
 

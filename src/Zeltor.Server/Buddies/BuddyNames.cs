@@ -1,3 +1,5 @@
+using Brivolt.Rules;
+
 namespace Zeltor.Server.Buddies;
 
 /// <summary>The names the buddy service gives a meaning to.</summary>
@@ -16,7 +18,6 @@ internal static class BuddyNames
     public const string ReservedPrefix = "$__BV_";
 
     /// <summary>Guests get names with this prefix; their buddy data lasts only their session.</summary>
-    public const string GuestPrefix = "Guest_";
 
     /// <summary>User names match as the zone matches them: ignoring case.</summary>
     public static StringComparer UserNameComparer => StringComparer.OrdinalIgnoreCase;
@@ -34,5 +35,5 @@ internal static class BuddyNames
         name.StartsWith(PersistentPrefix, StringComparison.Ordinal);
 
     public static bool IsGuestName(string name) =>
-        name.StartsWith(GuestPrefix, StringComparison.Ordinal);
+        name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal);
 }

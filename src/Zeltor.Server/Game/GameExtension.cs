@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brivolt.Rules;
 using Zeltor.Protocol;
 using Zeltor.Server.Extension;
 using Zeltor.Server.Rooms;

@@ -1,3 +1,4 @@
+using Brivolt.Rules;
 using Zeltor.Protocol;
 using Zeltor.Server.Variables;
 using Zeltor.Server.Zones;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brivolt.Rules;
 using Zeltor.Protocol;
 using Zeltor.Server.Core;
 using Zeltor.Server.Zones;
@@ -11,7 +12,6 @@ namespace Zeltor.Server.Login;
 /// </summary>
 internal sealed partial class LoginFeature : IServerFeature
 {
-    public const string GuestPrefix = "Guest_";
     private readonly ServerRuntime _runtime;
     private readonly ILogger _logger;
 
@@ -55,7 +55,7 @@ internal sealed partial class LoginFeature : IServerFeature
 
         // Guest names are the server's and the web service does not register them, so they need no look-up.
         var isVerifiedAccount = false;
-        if (!name.StartsWith(GuestPrefix, StringComparison.Ordinal))
+        if (!name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal))
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             var isAccount = await _runtime.Accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
@@ -79,7 +79,7 @@ internal sealed partial class LoginFeature : IServerFeature
             // A connection that is closing (a logout just before, a replaced one) frees the name in a moment.
             await WaitForRemovalAsync(zone, existing).ConfigureAwait(false);
         }
-        var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(GuestPrefix, StringComparison.Ordinal),
+        var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal),
             limits.MaxPublicMessagesPerSecond) { IsAccount = isVerifiedAccount };
         if (!zone.TryAddUser(user))
             return $"The name '{name}' is already in use.";
@@ -102,7 +102,7 @@ internal sealed partial class LoginFeature : IServerFeature
         for (var attempt = 0; ; attempt++)
         {
             var number = attempt < 50 ? Random.Shared.Next(1000, 10000) : Random.Shared.Next(10000, int.MaxValue);
-            var name = GuestPrefix + number.ToString(CultureInfo.InvariantCulture);
+            var name = UserNames.GuestPrefix + number.ToString(CultureInfo.InvariantCulture);
             if (!zone.IsNameTaken(name))
                 return name;
         }

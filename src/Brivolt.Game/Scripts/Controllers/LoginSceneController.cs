@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 using Zeltor.Client;
 
 namespace Brivolt.Game;
@@ -48,7 +49,7 @@ public partial class LoginSceneController : BaseSceneController
             return;
         isGuestLoginInProgress = true;
 
-        var guestName = "Guest_" + Random.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
+        var guestName = UserNames.GuestPrefix + Random.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
         Settings.SetString("GuestUsername", guestName);
         Settings.Save();
         // On a fresh connection the emptied field makes the login ask the server for a guest name.

@@ -1,7 +1,7 @@
-namespace Zeltor.Server.Game;
+namespace Brivolt.Rules;
 
 /// <summary>The names of the game's room variables.</summary>
-internal static class GameVariables
+public static class GameVariables
 {
     public const string Clock = "TheClock";
     public const string Acronym = "quelm";
