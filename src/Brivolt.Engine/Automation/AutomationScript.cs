@@ -1,18 +1,21 @@
 using System.Globalization;
+using Brivolt.Engine.Testing;
 
 namespace Brivolt.Engine.Automation;
 
 /// <summary>
 /// A parsed automation script: one command a line, blank lines and lines starting with '#' skipped.
-/// Commands: <c>click NAME</c>, <c>type NAME TEXT</c>, <c>submit NAME</c>, <c>key escape|return|enter</c>,
-/// <c>wait SECONDS</c>, <c>expect NAME TEXT</c>, <c>expect-contains NAME TEXT</c>, <c>expect-active NAME</c>,
-/// <c>expect-inactive NAME</c>, <c>expect-scene NAME</c>, <c>expect-log TEXT</c>, <c>timeout SECONDS</c>,
-/// <c>screenshot FILE</c>. In TEXT, "\n" is a line break.
+/// Commands: <c>click NAME</c>, <c>type NAME TEXT</c>, <c>submit NAME</c>, <c>select NAME OPTION</c>,
+/// <c>set NAME VALUE</c>, <c>key escape|return|enter</c>, <c>wait SECONDS</c>, <c>expect NAME TEXT</c>,
+/// <c>expect-contains NAME TEXT</c>, <c>expect-active NAME</c>, <c>expect-inactive NAME</c>,
+/// <c>expect-interactable NAME</c>, <c>expect-not-interactable NAME</c>, <c>expect-scene SCENE</c>,
+/// <c>expect-log TEXT</c>, <c>timeout SECONDS</c>, <c>screenshot FILE</c>. A NAME is an <see cref="ObjectPath"/>
+/// (quoted when it holds spaces, <c>ANCESTOR/NAME</c> for the first NAME under ANCESTOR). In TEXT, "\n" is a line break.
 /// </summary>
 public sealed class AutomationScript
 {
-    private static readonly HashSet<string> NameAndText = ["type", "expect", "expect-contains"];
-    private static readonly HashSet<string> NameOnly = ["click", "submit", "expect-active", "expect-inactive", "expect-scene"];
+    private static readonly HashSet<string> PathAndText = ["type", "expect", "expect-contains", "select"];
+    private static readonly HashSet<string> PathOnly = ["click", "submit", "expect-active", "expect-inactive", "expect-interactable", "expect-not-interactable"];
     private static readonly HashSet<string> TextOnly = ["expect-log", "screenshot"];
     private static readonly HashSet<string> Numbers = ["wait", "timeout"];
 
@@ -78,56 +81,85 @@ public sealed class AutomationScript
 
     private static ScriptLine? ParseLine(int number, string source, string trimmed, out string? error)
     {
-        error = null;
         var (command, rest) = SplitWord(trimmed);
-        string name;
-        var text = string.Empty;
-        if (NameAndText.Contains(command))
+        var fault = Check(command, rest, out var name, out var path, out var text);
+        if (fault is not null)
         {
-            (name, text) = SplitWord(rest);
+            error = $"line {number}: {source}\n  {fault}";
+            return null;
         }
-        else if (NameOnly.Contains(command) || command == "key" || Numbers.Contains(command))
+
+        error = null;
+        return new ScriptLine(number, source, command, name, text.Replace("\\n", "\n", StringComparison.Ordinal)) { Path = path };
+    }
+
+    // Splits the line after the command word into its parts; returns why it cannot run, or null.
+    private static string? Check(string command, string rest, out string name, out ObjectPath? path, out string text)
+    {
+        name = string.Empty;
+        path = null;
+        text = string.Empty;
+        if (PathAndText.Contains(command) || PathOnly.Contains(command) || command == "set")
+        {
+            if (rest.Trim().Length == 0)
+            {
+                return $"'{command}' needs a name";
+            }
+
+            if (!ObjectPath.TryRead(rest.TrimStart(), out path, out text, out var pathError))
+            {
+                return pathError;
+            }
+
+            name = path!.Text;
+            if (PathOnly.Contains(command) && text.Trim().Length > 0)
+            {
+                return $"unexpected text after the name '{path}': '{text.Trim()}' (put a name that holds spaces in double quotes)";
+            }
+
+            if (command == "select" && text.Length == 0)
+            {
+                return "'select' needs an option text";
+            }
+
+            if (command == "set")
+            {
+                text = text.Trim();
+                return IsNumber(text) ? null : text.Length == 0 ? "'set' needs a value" : $"'{text}' is not a number";
+            }
+
+            return null;
+        }
+
+        if (command is "key" or "expect-scene" || Numbers.Contains(command))
         {
             name = rest.Trim();
+            if (name.Length == 0)
+            {
+                return $"'{command}' needs {(command == "key" ? $"a key ({KeyNames.Choices})" : command == "expect-scene" ? "a name" : "a number of seconds")}";
+            }
+
+            if (command == "key" && !KeyNames.TryParse(name, out _))
+            {
+                return $"unknown key '{name}' (use {KeyNames.Choices})";
+            }
+
+            return Numbers.Contains(command) && !(IsNumber(name) && double.Parse(name, CultureInfo.InvariantCulture) >= 0)
+                ? $"'{name}' is not a number of seconds"
+                : null;
         }
-        else if (TextOnly.Contains(command))
+
+        if (TextOnly.Contains(command))
         {
-            name = string.Empty;
             text = rest;
-        }
-        else
-        {
-            error = $"line {number}: {source}\n  unknown command '{command}'";
-            return null;
+            return text.Length == 0 ? $"'{command}' needs {(command == "screenshot" ? "a file" : "a text")}" : null;
         }
 
-        if (name.Length == 0 && !TextOnly.Contains(command))
-        {
-            error = $"line {number}: {source}\n  '{command}' needs {(Numbers.Contains(command) ? "a number of seconds" : command == "key" ? "a key (escape, return or enter)" : "a name")}";
-            return null;
-        }
-
-        if (command == "key" && name is not ("escape" or "return" or "enter"))
-        {
-            error = $"line {number}: {source}\n  unknown key '{name}' (use escape, return or enter)";
-            return null;
-        }
-
-        if (Numbers.Contains(command) &&
-            (!double.TryParse(name, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0))
-        {
-            error = $"line {number}: {source}\n  '{name}' is not a number of seconds";
-            return null;
-        }
-
-        if (TextOnly.Contains(command) && text.Length == 0)
-        {
-            error = $"line {number}: {source}\n  '{command}' needs {(command == "screenshot" ? "a file" : "a text")}";
-            return null;
-        }
-
-        return new ScriptLine(number, source, command, name, text.Replace("\\n", "\n", StringComparison.Ordinal));
+        return $"unknown command '{command}'";
     }
+
+    private static bool IsNumber(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value);
 
     private static (string Word, string Remainder) SplitWord(string text)
     {

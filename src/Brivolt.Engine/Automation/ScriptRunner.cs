@@ -1,12 +1,13 @@
 using System.Globalization;
 using Brivolt.Engine.Testing;
+using Brivolt.Engine.UI;
 
 namespace Brivolt.Engine.Automation;
 
 /// <summary>
 /// Plays an <see cref="AutomationScript"/> against a running host, one step per frame at the start of each frame.
-/// Actions wait (up to the current timeout) for their object to be active and interactable; expect lines wait for
-/// their condition. When the script ends or a line fails, the runner asks the host to quit.
+/// Objects are named by <see cref="ObjectPath"/>. Actions wait (up to the current timeout) for their object to be
+/// active and interactable (and a <c>select</c> for its option to exist); expect lines wait for their condition. When the script ends or a line fails, the runner asks the host to quit.
 /// Exit codes: 0 passed, 1 a line failed (2, a script that cannot be read, comes from <see cref="AutomationScript.Load"/>).
 /// </summary>
 public sealed class ScriptRunner
@@ -90,11 +91,16 @@ public sealed class ScriptRunner
         switch (line.Command)
         {
             case "click":
-                return Act(UiActions.Click(_host, line.Name), $"click on '{line.Name}'");
+                return Act(UiActions.Click(_host, line.Path!), $"click on '{line.Path}'");
             case "type":
-                return Act(UiActions.Type(_host, line.Name, line.Text), $"an input field '{line.Name}' to type in");
+                return Act(UiActions.Type(_host, line.Path!, line.Text), $"an input field '{line.Path}' to type in");
             case "submit":
-                return Act(UiActions.Submit(_host, line.Name), $"an input field '{line.Name}' to submit");
+                return Act(UiActions.Submit(_host, line.Path!), $"an input field '{line.Path}' to submit");
+            case "select":
+                return Act(UiActions.Select(_host, line.Path!, line.Text), $"a drop-down '{line.Path}' with the option \"{Show(line.Text)}\"");
+            case "set":
+                var value = float.Parse(line.Text, CultureInfo.InvariantCulture);
+                return Act(UiActions.SetValue(_host, line.Path!, value), $"a slider '{line.Path}' to set to {line.Text}");
             case "key":
                 _host.InjectKeyDown(line.Name);
                 return (true, null, true);
@@ -105,14 +111,18 @@ public sealed class ScriptRunner
                 _timeout = double.Parse(line.Name, CultureInfo.InvariantCulture);
                 return (true, null, false);
             case "expect":
-                return Expect(UiActions.TextOf(_host, line.Name) is var text && text == line.Text, $"'{line.Name}' shows \"{Show(line.Text)}\"", FoundText(line.Name, text));
+                return Expect(UiActions.TextOf(_host, line.Path!) is var text && text == line.Text, $"'{line.Path}' shows \"{Show(line.Text)}\"", FoundText(line.Path!, text));
             case "expect-contains":
-                var shown = UiActions.TextOf(_host, line.Name);
-                return Expect(shown is not null && shown.Contains(line.Text, StringComparison.Ordinal), $"'{line.Name}' contains \"{Show(line.Text)}\"", FoundText(line.Name, shown));
+                var shown = UiActions.TextOf(_host, line.Path!);
+                return Expect(shown is not null && shown.Contains(line.Text, StringComparison.Ordinal), $"'{line.Path}' contains \"{Show(line.Text)}\"", FoundText(line.Path!, shown));
             case "expect-active":
-                return Expect(_host.Scenes.Find(line.Name) is not null, $"'{line.Name}' active", $"no active object named '{line.Name}'");
+                return Expect(line.Path!.Resolve(_host.Scenes, out var missing) is not null, $"'{line.Path}' active", missing);
             case "expect-inactive":
-                return Expect(_host.Scenes.Find(line.Name) is null, $"'{line.Name}' inactive or absent", $"'{line.Name}' is active");
+                return Expect(line.Path!.Find(_host.Scenes) is null, $"'{line.Path}' inactive or absent", $"'{line.Path}' is active");
+            case "expect-interactable":
+                return ExpectInteractable(line.Path!, wanted: true);
+            case "expect-not-interactable":
+                return ExpectInteractable(line.Path!, wanted: false);
             case "expect-scene":
                 return Expect(_host.Scenes.ActiveSceneName == line.Name, $"scene '{line.Name}'", $"scene '{_host.Scenes.ActiveSceneName}'");
             case "expect-log":
@@ -129,14 +139,31 @@ public sealed class ScriptRunner
         }
     }
 
+    // An object that is missing or no control fails both ways, so a misspelt name never passes as "not interactable".
+    private (bool, Problem?, bool) ExpectInteractable(ObjectPath path, bool wanted)
+    {
+        var expected = $"'{path}' {(wanted ? "interactable" : "active but not interactable")}";
+        if (path.Resolve(_host.Scenes, out var missing) is not { } target)
+        {
+            return Expect(false, expected, missing);
+        }
+
+        if (target.GetComponent<Selectable>() is not { } control)
+        {
+            return Expect(false, expected, $"'{path}' is not a control");
+        }
+
+        return Expect(control.IsInteractableNow == wanted, expected, $"'{path}' is {(wanted ? "not " : string.Empty)}interactable");
+    }
+
     private static (bool, Problem?, bool) Act(string? error, string expected) =>
         error is null ? (true, null, true) : (false, new Problem(expected, error), true);
 
     private static (bool, Problem?, bool) Expect(bool ok, string expected, string found) =>
         ok ? (true, null, false) : (false, new Problem(expected, found), true);
 
-    private static string FoundText(string name, string? text) =>
-        text is null ? $"no active object named '{name}' that shows a text" : $"\"{Show(text)}\"";
+    private static string FoundText(ObjectPath path, string? text) =>
+        text is null ? $"no active object named '{path}' that shows a text" : $"\"{Show(text)}\"";
 
     private static string Show(string text) => text.Replace("\n", "\\n", StringComparison.Ordinal);
 

@@ -47,6 +47,32 @@ public sealed class InputSnapshot
     /// <summary>Keypad Enter went down this frame.</summary>
     public bool KeypadEnterPressed { get; set; }
 
+    /// <summary>True when <paramref name="key"/> went down this frame.</summary>
+    public bool WentDown(GameKey key) => key switch
+    {
+        GameKey.Escape => EscapePressed,
+        GameKey.Return => ReturnPressed,
+        GameKey.Enter => KeypadEnterPressed,
+        _ => false,
+    };
+
+    /// <summary>Makes <paramref name="key"/> go down this frame.</summary>
+    public void PressKey(GameKey key)
+    {
+        switch (key)
+        {
+            case GameKey.Escape:
+                EscapePressed = true;
+                break;
+            case GameKey.Return:
+                ReturnPressed = true;
+                break;
+            case GameKey.Enter:
+                KeypadEnterPressed = true;
+                break;
+        }
+    }
+
     /// <summary>Editing key presses this frame, repeats included, in order.</summary>
     public IReadOnlyList<KeyPress> KeyPresses => _keys;
 

@@ -12,13 +12,10 @@ public sealed class KeyInput
     /// True when the named key went down this frame. Names: "escape", "return", "enter" (keypad Enter).
     /// Any other name is false.
     /// </summary>
-    public bool GetKeyDown(string keyName) => _snapshot is { } s && keyName switch
-    {
-        "escape" => s.EscapePressed,
-        "return" => s.ReturnPressed,
-        "enter" => s.KeypadEnterPressed,
-        _ => false,
-    };
+    public bool GetKeyDown(string keyName) => _snapshot is { } s && KeyNames.TryParse(keyName, out var key) && s.WentDown(key);
+
+    /// <summary>True when <paramref name="key"/> went down this frame.</summary>
+    public bool GetKeyDown(GameKey key) => _snapshot is { } s && s.WentDown(key);
 
     internal void Apply(InputSnapshot snapshot) => _snapshot = snapshot;
 }

@@ -269,7 +269,8 @@ public sealed class SceneManager
         }
     }
 
-    private static SceneObject? FindActive(SceneObject o, string name)
+    /// <summary>The first active object named <paramref name="name"/> in the subtree of <paramref name="o"/> (itself included), in tree order.</summary>
+    internal static SceneObject? FindActive(SceneObject o, string name)
     {
         if (!o.ActiveInHierarchy)
         {

@@ -21,9 +21,7 @@ public abstract class EngineHost : IDisposable
     private readonly InputSnapshot _input = new();
     private bool _shutDown;
     private bool _disposed;
-    private bool _injectEscape;
-    private bool _injectReturn;
-    private bool _injectEnter;
+    private readonly List<GameKey> _injectedKeys = [];
 
     /// <summary>Creates the host and its services from <paramref name="options"/>.</summary>
     protected EngineHost(HostOptions options)
@@ -194,20 +192,13 @@ public abstract class EngineHost : IDisposable
     /// <returns>False for an unknown key name.</returns>
     public bool InjectKeyDown(string keyName)
     {
-        switch (keyName)
+        if (!KeyNames.TryParse(keyName, out var key))
         {
-            case "escape":
-                _injectEscape = true;
-                return true;
-            case "return":
-                _injectReturn = true;
-                return true;
-            case "enter":
-                _injectEnter = true;
-                return true;
-            default:
-                return false;
+            return false;
         }
+
+        _injectedKeys.Add(key);
+        return true;
     }
 
     /// <summary>
@@ -242,10 +233,12 @@ public abstract class EngineHost : IDisposable
 
     private void MergeInjectedKeys(InputSnapshot snapshot)
     {
-        snapshot.EscapePressed |= _injectEscape;
-        snapshot.ReturnPressed |= _injectReturn;
-        snapshot.KeypadEnterPressed |= _injectEnter;
-        _injectEscape = _injectReturn = _injectEnter = false;
+        foreach (var key in _injectedKeys)
+        {
+            snapshot.PressKey(key);
+        }
+
+        _injectedKeys.Clear();
     }
 
     /// <summary>True when the loop of <see cref="Run"/> should end (the window backend: the window was closed).</summary>

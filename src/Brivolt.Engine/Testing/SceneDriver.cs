@@ -60,24 +60,21 @@ public sealed class SceneDriver : IDisposable
     /// <summary>Return in input field <paramref name="name"/>: end of editing, then submit.</summary>
     public SceneDriver Submit(string name) => Check(UiActions.Submit(Host, name));
 
+    /// <summary>Picks the option whose text is <paramref name="option"/> in drop-down <paramref name="name"/>.</summary>
+    public SceneDriver Select(string name, string option) => Check(UiActions.Select(Host, ObjectPath.Of(name), option));
+
+    /// <summary>Moves slider <paramref name="name"/> to <paramref name="value"/> (inside its range).</summary>
+    public SceneDriver SetValue(string name, float value) => Check(UiActions.SetValue(Host, ObjectPath.Of(name), value));
+
     /// <summary>Presses "escape", "return" or "enter" (keypad) in the next frame, and runs that frame.</summary>
     public SceneDriver PressKey(string keyName)
     {
-        var next = Host.NextInput;
-        switch (keyName)
+        if (!KeyNames.TryParse(keyName, out var key))
         {
-            case "escape":
-                next.EscapePressed = true;
-                break;
-            case "return":
-                next.ReturnPressed = true;
-                break;
-            case "enter":
-                next.KeypadEnterPressed = true;
-                break;
-            default:
-                throw new ArgumentException($"Unknown key '{keyName}'; use escape, return or enter.", nameof(keyName));
+            throw new ArgumentException($"Unknown key '{keyName}'; use {KeyNames.Choices}.", nameof(keyName));
         }
+
+        Host.NextInput.PressKey(key);
 
         return Step();
     }
