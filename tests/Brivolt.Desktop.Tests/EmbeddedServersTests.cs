@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using Brivolt.Desktop.Commands;
 using Brivolt.Desktop.Startup;
 using Brivolt.Game;
+using Brivolt.Rules;
+using Zeltor.Client;
 
 namespace Brivolt.Desktop.Tests;
 
@@ -101,6 +103,46 @@ public sealed class EmbeddedServersTests : IDisposable
             {
                 await start.Context.DisposeAsync();
             }
+        }
+    }
+
+    [Fact]
+    public async Task The_configured_round_clock_reaches_the_embedded_room_server()
+    {
+        // At the default second a tick, fifty values would outlast the wait.
+        var (context, exit, _, error) = await StartAsync(Args("--Zeltor:Game:ClockTick=00:00:00.02", "--Zeltor:Game:ClockStart=400"));
+        await using (context)
+        {
+            Assert.True(exit is null, error.ToString());
+            using var player = new ZeltorClient();
+            player.AddEventListener(ZeltorEvent.Connection, _ => player.Login(""));
+            player.AddEventListener(ZeltorEvent.Login, _ => player.JoinRoom(player.GetRoomByName("General (PG)")!));
+            player.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = _roomPort, Zone = GameSettings.DefaultZone });
+            int? first = null;
+            var now = 0;
+            ServerChecks.Until(player, () =>
+            {
+                if (player.LastJoinedRoom?.GetVariable(GameVariables.Clock) is { } clock)
+                {
+                    now = clock.GetIntValue();
+                    first ??= now;
+                }
+
+                return first is not null && now <= first - 50;
+            }, "fifty quick clock ticks");
+            Assert.InRange(first!.Value, 351, 400);
+        }
+    }
+
+    [Fact]
+    public async Task A_clock_tick_that_would_stop_the_clock_is_a_clear_error()
+    {
+        var (context, exit, _, error) = await StartAsync(Args("--Zeltor:Game:ClockTick=00:00:00"));
+        await using (context)
+        {
+            Assert.Equal(2, exit);
+            Assert.Contains("Zeltor:Game:ClockTick must be a positive time", error.ToString(), StringComparison.Ordinal);
+            Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class ServeCommandTests : IDisposable
     [InlineData("--web-urls=http://127.0.0.1:abc", "--port=0", "is not an http or https address with a host and a port")]
     [InlineData("--port=65536", "--http-port=-1", "the room server's ports must be 0 (any free port) to 65535")]
     [InlineData("--bind=nowhere", "--port=0", "the room server could not start on nowhere")]
+    [InlineData("--Zeltor:Game:ClockTick=-00:00:01", "--port=0", "Zeltor:Game:ClockTick must be a positive time")]
     public async Task A_bad_setup_is_a_clear_error_with_exit_2(string first, string second, string message)
     {
         var output = new StringWriter();

@@ -114,7 +114,7 @@ internal static class ServeCommand
         }
 
         WebServiceOptions webOptions;
-        var roomOptions = new ZeltorServerOptions();
+        ZeltorServerOptions roomOptions;
         string secret;
         try
         {
@@ -124,7 +124,7 @@ internal static class ServeCommand
                 SignInSecret = secret,
                 ConfigureLogging = logging => logging.AddProvider(new ForwardingLoggerProvider(loggerFactory)),
             };
-            roomSection.Bind(roomOptions);
+            roomOptions = ServerData.RoomServerOptions(configuration);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {

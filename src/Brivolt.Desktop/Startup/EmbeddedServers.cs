@@ -96,6 +96,18 @@ internal static class EmbeddedServers
             return 2;
         }
 
+        // Read before anything starts, so that a bad value leaves nothing running.
+        ZeltorServerOptions roomOptions;
+        try
+        {
+            roomOptions = ServerData.RoomServerOptions(configuration);
+        }
+        catch (InvalidOperationException e)
+        {
+            context.Error.WriteLine($"error: the Zeltor configuration section is not valid: {e.Message}");
+            return 2;
+        }
+
         // The player's console shows only what goes wrong.
         var logging = LoggerFactory.Create(Quiet);
         context.Own(new DisposeAction(logging.Dispose));
@@ -126,7 +138,7 @@ internal static class EmbeddedServers
 
         if (room == ProbeAnswer.Nothing)
         {
-            var (outcome, lostRace) = await StartRoomServerAsync(configuration, settings, root, secret, logging, context).ConfigureAwait(false);
+            var (outcome, lostRace) = await StartRoomServerAsync(roomOptions, configuration, settings, root, secret, logging, context).ConfigureAwait(false);
             if (outcome is not null)
             {
                 return outcome;
@@ -199,20 +211,9 @@ internal static class EmbeddedServers
         }
     }
 
-    private static async Task<(int? Outcome, bool LostRace)> StartRoomServerAsync(IConfiguration configuration, GameSettings settings, string root, string secret,
-        ILoggerFactory logging, PlayContext context)
+    private static async Task<(int? Outcome, bool LostRace)> StartRoomServerAsync(ZeltorServerOptions options, IConfiguration configuration, GameSettings settings,
+        string root, string secret, ILoggerFactory logging, PlayContext context)
     {
-        var options = new ZeltorServerOptions();
-        try
-        {
-            configuration.GetSection("Zeltor").Bind(options);
-        }
-        catch (InvalidOperationException e)
-        {
-            context.Error.WriteLine($"error: the Zeltor configuration section is not valid: {e.Message}");
-            return (2, false);
-        }
-
         options.BindAddress = string.Equals(settings.RoomServerHost, "localhost", StringComparison.OrdinalIgnoreCase) ? "loopback" : settings.RoomServerHost.Trim('[', ']');
         options.TcpPort = settings.RoomServerPort;
         if (configuration["Zeltor:HttpPort"] is null)
