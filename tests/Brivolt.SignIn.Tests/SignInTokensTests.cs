@@ -54,6 +54,40 @@ public class SignInTokensTests
     }
 
     [Fact]
+    public void Each_token_has_exactly_one_spelling()
+    {
+        var tokens = new SignInTokens(Secret, _time);
+        var token = tokens.Issue("alice", TimeSpan.FromHours(1));
+        var parts = token.Split('.');
+        string WithSignature(string sig) => string.Join('.', parts[0], parts[1], parts[2], sig);
+        var signature = parts[3];
+
+        // A 32-byte MAC is 43 characters; the last one carries 4 bits and 2 unused ones.
+        const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var sameBits = Alphabet[Alphabet.IndexOf(signature[^1], StringComparison.Ordinal) ^ 1];
+        string[] variants =
+        [
+            WithSignature(signature + "="),
+            WithSignature(signature[..^1] + sameBits),
+            WithSignature(" " + signature),
+            WithSignature(signature[..10] + "\n" + signature[10..]),
+        ];
+
+        Assert.True(tokens.TryValidate(token, out _));
+        Assert.All(variants, variant => Assert.False(tokens.TryValidate(variant, out _), variant));
+    }
+
+    [Fact]
+    public void A_lookup_signature_in_the_standard_alphabet_is_refused()
+    {
+        var query = AccountLookup.BuildQuery(Secret, "alice", _time.Now);
+        var fields = query.Split('&').Select(f => f.Split('=', 2)).ToDictionary(f => f[0], f => Uri.UnescapeDataString(f[1]));
+        var standard = fields["sig"].Replace('-', '+').Replace('_', '/');
+        Assert.NotEqual(fields["sig"], standard);
+        Assert.False(AccountLookup.Verify(Secret, "alice", fields["ts"], standard, _time.Now));
+    }
+
+    [Fact]
     public void The_account_lookup_signature_binds_name_and_time()
     {
         var query = AccountLookup.BuildQuery(Secret, "alice", _time.Now);

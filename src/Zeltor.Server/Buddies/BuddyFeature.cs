@@ -6,14 +6,14 @@ using Zeltor.Server.Zones;
 namespace Zeltor.Server.Buddies;
 
 /// <summary>
-/// Buddy requests: one <see cref="BuddyService"/> per zone over one store in the data folder. What a
-/// request causes is sent to the named users of the request's zone while the service applies it.
+/// Buddy requests: one <see cref="ZoneBuddies"/> actor per zone over one store in the data folder. A
+/// request is posted to its zone's actor, so the socket's read loop never waits for a store write.
 /// </summary>
 internal sealed class BuddyFeature : IServerFeature, IDisposable
 {
     private readonly ServerRuntime _runtime;
     private readonly SqliteBuddyStore _store;
-    private readonly ConcurrentDictionary<string, BuddyService> _services = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ZoneBuddies> _zones = new(StringComparer.Ordinal);
 
     public BuddyFeature(ServerRuntime runtime)
     {
@@ -23,7 +23,7 @@ internal sealed class BuddyFeature : IServerFeature, IDisposable
 
     public void Register(Dispatcher dispatcher)
     {
-        dispatcher.On<InitBuddyListRequest>(MessageType.InitBuddyList, (session, _) => Run(session, (s, me) => s.Init(me.Name, me.IsAccount)));
+        dispatcher.On<InitBuddyListRequest>(MessageType.InitBuddyList, (session, _) => Post(session, (zone, me) => zone.Init(me)));
         dispatcher.On<AddBuddyRequest>(MessageType.AddBuddy, (session, r) => Run(session, (s, me) => s.Add(me.Name, r.BuddyName)));
         dispatcher.On<RemoveBuddyRequest>(MessageType.RemoveBuddy, (session, r) => Run(session, (s, me) => s.Remove(me.Name, r.BuddyName)));
         dispatcher.On<BlockBuddyRequest>(MessageType.BlockBuddy, (session, r) => Run(session, (s, me) => s.Block(me.Name, r.BuddyName, r.IsBlocked)));
@@ -37,25 +37,28 @@ internal sealed class BuddyFeature : IServerFeature, IDisposable
         }
     }
 
-    /// <summary>The user's session ended; call before the name is freed, so a new login cannot race the leave.</summary>
+    /// <summary>
+    /// The user's session ended; call before the name is freed: a new login of the name posts its init
+    /// behind this leave in the same queue.
+    /// </summary>
     public void OnUserGone(ServerUser user)
     {
-        if (_services.TryGetValue(user.Zone.Name, out var service))
-            service.Leave(user.Name);
+        if (_zones.TryGetValue(user.Zone.Name, out var zone))
+            zone.Queue.Post(() => zone.Leave(user));
     }
-
-    public BuddyService ServiceFor(Zone zone) =>
-        _services.GetOrAdd(zone.Name, name => new BuddyService(name, _store, _runtime.Options.Buddies,
-            _runtime.LoggerFactory.CreateLogger<BuddyService>(), delivery => Deliver(zone, delivery)));
 
     public void Dispose() => _store.Dispose();
 
-    private void Run(Session session, Func<BuddyService, ServerUser, IReadOnlyList<BuddyDelivery>> request)
+    private ZoneBuddies For(Zone zone) =>
+        _zones.GetOrAdd(zone.Name, name => new ZoneBuddies(name, _store, _runtime.Options.Buddies, _runtime.LoggerFactory));
+
+    private void Run(Session session, Func<BuddyService, ServerUser, IReadOnlyList<BuddyDelivery>> request) =>
+        Post(session, (zone, me) => zone.Run(me, request));
+
+    private void Post(Session session, Action<ZoneBuddies, ServerUser> work)
     {
         var user = session.User!;
-        request(ServiceFor(user.Zone), user);
+        var zone = For(user.Zone);
+        zone.Queue.Post(() => work(zone, user));
     }
-
-    private static void Deliver(Zone zone, BuddyDelivery delivery) =>
-        zone.FindUser(delivery.UserName)?.Session.Send(delivery.Message);
 }

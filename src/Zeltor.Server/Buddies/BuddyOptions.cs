@@ -3,8 +3,11 @@ namespace Zeltor.Server.Buddies;
 /// <summary>Limits of the buddy service (configuration section "Buddies").</summary>
 public sealed class BuddyOptions
 {
-    /// <summary>Most entries a buddy list may hold, temporary buddies included.</summary>
+    /// <summary>Most buddies a user may add to their list.</summary>
     public int MaxBuddies { get; set; } = 100;
+
+    /// <summary>Most temporary buddies (strangers who sent a message) a list holds; the oldest goes first.</summary>
+    public int MaxTempBuddies { get; set; } = 20;
 
     /// <summary>Most buddy variables one user may have.</summary>
     public int MaxVariables { get; set; } = 20;

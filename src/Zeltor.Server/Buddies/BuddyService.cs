@@ -12,8 +12,9 @@ namespace Zeltor.Server.Buddies;
 /// their session ends.
 /// </summary>
 /// <remarks>
-/// Changes are applied one at a time under one lock. Durable changes are written to the store
-/// before memory changes, so a failed write leaves everything as it was and the user gets an error.
+/// Not thread-safe: it belongs to one actor (the zone's buddy queue in <see cref="BuddyFeature"/>), which
+/// applies the changes one at a time. Durable changes are written to the store before memory changes,
+/// so a failed write leaves everything as it was and the user gets an error.
 /// </remarks>
 internal sealed class BuddyService
 {
@@ -23,7 +24,6 @@ internal sealed class BuddyService
     private readonly ILogger _logger;
     private readonly string[] _states = [.. BuddyNames.States];
     private readonly Action<BuddyDelivery>? _deliver;
-    private readonly Lock _gate = new();
     private readonly Dictionary<string, BuddyUserState> _active = new(BuddyNames.UserNameComparer);
 
     // Buddy name -> initialised users who list that buddy, so a change reaches them without a scan.
@@ -32,7 +32,7 @@ internal sealed class BuddyService
     // Shared and never written: what Listers answers for a name nobody lists.
     private static readonly HashSet<string> _noListers = [];
 
-    // deliver: called for each message while the change is applied (under the lock); it must not block or call back.
+    // deliver: called for each message while the change is applied, in the service's actor; it must not block or call back.
     public BuddyService(string zone, IBuddyStore? store, BuddyOptions? options = null, ILogger<BuddyService>? logger = null, Action<BuddyDelivery>? deliver = null)
     {
         ArgumentNullException.ThrowIfNull(zone);
@@ -50,8 +50,7 @@ internal sealed class BuddyService
 
     public bool IsInitialised(string userName)
     {
-        lock (_gate)
-            return _active.ContainsKey(userName);
+        return _active.ContainsKey(userName);
     }
 
     /// <summary>
@@ -62,31 +61,27 @@ internal sealed class BuddyService
     public IReadOnlyList<BuddyDelivery> Init(string userName, bool isPersistent)
     {
         ArgumentNullException.ThrowIfNull(userName);
-        lock (_gate)
-            return Deliver(InitLocked(userName, isPersistent));
+        return Deliver(InitChange(userName, isPersistent));
     }
 
     /// <summary>The session of <paramref name="userName"/> ended: who saw them online sees them offline.</summary>
     public IReadOnlyList<BuddyDelivery> Leave(string userName)
     {
         ArgumentNullException.ThrowIfNull(userName);
-        lock (_gate)
-            return Deliver(LeaveLocked(userName));
+        return Deliver(LeaveChange(userName));
     }
 
     /// <summary>Adds a buddy by name (listed even while that user is offline), or makes a temporary buddy permanent.</summary>
     public IReadOnlyList<BuddyDelivery> Add(string userName, string buddyName)
     {
         ArgumentNullException.ThrowIfNull(userName);
-        lock (_gate)
-            return Deliver(AddLocked(userName, buddyName));
+        return Deliver(AddChange(userName, buddyName));
     }
 
     public IReadOnlyList<BuddyDelivery> Remove(string userName, string buddyName)
     {
         ArgumentNullException.ThrowIfNull(userName);
-        lock (_gate)
-            return Deliver(RemoveLocked(userName, buddyName));
+        return Deliver(RemoveChange(userName, buddyName));
     }
 
     /// <summary>
@@ -96,16 +91,14 @@ internal sealed class BuddyService
     public IReadOnlyList<BuddyDelivery> Block(string userName, string buddyName, bool blocked)
     {
         ArgumentNullException.ThrowIfNull(userName);
-        lock (_gate)
-            return Deliver(BlockLocked(userName, buddyName, blocked));
+        return Deliver(BlockChange(userName, buddyName, blocked));
     }
 
     /// <summary>Goes online or offline in the buddy list; the user's own session hears it with is-it-me.</summary>
     public IReadOnlyList<BuddyDelivery> GoOnline(string userName, bool online)
     {
         ArgumentNullException.ThrowIfNull(userName);
-        lock (_gate)
-            return Deliver(GoOnlineLocked(userName, online));
+        return Deliver(GoOnlineChange(userName, online));
     }
 
     /// <summary>
@@ -116,8 +109,7 @@ internal sealed class BuddyService
     {
         ArgumentNullException.ThrowIfNull(userName);
         ArgumentNullException.ThrowIfNull(variables);
-        lock (_gate)
-            return Deliver(SetVariablesLocked(userName, variables));
+        return Deliver(SetVariablesChange(userName, variables));
     }
 
     /// <summary>
@@ -128,11 +120,10 @@ internal sealed class BuddyService
     public IReadOnlyList<BuddyDelivery> SendMessage(string userName, string recipientName, string message, ZObject? data)
     {
         ArgumentNullException.ThrowIfNull(userName);
-        lock (_gate)
-            return Deliver(SendMessageLocked(userName, recipientName, message, data));
+        return Deliver(SendMessageChange(userName, recipientName, message, data));
     }
 
-    private List<BuddyDelivery> InitLocked(string userName, bool isPersistent)
+    private List<BuddyDelivery> InitChange(string userName, bool isPersistent)
     {
         var output = new List<BuddyDelivery>();
         if (_active.TryGetValue(userName, out var known))
@@ -163,7 +154,7 @@ internal sealed class BuddyService
         return output;
     }
 
-    private List<BuddyDelivery> LeaveLocked(string userName)
+    private List<BuddyDelivery> LeaveChange(string userName)
     {
         var output = new List<BuddyDelivery>();
         if (!_active.TryGetValue(userName, out var user))
@@ -184,7 +175,7 @@ internal sealed class BuddyService
         return output;
     }
 
-    private List<BuddyDelivery> AddLocked(string userName, string buddyName)
+    private List<BuddyDelivery> AddChange(string userName, string buddyName)
     {
         if (!_active.TryGetValue(userName, out var user))
             return NotInitialised(userName);
@@ -197,7 +188,8 @@ internal sealed class BuddyService
         if (_active.TryGetValue(buddyName, out var named))
             buddyName = named.Name;
         var entry = user.Find(buddyName);
-        if (entry is null && user.Buddies.Count >= _options.MaxBuddies)
+        // Temporary buddies have their own bound, so strangers cannot take the owner's slots.
+        if ((entry is null || entry.IsTemp) && user.PermanentCount >= _options.MaxBuddies)
             return Error(userName, $"Your buddy list is full (limit: {_options.MaxBuddies}).");
 
         if (entry is null || entry.IsTemp)
@@ -215,7 +207,7 @@ internal sealed class BuddyService
         return [new(userName, new BuddyAddMessage(View(user, buddyName)))];
     }
 
-    private List<BuddyDelivery> RemoveLocked(string userName, string buddyName)
+    private List<BuddyDelivery> RemoveChange(string userName, string buddyName)
     {
         if (!_active.TryGetValue(userName, out var user))
             return NotInitialised(userName);
@@ -231,7 +223,7 @@ internal sealed class BuddyService
         return [new(userName, new BuddyRemoveMessage(removed))];
     }
 
-    private List<BuddyDelivery> BlockLocked(string userName, string buddyName, bool blocked)
+    private List<BuddyDelivery> BlockChange(string userName, string buddyName, bool blocked)
     {
         if (!_active.TryGetValue(userName, out var user))
             return NotInitialised(userName);
@@ -253,7 +245,7 @@ internal sealed class BuddyService
         return output;
     }
 
-    private List<BuddyDelivery> GoOnlineLocked(string userName, bool online)
+    private List<BuddyDelivery> GoOnlineChange(string userName, bool online)
     {
         if (!_active.TryGetValue(userName, out var user))
             return NotInitialised(userName);
@@ -269,7 +261,7 @@ internal sealed class BuddyService
         return output;
     }
 
-    private List<BuddyDelivery> SetVariablesLocked(string userName, IReadOnlyList<BuddyVariableData> variables)
+    private List<BuddyDelivery> SetVariablesChange(string userName, IReadOnlyList<BuddyVariableData> variables)
     {
         if (!_active.TryGetValue(userName, out var user))
             return NotInitialised(userName);
@@ -310,7 +302,7 @@ internal sealed class BuddyService
         return output;
     }
 
-    private List<BuddyDelivery> SendMessageLocked(string userName, string recipientName, string message, ZObject? data)
+    private List<BuddyDelivery> SendMessageChange(string userName, string recipientName, string message, ZObject? data)
     {
         if (!_active.TryGetValue(userName, out var sender))
             return NotInitialised(userName);
@@ -331,8 +323,10 @@ internal sealed class BuddyService
 
         recipientName = recipient.Name;
         var output = new List<BuddyDelivery>();
-        if (recipient.Find(userName) is null && recipient.Buddies.Count < _options.MaxBuddies)
+        if (recipient.Find(userName) is null && _options.MaxTempBuddies > 0)
         {
+            if (recipient.TempCount >= _options.MaxTempBuddies)
+                DropOldestTemp(recipient, output);
             recipient.Buddies.Add(new BuddyEntry(userName, isBlocked: false, isTemp: true));
             Index(recipientName, userName);
             output.Add(new(recipientName, new BuddyAddMessage(View(recipient, userName))));
@@ -344,7 +338,16 @@ internal sealed class BuddyService
         return output;
     }
 
-    // Sent while the lock is held, so every user receives the changes in the order they were made.
+    // The newest stranger stays listed, so every message still comes from a buddy in the list.
+    private void DropOldestTemp(BuddyUserState owner, List<BuddyDelivery> output)
+    {
+        var oldest = owner.Buddies.First(e => e.IsTemp);
+        output.Add(new(owner.Name, new BuddyRemoveMessage(View(owner, oldest.Name))));
+        owner.Buddies.Remove(oldest);
+        Unindex(owner.Name, oldest.Name);
+    }
+
+    // Sent while the change is applied, so every user receives the changes in the order they were made.
     private List<BuddyDelivery> Deliver(List<BuddyDelivery> output)
     {
         if (_deliver is not null)

@@ -16,6 +16,10 @@ internal sealed class BuddyUserState(string name, bool isPersistent, bool isOnli
 
     public List<BuddyVariableData> Variables { get; } = [];
 
+    public int PermanentCount => Buddies.Count(e => !e.IsTemp);
+
+    public int TempCount => Buddies.Count(e => e.IsTemp);
+
     public BuddyEntry? Find(string buddyName) =>
         Buddies.Find(e => string.Equals(e.Name, buddyName, BuddyNames.UserNameComparison));
 

@@ -223,6 +223,50 @@ public sealed class BuddyServiceTests : IDisposable
     }
 
     [Fact]
+    public void Strangers_fill_only_the_temporary_places_and_the_oldest_makes_way()
+    {
+        var service = NewService(new BuddyOptions { MaxBuddies = 2, MaxTempBuddies = 2 });
+        service.Init("ann", true);
+        service.Add("ann", "bob");
+        foreach (var stranger in new[] { "s1", "s2", "s3" })
+        {
+            service.Init(stranger, true);
+            Assert.Equal("hi", Only<BuddyMessageEvent>(service.SendMessage(stranger, "ann", "hi", null), stranger).Message);
+        }
+        var third = service.SendMessage("s3", "ann", "again", null);
+        Assert.DoesNotContain(third, d => d.UserName == "ann" && d.Message is BuddyAddMessage or BuddyRemoveMessage);
+
+        // s3 took the place of s1, the oldest stranger; the owner's own places are untouched.
+        var list = Only<BuddyListInitMessage>(service.Init("ann", true), "ann").Buddies;
+        Assert.Equal([("bob", false), ("s2", true), ("s3", true)], list.Select(b => (b.Name, b.IsTemp)));
+        Assert.False(Only<BuddyAddMessage>(service.Add("ann", "s2"), "ann").Buddy.IsTemp);
+        Assert.Equal("Your buddy list is full (limit: 2).", Only<BuddyErrorMessage>(service.Add("ann", "s3"), "ann").ErrorMessage);
+        Assert.Equal("Your buddy list is full (limit: 2).", Only<BuddyErrorMessage>(service.Add("ann", "dan"), "ann").ErrorMessage);
+    }
+
+    [Fact]
+    public void The_oldest_stranger_leaves_the_list_with_a_remove_event()
+    {
+        var service = NewService(new BuddyOptions { MaxTempBuddies = 1 });
+        service.Init("ann", true);
+        service.Init("s1", true);
+        service.Init("s2", true);
+        service.SendMessage("s1", "ann", "hi", null);
+
+        var result = For("ann", service.SendMessage("s2", "ann", "hi", null));
+
+        Assert.Equal(["s1", "s2", "s2"], result.Select(m => m switch
+        {
+            BuddyRemoveMessage r => r.Buddy.Name,
+            BuddyAddMessage a => a.Buddy.Name,
+            BuddyMessageEvent e => e.Buddy.Name,
+            _ => "?",
+        }));
+        Assert.IsType<BuddyRemoveMessage>(result[0]);
+        Assert.IsType<BuddyAddMessage>(result[1]);
+    }
+
+    [Fact]
     public void Adding_a_temporary_buddy_makes_them_permanent_and_stored()
     {
         var service = NewService();
