@@ -1,0 +1,80 @@
+using Brivolt.Game.Music;
+
+namespace Brivolt.Game.Tests;
+
+public sealed class SynthesizerTests
+{
+    // Four bars at 120 bpm: eight seconds, long enough for every instrument and a drum fill.
+    private static readonly Song Short = new("short-test", 120, 36, Song.Major, [0, 4, 5, 3], 4, 5);
+    private static readonly RenderedTrack Rendered = Synthesizer.Render(Short, 22050);
+
+    [Fact]
+    public void The_game_has_three_or_more_tracks_of_one_to_two_minutes()
+    {
+        Assert.True(Songbook.Tracks.Count >= 3);
+        Assert.All(Songbook.Tracks, song => Assert.InRange(song.LengthSeconds, 60, 120));
+        Assert.Equal(Songbook.Tracks.Count, Songbook.Tracks.Select(s => s.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_rendered_track_has_the_length_asked_for_and_every_sample_in_range()
+    {
+        Assert.Equal(8 * 22050, Rendered.Frames);
+        Assert.Equal(Rendered.Frames * 2, Rendered.Samples.Length);
+        Assert.All(Rendered.Samples, s => Assert.InRange(s, -1f, 1f));
+        // Not silence: the mix is normalised to a fixed headroom.
+        Assert.InRange(Rendered.Samples.Max(Math.Abs), 0.85f, 0.9f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(1.5f, 32767)]
+    [InlineData(-3f, -32767)]
+    [InlineData(0.5f, 16384)]
+    public void Samples_beyond_full_scale_are_held_at_the_limit_not_wrapped(float sample, short expected) =>
+        Assert.Equal(expected, WavFile.ToPcm16(sample));
+
+    [Fact]
+    public void The_loop_point_does_not_click()
+    {
+        // Played on repeat, the step from the last frame to the first is no bigger than the steps around it.
+        Assert.True(LoopsSmoothly(Rendered.Samples), "the loop point clicks");
+
+        // The check sees a click where there is one: the same music stopped where it is farthest from its first sample.
+        var frames = Rendered.Frames;
+        var stop = Enumerable.Range(frames / 2, frames / 2 - 1).MaxBy(f => Math.Abs(Rendered.Samples[2 * f] - Rendered.Samples[0]));
+        Assert.False(LoopsSmoothly(Rendered.Samples[..(2 * stop)]));
+    }
+
+    /// <summary>True when the step across the end of the loop is within 1.5 times the largest step of the 200 frames around it.</summary>
+    private static bool LoopsSmoothly(float[] samples)
+    {
+        const int around = 100;
+        var frames = samples.Length / 2;
+        float Step(int frame, int channel) =>
+            Math.Abs(samples[(2 * ((frame + 1) % frames)) + channel] - samples[(2 * frame) + channel]);
+        for (var channel = 0; channel < 2; channel++)
+        {
+            var local = 0f;
+            for (var offset = 1; offset <= around; offset++)
+            {
+                local = Math.Max(local, Math.Max(Step(frames - 1 - offset, channel), Step(offset - 1, channel)));
+            }
+
+            if (Step(frames - 1, channel) > 1.5f * local)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    [Fact]
+    public void The_same_song_renders_the_same_samples()
+    {
+        Assert.Equal(Rendered.Samples, Synthesizer.Render(Short, 22050).Samples);
+    }
+}
