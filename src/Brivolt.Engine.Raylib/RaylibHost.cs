@@ -1,6 +1,7 @@
 using Brivolt.Engine.Raylib.Audio;
 using Brivolt.Engine.Raylib.Drawing;
 using Brivolt.Engine.Raylib.Text;
+using Brivolt.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -300,7 +301,7 @@ public sealed class RaylibHost : EngineHost
         }
 
         RL.BeginDrawing();
-        RL.ClearBackground(Palette.Background);
+        RL.ClearBackground(Theme.Background.ToRaylib());
         _painter.Screen = ScreenTransform.Fit(width, height);
         _renderer.Draw(this, caretPhase);
         if (_pendingScreenshots.Count > 0)

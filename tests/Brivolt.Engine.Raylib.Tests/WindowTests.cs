@@ -41,7 +41,7 @@ public sealed class WindowTests(WindowThread window)
         // Emoji come from the symbol font: the rich text line holds far more ink than its letters alone would leave blank.
         Assert.True(Pictures.Count(picture, 16, 74, 418, 60, IsWhite) > 400, "the rich text with emoji is drawn");
         // Nothing but the background colour in the gap under the footer.
-        var background = Palette.Background;
+        var background = Theme.Background.ToRaylib();
         Assert.Equal(0, Pictures.Count(picture, 0, 790, 450, 10, (r, g, b) => (r, g, b) != (background.R, background.G, background.B)));
     }
 
@@ -190,7 +190,7 @@ public sealed class WindowTests(WindowThread window)
         var picture = Pictures.Read(path);
         Assert.Equal((700, 900), (picture.Width, picture.Height));
         // 900 / 800 = 1.125: the screen is 506 pixels wide, centred, with bars of 97 pixels either side.
-        var bar = Palette.Letterbox;
+        var bar = Theme.Letterbox.ToRaylib();
         Assert.Equal(90 * 900, Pictures.Count(picture, 0, 0, 90, 900, (r, g, b) => (r, g, b) == (bar.R, bar.G, bar.B)));
         Assert.Equal(90 * 900, Pictures.Count(picture, 610, 0, 90, 900, (r, g, b) => (r, g, b) == (bar.R, bar.G, bar.B)));
         Assert.True(Pictures.Count(picture, 97, 0, 506, 900, IsGold) > 500, "the scaled screen is drawn between the bars");

@@ -37,14 +37,14 @@ internal sealed class Painter(TextPainter text, TextureCache textures, CornerCac
         var height = RL.GetScreenHeight();
         if (screen.X > 0)
         {
-            RL.DrawRectangleRec(new Rectangle(0, 0, screen.X, height), Palette.Letterbox);
-            RL.DrawRectangleRec(new Rectangle(screen.X + screen.Width, 0, width - screen.X - screen.Width, height), Palette.Letterbox);
+            RL.DrawRectangleRec(new Rectangle(0, 0, screen.X, height), Theme.Letterbox.ToRaylib());
+            RL.DrawRectangleRec(new Rectangle(screen.X + screen.Width, 0, width - screen.X - screen.Width, height), Theme.Letterbox.ToRaylib());
         }
 
         if (screen.Y > 0)
         {
-            RL.DrawRectangleRec(new Rectangle(0, 0, width, screen.Y), Palette.Letterbox);
-            RL.DrawRectangleRec(new Rectangle(0, screen.Y + screen.Height, width, height - screen.Y - screen.Height), Palette.Letterbox);
+            RL.DrawRectangleRec(new Rectangle(0, 0, width, screen.Y), Theme.Letterbox.ToRaylib());
+            RL.DrawRectangleRec(new Rectangle(0, screen.Y + screen.Height, width, height - screen.Y - screen.Height), Theme.Letterbox.ToRaylib());
         }
     }
 
@@ -188,10 +188,10 @@ internal sealed class Painter(TextPainter text, TextureCache textures, CornerCac
             var baseline = top + Fonts.BaselineOffset(line.Size);
             foreach (var span in line.Spans)
             {
-                var color = Palette.From(span.Color);
+                var color = span.Color.ToRaylib();
                 if (alpha < 1f)
                 {
-                    color = Palette.WithAlpha(color, alpha);
+                    color = RlColors.WithAlpha(color, alpha);
                 }
 
                 text.Draw(span.Text, x + span.X, baseline - Fonts.BaselineOffset(span.Size), span.Size, span.Style, color, Screen);

@@ -11,7 +11,6 @@ namespace Brivolt.Engine.Raylib.Drawing;
 internal sealed class SceneRenderer(Painter painter)
 {
     private const float CaretBlinkSeconds = 0.53f;
-    private const float FieldRadius = 8f;
 
     private readonly Dictionary<InputField, float> _fieldScroll = [];
     private readonly List<InputField> _staleFields = [];
@@ -97,7 +96,7 @@ internal sealed class SceneRenderer(Painter painter)
                     // The panel sits over a dimmed screen, so it reads as the only thing to act on.
                     painter.PopClip();
                     painter.PushClip(UiSystem.Screen);
-                    painter.FillRect(UiSystem.Screen, new RlColor(8, 2, 16, 150));
+                    painter.FillRect(UiSystem.Screen, Theme.ModalDim.ToRaylib());
                     painter.PopClip();
                     painter.PushClip(item.Clip);
                     break;
@@ -134,7 +133,7 @@ internal sealed class SceneRenderer(Painter painter)
     private void DrawImage(Image image, LayoutRect rect)
     {
         var selectable = image.SceneObject.GetComponent<Selectable>();
-        var color = Palette.From(image.EffectiveColor);
+        var color = image.EffectiveColor.ToRaylib();
         var transform = image.SceneObject.Rect;
         var degrees = transform.RotationDegrees;
         if (transform.Scale != Vector2.One)
@@ -169,12 +168,12 @@ internal sealed class SceneRenderer(Painter painter)
     {
         var color = button.State switch
         {
-            SelectionState.Highlighted => Palette.ButtonHover,
-            SelectionState.Pressed => Palette.ButtonPressed,
-            SelectionState.Disabled => Palette.ButtonDisabled,
-            _ => Palette.Button,
+            SelectionState.Highlighted => Theme.ControlHover.ToRaylib(),
+            SelectionState.Pressed => Theme.ControlPressed.ToRaylib(),
+            SelectionState.Disabled => Theme.ControlDisabled.ToRaylib(),
+            _ => Theme.ControlFill.ToRaylib(),
         };
-        DrawButtonShape(button.State, rect, 14f, color);
+        DrawButtonShape(button.State, rect, Theme.ButtonRadius, color);
     }
 
     /// <summary>A raised rounded button: a soft shadow while it is up, a light rim on hover, sunk while pressed.</summary>
@@ -184,11 +183,11 @@ internal sealed class SceneRenderer(Painter painter)
         {
             case SelectionState.Normal:
             case SelectionState.Highlighted:
-                painter.FillRounded(rect with { Y = rect.Y + 3f }, radius, Palette.WithAlpha(Palette.Shadow, color.A / 255f));
+                painter.FillRounded(rect with { Y = rect.Y + 3f }, radius, RlColors.WithAlpha(Theme.Shadow.ToRaylib(), color.A / 255f));
                 painter.FillRounded(rect, radius, color);
                 if (state == SelectionState.Highlighted)
                 {
-                    painter.StrokeRounded(rect, radius, 1.5f, new RlColor(255, 255, 255, 110));
+                    painter.StrokeRounded(rect, radius, 1.5f, Theme.HoverRim.ToRaylib());
                 }
 
                 break;
@@ -230,16 +229,16 @@ internal sealed class SceneRenderer(Painter painter)
         var disabled = field.State == SelectionState.Disabled;
         if (!hasImage)
         {
-            painter.FillRounded(rect, FieldRadius, disabled ? Palette.ButtonDisabled : Palette.Field);
+            painter.FillRounded(rect, Theme.FieldRadius, disabled ? Theme.ControlDisabled.ToRaylib() : Theme.Field.ToRaylib());
         }
 
         // The field's edge shows even on a scene-set background; brighter under the pointer.
-        var border = field.State == SelectionState.Highlighted ? Palette.ButtonHover : Palette.FieldBorder;
-        painter.StrokeRounded(rect, hasImage ? field.SceneObject.GetComponent<Image>()!.CornerRadius : FieldRadius, 1f, border);
+        var border = field.State == SelectionState.Highlighted ? Theme.ControlHover.ToRaylib() : Theme.FieldBorder.ToRaylib();
+        painter.StrokeRounded(rect, hasImage ? field.SceneObject.GetComponent<Image>()!.CornerRadius : Theme.FieldRadius, 1f, border);
 
         if (focused)
         {
-            painter.StrokeRounded(Expand(rect, 2f), FieldRadius + 2f, 2f, Palette.Gold);
+            painter.StrokeRounded(Expand(rect, 2f), Theme.FieldRadius + 2f, 2f, Theme.Gold.ToRaylib());
         }
 
         var textRect = field.TextRect;
@@ -263,7 +262,7 @@ internal sealed class SceneRenderer(Painter painter)
             {
                 if (field.Placeholder.Length > 0)
                 {
-                    painter.TextLine(field.Placeholder, textRect.X, top, size, FontStyle.Italic, Palette.WithAlpha(Palette.From(field.PlaceholderColor), alpha));
+                    painter.TextLine(field.Placeholder, textRect.X, top, size, FontStyle.Italic, RlColors.WithAlpha(field.PlaceholderColor.ToRaylib(), alpha));
                 }
             }
             else
@@ -272,15 +271,15 @@ internal sealed class SceneRenderer(Painter painter)
                 {
                     var from = fonts.MeasureWidth(display.AsSpan(0, field.DisplaySelectionStart), size, FontStyle.Regular);
                     var to = fonts.MeasureWidth(display.AsSpan(0, field.DisplaySelectionEnd), size, FontStyle.Regular);
-                    painter.FillRect(new LayoutRect(x + from, top, to - from, lineHeight), Palette.Selection);
+                    painter.FillRect(new LayoutRect(x + from, top, to - from, lineHeight), Theme.Selection.ToRaylib());
                 }
 
-                painter.TextLine(display, x, top, size, FontStyle.Regular, Palette.WithAlpha(Palette.From(field.TextColor), alpha));
+                painter.TextLine(display, x, top, size, FontStyle.Regular, RlColors.WithAlpha(field.TextColor.ToRaylib(), alpha));
             }
 
             if (focused && CaretVisible())
             {
-                painter.FillRect(new LayoutRect(x + caretX - 0.5f, top + 2f, 2f, lineHeight - 4f), Palette.Gold);
+                painter.FillRect(new LayoutRect(x + caretX - 0.5f, top + 2f, 2f, lineHeight - 4f), Theme.Gold.ToRaylib());
             }
         }
 
@@ -295,12 +294,12 @@ internal sealed class SceneRenderer(Painter painter)
         {
             if (field.Placeholder.Length > 0)
             {
-                painter.TextLine(field.Placeholder, textRect.X, textRect.Y, size, FontStyle.Italic, Palette.WithAlpha(Palette.From(field.PlaceholderColor), alpha));
+                painter.TextLine(field.Placeholder, textRect.X, textRect.Y, size, FontStyle.Italic, RlColors.WithAlpha(field.PlaceholderColor.ToRaylib(), alpha));
             }
 
             if (focused && CaretVisible())
             {
-                painter.FillRect(new LayoutRect(textRect.X, textRect.Y + 2f, 2f, fonts.LineHeight(size) - 4f), Palette.Gold);
+                painter.FillRect(new LayoutRect(textRect.X, textRect.Y + 2f, 2f, fonts.LineHeight(size) - 4f), Theme.Gold.ToRaylib());
             }
 
             return;
@@ -320,14 +319,14 @@ internal sealed class SceneRenderer(Painter painter)
                 var line = layout.Lines[l];
                 var left = l == from.Line ? from.X : 0f;
                 var right = l == to.Line ? to.X : line.Width;
-                painter.FillRect(new LayoutRect(textRect.X + left, top + line.Y, Math.Max(2f, right - left), line.Height), Palette.Selection);
+                painter.FillRect(new LayoutRect(textRect.X + left, top + line.Y, Math.Max(2f, right - left), line.Height), Theme.Selection.ToRaylib());
             }
         }
 
         painter.TextLayout(layout, textRect.X, top, alpha);
         if (focused && CaretVisible())
         {
-            painter.FillRect(new LayoutRect(textRect.X + caret.X - 0.5f, top + caret.Y + 2f, 2f, caret.Height - 4f), Palette.Gold);
+            painter.FillRect(new LayoutRect(textRect.X + caret.X - 0.5f, top + caret.Y + 2f, 2f, caret.Height - 4f), Theme.Gold.ToRaylib());
         }
     }
 
@@ -446,8 +445,8 @@ internal sealed class SceneRenderer(Painter painter)
         var disabled = state == SelectionState.Disabled;
         if (toggle.IsOn)
         {
-            painter.FillRounded(box, 6f, disabled ? Palette.ButtonDisabled : Palette.Gold);
-            var ink = disabled ? Palette.TextDisabled : Palette.Field;
+            painter.FillRounded(box, Theme.SmallRadius, disabled ? Theme.ControlDisabled.ToRaylib() : Theme.Gold.ToRaylib());
+            var ink = disabled ? Theme.DisabledText.ToRaylib() : Theme.Field.ToRaylib();
             var size = side * 0.8f;
             var fonts = painter.Fonts;
             var width = fonts.MeasureWidth("✔", size, FontStyle.Bold);
@@ -455,13 +454,13 @@ internal sealed class SceneRenderer(Painter painter)
         }
         else
         {
-            painter.FillRounded(box, 6f, disabled ? Palette.ButtonDisabled : Palette.Field);
-            painter.StrokeRounded(box, 6f, 2f, disabled ? Palette.TextDisabled : Palette.FieldBorder);
+            painter.FillRounded(box, Theme.SmallRadius, disabled ? Theme.ControlDisabled.ToRaylib() : Theme.Field.ToRaylib());
+            painter.StrokeRounded(box, Theme.SmallRadius, 2f, disabled ? Theme.DisabledText.ToRaylib() : Theme.FieldBorder.ToRaylib());
         }
 
         if (state is SelectionState.Highlighted or SelectionState.Pressed)
         {
-            painter.StrokeRounded(Expand(box, 2f), 8f, 1.5f, new RlColor(255, 255, 255, 120));
+            painter.StrokeRounded(Expand(box, 2f), Theme.SmallRadius + 2f, 1.5f, Theme.HoverRim.ToRaylib());
         }
     }
 
@@ -472,12 +471,12 @@ internal sealed class SceneRenderer(Painter painter)
         {
             var fill = state switch
             {
-                SelectionState.Disabled => Palette.ButtonDisabled,
-                SelectionState.Highlighted or SelectionState.Pressed => Palette.Track,
-                _ => Palette.Field,
+                SelectionState.Disabled => Theme.ControlDisabled.ToRaylib(),
+                SelectionState.Highlighted or SelectionState.Pressed => Theme.Track.ToRaylib(),
+                _ => Theme.Field.ToRaylib(),
             };
-            painter.FillRounded(rect, FieldRadius, fill);
-            painter.StrokeRounded(rect, FieldRadius, 1f, dropdown.IsOpen ? Palette.Gold : Palette.FieldBorder);
+            painter.FillRounded(rect, Theme.FieldRadius, fill);
+            painter.StrokeRounded(rect, Theme.FieldRadius, 1f, dropdown.IsOpen ? Theme.Gold.ToRaylib() : Theme.FieldBorder.ToRaylib());
         }
 
         var fonts = painter.Fonts;
@@ -487,10 +486,10 @@ internal sealed class SceneRenderer(Painter painter)
         var alpha = state == SelectionState.Disabled ? 0.5f : 1f;
         var arrowWidth = fonts.MeasureWidth("▾", size, FontStyle.Regular);
         painter.PushClip(new LayoutRect(rect.X + 4f, rect.Y, Math.Max(0f, rect.Width - arrowWidth - 20f), rect.Height));
-        painter.TextLine(dropdown.CaptionText, rect.X + 12f, top, size, FontStyle.Regular, Palette.WithAlpha(Palette.From(dropdown.TextColor), alpha));
+        painter.TextLine(dropdown.CaptionText, rect.X + 12f, top, size, FontStyle.Regular, RlColors.WithAlpha(dropdown.TextColor.ToRaylib(), alpha));
         painter.PopClip();
         var arrow = dropdown.IsOpen ? "▴" : "▾";
-        painter.TextLine(arrow, rect.Right - arrowWidth - 12f, top, size, FontStyle.Regular, Palette.WithAlpha(Palette.Gold, alpha));
+        painter.TextLine(arrow, rect.Right - arrowWidth - 12f, top, size, FontStyle.Regular, RlColors.WithAlpha(Theme.Gold.ToRaylib(), alpha));
     }
 
     private void DrawDropdownList(Dropdown dropdown)
@@ -501,9 +500,9 @@ internal sealed class SceneRenderer(Painter painter)
             return;
         }
 
-        painter.FillRounded(list with { Y = list.Y + 4f }, FieldRadius, new RlColor(0, 0, 0, 110));
-        painter.FillRounded(list, FieldRadius, Palette.Field);
-        painter.StrokeRounded(list, FieldRadius, 1.5f, Palette.Gold);
+        painter.FillRounded(list with { Y = list.Y + 4f }, Theme.FieldRadius, Theme.ListShadow.ToRaylib());
+        painter.FillRounded(list, Theme.FieldRadius, Theme.Field.ToRaylib());
+        painter.StrokeRounded(list, Theme.FieldRadius, 1.5f, Theme.Gold.ToRaylib());
         painter.PushClip(list.Inset(1f, 1f, 1f, 1f));
         var fonts = painter.Fonts;
         var size = dropdown.FontSize;
@@ -520,14 +519,14 @@ internal sealed class SceneRenderer(Painter painter)
             // Rows are inset pills, so they stay inside the list's rounded border.
             if (i == dropdown.HoveredOption)
             {
-                painter.FillRounded(row.Inset(4f, 2f, 4f, 2f), 6f, Palette.ButtonHover);
+                painter.FillRounded(row.Inset(4f, 2f, 4f, 2f), Theme.SmallRadius, Theme.ControlHover.ToRaylib());
             }
             else if (i == dropdown.Value)
             {
-                painter.FillRounded(row.Inset(4f, 2f, 4f, 2f), 6f, Palette.Track);
+                painter.FillRounded(row.Inset(4f, 2f, 4f, 2f), Theme.SmallRadius, Theme.Track.ToRaylib());
             }
 
-            var color = i == dropdown.Value ? Palette.Gold : Palette.From(dropdown.TextColor);
+            var color = i == dropdown.Value ? Theme.Gold.ToRaylib() : dropdown.TextColor.ToRaylib();
             var style = i == dropdown.Value ? FontStyle.Bold : FontStyle.Regular;
             painter.TextLine(options[i], row.X + 12f, row.Y + ((row.Height - lineHeight) / 2f), size, style, color);
         }
@@ -539,7 +538,7 @@ internal sealed class SceneRenderer(Painter painter)
             var fraction = dropdown.MaxVisibleItems / (float)options.Count;
             var height = Math.Max(16f, list.Height * fraction);
             var y = list.Y + ((list.Height - height) * (dropdown.FirstVisibleOption / (float)Math.Max(1, options.Count - dropdown.MaxVisibleItems)));
-            painter.FillRounded(new LayoutRect(list.Right - 7f, y + 2f, 4f, height - 4f), 2f, new RlColor(255, 255, 255, 90));
+            painter.FillRounded(new LayoutRect(list.Right - 7f, y + 2f, 4f, height - 4f), 2f, Theme.ScrollThumb.ToRaylib());
         }
     }
 
@@ -549,18 +548,18 @@ internal sealed class SceneRenderer(Painter painter)
         var disabled = state == SelectionState.Disabled;
         var trackHeight = Math.Max(4f, rect.Height * 0.28f);
         var track = new LayoutRect(rect.X, rect.Y + ((rect.Height - trackHeight) / 2f), rect.Width, trackHeight);
-        painter.FillRounded(track, trackHeight / 2f, Palette.Track);
+        painter.FillRounded(track, trackHeight / 2f, Theme.Track.ToRaylib());
         var fill = slider.FillRect;
         if (fill.Width > 0f)
         {
-            painter.FillRounded(track with { Width = fill.Width }, trackHeight / 2f, disabled ? Palette.TextDisabled : Palette.Gold);
+            painter.FillRounded(track with { Width = fill.Width }, trackHeight / 2f, disabled ? Theme.DisabledText.ToRaylib() : Theme.Gold.ToRaylib());
         }
 
         var handle = slider.HandleRect;
         var radius = handle.Height * (state is SelectionState.Highlighted or SelectionState.Pressed ? 0.5f : 0.44f);
-        painter.FillCircle(handle.Center + new Vector2(0f, 2f), radius, Palette.Shadow);
-        painter.FillCircle(handle.Center, radius, disabled ? Palette.TextDisabled : Palette.Text);
-        painter.FillCircle(handle.Center, radius * 0.45f, disabled ? Palette.ButtonDisabled : Palette.Gold);
+        painter.FillCircle(handle.Center + new Vector2(0f, 2f), radius, Theme.Shadow.ToRaylib());
+        painter.FillCircle(handle.Center, radius, disabled ? Theme.DisabledText.ToRaylib() : Theme.Text.ToRaylib());
+        painter.FillCircle(handle.Center, radius * 0.45f, disabled ? Theme.ControlDisabled.ToRaylib() : Theme.Gold.ToRaylib());
     }
 
     /// <summary>Draws a scroll view's thumb in the view's own clip; returns the clip now in force.</summary>
@@ -578,7 +577,7 @@ internal sealed class SceneRenderer(Painter painter)
             painter.PushClip(open.Clip);
         }
 
-        painter.FillRounded(thumb, thumb.Width / 2f, new RlColor(255, 255, 255, 80));
+        painter.FillRounded(thumb, thumb.Width / 2f, Theme.ScrollThumb.ToRaylib());
         return open.Clip;
     }
 

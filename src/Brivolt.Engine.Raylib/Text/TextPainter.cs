@@ -91,7 +91,7 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
 
         Raylib_cs.Color? ink = codePoint switch
         {
-            0x1F4B0 or 0x2B50 or 0x1F3C6 or 0x1F451 or 0x1F947 or 0x2605 or 0x1F389 => Drawing.Palette.Gold,
+            0x1F4B0 or 0x2B50 or 0x1F3C6 or 0x1F451 or 0x1F947 or 0x2605 or 0x1F389 => Theme.Gold.ToRaylib(),
             0x274C or 0x1F525 or 0x26D4 => new Raylib_cs.Color(255, 96, 96, 255),
             0x26A0 => new Raylib_cs.Color(255, 170, 60, 255),
             0x2705 or 0x2714 => new Raylib_cs.Color(110, 220, 120, 255),

@@ -23,10 +23,10 @@ public sealed class Dropdown : Selectable
     public int MaxVisibleItems { get; set; } = 6;
 
     /// <summary>Caption and list text size.</summary>
-    public float FontSize { get; set; } = 22f;
+    public float FontSize { get; set; } = Theme.FieldFontSize;
 
     /// <summary>Caption and list text colour.</summary>
-    public Color TextColor { get; set; } = Color.White;
+    public Color TextColor { get; set; } = Theme.Text;
 
     /// <summary>The selected index (0 when there are no options); setting a different index notifies.</summary>
     public int Value

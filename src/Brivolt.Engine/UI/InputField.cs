@@ -51,10 +51,10 @@ public sealed class InputField : Selectable
     public bool IsPassword { get; set; }
 
     /// <summary>Text size.</summary>
-    public float FontSize { get; set; } = 24f;
+    public float FontSize { get; set; } = Theme.BodyFontSize;
 
     /// <summary>Text colour.</summary>
-    public Color TextColor { get; set; } = Color.White;
+    public Color TextColor { get; set; } = Theme.Text;
 
     /// <summary>Placeholder colour.</summary>
     public Color PlaceholderColor { get; set; } = new(1f, 1f, 1f, 0.45f);

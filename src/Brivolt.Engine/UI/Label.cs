@@ -11,7 +11,7 @@ public sealed class Label : Graphic
     private IReadOnlyList<TextRun>? _runs;
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
-    private float _fontSize = 24f;
+    private float _fontSize = Theme.BodyFontSize;
     private FontStyle _fontStyle;
     private bool _richText = true;
     private bool _wordWrap = true;

@@ -2,21 +2,21 @@ namespace Brivolt.Engine.UI;
 
 /// <summary>
 /// Shorthands for scene builders: each makes a named object under a parent with the usual components and the house
-/// look (dark violet, white text, gold highlights). Position the result with its <see cref="RectTransform"/>.
+/// look of <see cref="Theme"/>. Position the result with its <see cref="RectTransform"/>.
 /// </summary>
 public static class UiFactory
 {
-    /// <summary>The background violet.</summary>
-    public static readonly Color Background = Color.FromRgba32(0x1E0B36FF);
+    /// <summary>The background violet (<see cref="Theme.Background"/>).</summary>
+    public static readonly Color Background = Theme.Background;
 
-    /// <summary>Panels.</summary>
-    public static readonly Color Panel = Color.FromRgba32(0x2D1650FF);
+    /// <summary>Panels (<see cref="Theme.Panel"/>).</summary>
+    public static readonly Color Panel = Theme.Panel;
 
-    /// <summary>Buttons and input backgrounds.</summary>
-    public static readonly Color ControlFill = Color.FromRgba32(0x5B34A0FF);
+    /// <summary>Buttons (<see cref="Theme.ControlFill"/>).</summary>
+    public static readonly Color ControlFill = Theme.ControlFill;
 
-    /// <summary>Names and highlights.</summary>
-    public static readonly Color Gold = Color.FromRgba32(0xFFCC00FF);
+    /// <summary>Names and highlights (<see cref="Theme.Gold"/>).</summary>
+    public static readonly Color Gold = Theme.Gold;
 
     /// <summary>An object with an image (a filled rectangle, or a picture).</summary>
     public static Image CreateImage(SceneObject parent, string name, Color color, string? picturePath = null)
@@ -35,11 +35,11 @@ public static class UiFactory
         ArgumentNullException.ThrowIfNull(host);
         var screen = host.Scenes.CreateObject(name);
         screen.Rect.Fill();
-        return screen.AddComponent<Image>(i => i.Color = Background);
+        return screen.AddComponent<Image>(i => i.Color = Theme.Background);
     }
 
     /// <summary>A label.</summary>
-    public static Label CreateLabel(SceneObject parent, string name, string text, float fontSize = 24f, TextAnchor alignment = TextAnchor.UpperLeft)
+    public static Label CreateLabel(SceneObject parent, string name, string text, float fontSize = Theme.BodyFontSize, TextAnchor alignment = TextAnchor.UpperLeft)
     {
         ArgumentNullException.ThrowIfNull(parent);
         return new SceneObject(name, parent).AddComponent<Label>(l =>
@@ -51,22 +51,22 @@ public static class UiFactory
     }
 
     /// <summary>A rounded button with a centred caption label (a child named <paramref name="name"/> + "Text").</summary>
-    public static Button CreateButton(SceneObject parent, string name, string caption, float fontSize = 24f)
+    public static Button CreateButton(SceneObject parent, string name, string caption, float fontSize = Theme.BodyFontSize)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        AddFill(o, ControlFill, 12f);
+        AddFill(o, Theme.ControlFill, Theme.ButtonRadius);
         var button = o.AddComponent<Button>();
         CreateLabel(o, name + "Text", caption, fontSize, TextAnchor.MiddleCenter).Rect.Fill(6f, 2f, 6f, 2f);
         return button;
     }
 
     /// <summary>An input field with a placeholder.</summary>
-    public static InputField CreateInputField(SceneObject parent, string name, string placeholder = "", float fontSize = 24f)
+    public static InputField CreateInputField(SceneObject parent, string name, string placeholder = "", float fontSize = Theme.BodyFontSize)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        AddFill(o, Panel, 8f);
+        AddFill(o, Theme.Panel, Theme.FieldRadius);
         return o.AddComponent<InputField>(f =>
         {
             f.Placeholder = placeholder;
@@ -81,7 +81,7 @@ public static class UiFactory
         var o = new SceneObject(name, parent);
         var toggle = o.AddComponent<Toggle>();
         toggle.SetIsOnWithoutNotify(isOn);
-        var label = CreateLabel(o, name + "Label", caption, 22f, TextAnchor.MiddleLeft);
+        var label = CreateLabel(o, name + "Label", caption, Theme.FieldFontSize, TextAnchor.MiddleLeft);
         label.Rect.Fill(44f, 0f, 0f, 0f);
         return toggle;
     }
@@ -100,7 +100,7 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        AddFill(o, ControlFill, 8f);
+        AddFill(o, Theme.ControlFill, Theme.FieldRadius);
         var dropdown = o.AddComponent<Dropdown>();
         dropdown.AddOptions(options);
         return dropdown;
@@ -114,7 +114,7 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = new SceneObject(name, parent);
-        AddFill(o, Panel, 0f);
+        AddFill(o, Theme.Panel, 0f);
         var scroll = o.AddComponent<ScrollView>();
         var content = new SceneObject(name + "Content", o);
         content.Rect.StretchTop(0f, 0f);

@@ -9,8 +9,6 @@ public static class LoginScene
     private const float Margin = 20f;
     private const float HalfWidth = 200f;
     private const float RightColumn = 230f;
-    private static readonly Color ErrorColor = Color.FromRgba32(0xFF8A80FF);
-    private static readonly Color MutedText = Color.FromRgba32(0xC9B8E8FF);
 
     public static void Build(EngineHost host, GameSettings settings)
     {
@@ -18,14 +16,14 @@ public static class LoginScene
         ArgumentNullException.ThrowIfNull(settings);
         var screen = UiFactory.CreateScreen(host, "LoginScreen").SceneObject;
 
-        UiFactory.CreateLabel(screen, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", 52f, TextAnchor.MiddleCenter)
+        UiFactory.CreateLabel(screen, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter)
             .Rect.StretchTop(22f, 62f);
-        var tagline = UiFactory.CreateLabel(screen, "taglineText", "<i>The acronym party game</i>", 20f, TextAnchor.MiddleCenter);
-        tagline.Color = MutedText;
+        var tagline = UiFactory.CreateLabel(screen, "taglineText", "<i>The acronym party game</i>", Theme.HeadingFontSize, TextAnchor.MiddleCenter);
+        tagline.Color = Theme.MutedText;
         tagline.Rect.StretchTop(84f, 26f);
 
-        var updateText = UiFactory.CreateLabel(screen, "updateText", "✨ A new version of Brivolt is available!", 18f, TextAnchor.MiddleCenter);
-        updateText.Color = UiFactory.Gold;
+        var updateText = UiFactory.CreateLabel(screen, "updateText", "✨ A new version of Brivolt is available!", Theme.SmallFontSize, TextAnchor.MiddleCenter);
+        updateText.Color = Theme.Gold;
         updateText.Rect.StretchTop(114f, 24f, Margin, Margin);
 
         // Quick login: a typed name, or a guest name.
@@ -51,9 +49,9 @@ public static class LoginScene
 
         BuildStatsBanner(screen, 606f);
 
-        var clearButton = UiFactory.CreateButton(screen, "clearSavedDataButton", "Forget me", 20f);
+        var clearButton = UiFactory.CreateButton(screen, "clearSavedDataButton", "Forget me", Theme.HeadingFontSize);
         clearButton.Rect.Place(Margin, 744f, HalfWidth, 40f);
-        var quitButton = UiFactory.CreateButton(screen, "quitButton", "Quit", 20f);
+        var quitButton = UiFactory.CreateButton(screen, "quitButton", "Quit", Theme.HeadingFontSize);
         quitButton.Rect.Place(RightColumn, 744f, HalfWidth, 40f);
 
         var controller = host.Scenes.CreateObject("LoginSceneController", screen).AddComponent<LoginSceneController>(c =>
@@ -93,8 +91,8 @@ public static class LoginScene
 
     private static void BuildStatsBanner(SceneObject screen, float top)
     {
-        var banner = UiFactory.CreateImage(screen, "PlayerStatsUI", UiFactory.Panel);
-        banner.CornerRadius = 12f;
+        var banner = UiFactory.CreateImage(screen, "PlayerStatsUI", Theme.Panel);
+        banner.CornerRadius = Theme.PanelRadius;
         banner.Rect.StretchTop(top, 128f, Margin, Margin);
         var box = banner.SceneObject;
 
@@ -109,12 +107,12 @@ public static class LoginScene
         var pointsText = Stat("pointsText", 140f, 8f, 124f, 24f, 18f);
         var coinsText = Stat("coinsText", 268f, 8f, 122f, 24f, 18f);
         var specialText = Stat("specialText", 12f, 34f, 386f, 24f, 18f);
-        specialText.Color = UiFactory.Gold;
+        specialText.Color = Theme.Gold;
         var welcomeText = Stat("welcomeText", 12f, 60f, 386f, 64f, 16f);
         welcomeText.Alignment = TextAnchor.UpperLeft;
         // Until a sign-in fills the banner it says what it is for.
         welcomeText.Text = "<i>Sign in to keep your loonies, points and coins.</i>";
-        welcomeText.Color = MutedText;
+        welcomeText.Color = Theme.MutedText;
 
         box.AddComponent<PlayerStatsUI>(p =>
         {
@@ -128,14 +126,14 @@ public static class LoginScene
 
     private static void SectionTitle(SceneObject screen, string name, string text, float top)
     {
-        var label = UiFactory.CreateLabel(screen, name, "<b>" + text + "</b>", 20f, TextAnchor.MiddleLeft);
-        label.Color = UiFactory.Gold;
+        var label = UiFactory.CreateLabel(screen, name, "<b>" + text + "</b>", Theme.HeadingFontSize, TextAnchor.MiddleLeft);
+        label.Color = Theme.Gold;
         label.Rect.StretchTop(top, 26f, Margin, Margin);
     }
 
     private static InputField Input(SceneObject screen, string name, string placeholder, float top)
     {
-        var field = UiFactory.CreateInputField(screen, name, placeholder, 22f);
+        var field = UiFactory.CreateInputField(screen, name, placeholder, Theme.FieldFontSize);
         field.CharacterLimit = 64;
         field.Rect.StretchTop(top, 50f, Margin, Margin);
         return field;
@@ -143,8 +141,8 @@ public static class LoginScene
 
     private static Label Message(SceneObject screen, string name, float top)
     {
-        var label = UiFactory.CreateLabel(screen, name, "", 17f, TextAnchor.UpperCenter);
-        label.Color = ErrorColor;
+        var label = UiFactory.CreateLabel(screen, name, "", Theme.MessageFontSize, TextAnchor.UpperCenter);
+        label.Color = Theme.ErrorText;
         label.Rect.StretchTop(top, 54f, Margin, Margin);
         return label;
     }
