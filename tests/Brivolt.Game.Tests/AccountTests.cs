@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Brivolt.WebService.Hosting;
 
 namespace Brivolt.Game.Tests;
 
@@ -47,6 +48,50 @@ public sealed class AccountTests(Servers servers)
         Assert.False(game.Driver.IsActive("registerButton"));
         Assert.False(game.Driver.IsActive("guestLoginButton"));
         Assert.Equal(name, game.Text("nameInput"));
+    }
+
+    [Fact]
+    public async Task Signing_in_with_another_letter_case_logs_into_the_zone_and_saves_the_accounts_own_spelling()
+    {
+        var name = servers.UniqueName("case");
+        await RegisterAsync(name);
+        using var game = new GameDriver(servers.Settings).StartLogin();
+
+        game.Type("authUsernameInput", name.ToUpperInvariant()).Type("authPasswordInput", Password).Click("authLoginButton")
+            .WaitForScene(GameScenes.Lobby);
+
+        // The points of a room are kept under the zone name, so it must be the account's spelling.
+        Assert.Equal(name, LoginTests.GlobalManagerOf(game).GetServerClient()!.MySelf!.Name);
+        Assert.Equal(name, game.Settings.GetString("SavedUsername"));
+        Assert.Equal(name, game.Settings.GetString("Username"));
+    }
+
+    [Fact]
+    public async Task The_rate_limiters_refusal_shows_its_own_message()
+    {
+        var folder = Directory.CreateTempSubdirectory("brivolt-limited-").FullName;
+        try
+        {
+            await using var web = await WebServiceHost.StartAsync(new WebServiceOptions
+            {
+                Urls = ["http://127.0.0.1:0"],
+                DataFolder = folder,
+                SignInPermitLimit = 1,
+                SignInWindow = TimeSpan.FromMinutes(10),
+            }, TestContext.Current.CancellationToken);
+            using var game = new GameDriver(servers.Settings with { WebServiceUrl = web.BaseUrl }).StartLogin();
+            game.Type("authUsernameInput", "nobody_here").Type("authPasswordInput", Password).Click("authLoginButton")
+                .WaitFor(() => game.Shows("authErrorText", "❌ Login Failed: Wrong user name or password."), "the first refusal");
+
+            game.Click("authLoginButton")
+                .WaitFor(() => game.Text("authErrorText") != "❌ Login Failed: Wrong user name or password.", "the second refusal");
+
+            Assert.StartsWith("❌ Login Failed: Too many sign-in attempts from this address; try again in ", game.Text("authErrorText"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

@@ -65,6 +65,25 @@ public sealed class FaultTests(Servers servers)
         Assert.Equal(GameScenes.Login, game.Driver.SceneName);
     }
 
+    [Theory]
+    [InlineData(400, """{"success":false,"message":"Missing field: password."}""", "Missing field: password.")]
+    [InlineData(429, """{"success":false,"message":"Too many attempts: try again in a minute."}""", "Too many attempts: try again in a minute.")]
+    [InlineData(500, """{"success":false,"message":"The service could not complete the request; try again later."}""", "The service could not complete the request; try again later.")]
+    [InlineData(502, "<html>502 Bad Gateway</html>", "the server answered HTTP 502.")]
+    public async Task A_reply_with_an_error_status_shows_its_own_message(int status, string body, string expected)
+    {
+        await using var fake = await FakeAccounts.StartAsync(signInBody: body, status: status);
+        using var game = new GameDriver(servers.Settings with { WebServiceUrl = fake.BaseUrl }).StartLogin();
+
+        game.Type("authUsernameInput", "ann").Type("authPasswordInput", "password1").Click("authLoginButton")
+            .WaitFor(() => game.Driver.IsActive("authErrorText"), "the sign-in error");
+        Assert.Equal("❌ Login Failed: " + expected, game.Text("authErrorText"));
+
+        game.Click("registerButton").WaitFor(() => game.Text("errorText").Length > 0, "the registration error");
+        Assert.Equal("❌ " + expected, game.Text("errorText"));
+        Assert.Equal(GameScenes.Login, game.Driver.SceneName);
+    }
+
     /// <summary>A web service whose sign-in always answers the same body: the faults the real one never shows.</summary>
     private sealed class FakeAccounts : IAsyncDisposable
     {
@@ -77,18 +96,22 @@ public sealed class FaultTests(Servers servers)
 
         public int SignIns => Volatile.Read(ref _signIns);
 
-        public static async Task<FakeAccounts> StartAsync(string signInBody)
+        /// <param name="signInBody">The body of every sign-in reply, and of every registration reply that is not 200.</param>
+        /// <param name="status">The status of every sign-in and registration reply; 200 answers registrations with success.</param>
+        public static async Task<FakeAccounts> StartAsync(string signInBody, int status = StatusCodes.Status200OK)
         {
             var builder = WebApplication.CreateSlimBuilder();
             builder.WebHost.UseUrls("http://127.0.0.1:0");
             builder.Logging.ClearProviders();
             var app = builder.Build();
             var fake = new FakeAccounts(app);
-            app.MapPost("/auth/register.php", () => Results.Text("""{"success":true,"username":"newbie"}""", "application/json"));
+            app.MapPost("/auth/register.php", () => status == StatusCodes.Status200OK
+                ? Results.Text("""{"success":true,"username":"newbie"}""", "application/json")
+                : Results.Text(signInBody, "application/json", statusCode: status));
             app.MapPost("/auth/auth.php", () =>
             {
                 Interlocked.Increment(ref fake._signIns);
-                return Results.Text(signInBody, "application/json");
+                return Results.Text(signInBody, "application/json", statusCode: status);
             });
             app.MapGet("/game/brivoltversion.txt", () => "0.383");
             await app.StartAsync();

@@ -17,7 +17,9 @@ public sealed class AccountTests
         var signedIn = await service.SignInReplyAsync("alice_1", "hunter2hunter2");
         Assert.True(signedIn.Success, signedIn.Message);
         Assert.Equal(("Alice_1", 0L, 0L, 0L, "None"), (signedIn.Username, signedIn.Loonies, signedIn.Points, signedIn.Coins, signedIn.Special));
-        Assert.True(TestService.Tokens().IsValidFor(signedIn.Token, "Alice_1"));
+        // The token names the account's own spelling: the room server logs the account in under it.
+        Assert.True(TestService.Tokens().TryValidate(signedIn.Token, out var tokenName));
+        Assert.Equal("Alice_1", tokenName);
     }
 
     [Theory, MemberData(nameof(TestService.Backends), MemberType = typeof(TestService))]

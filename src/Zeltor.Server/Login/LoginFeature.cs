@@ -61,8 +61,14 @@ internal sealed partial class LoginFeature : IServerFeature
             var isAccount = await _runtime.Accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
             if (isAccount is null)
                 return "The account service cannot be reached, so this name cannot be checked. Please try again later.";
-            if (isAccount == true && !_runtime.Tokens.IsValidFor(request.Password, name))
-                return "This name belongs to an account: sign in with its password.";
+            if (isAccount == true)
+            {
+                if (!_runtime.Tokens.TryValidate(request.Password, out var accountName) ||
+                    !string.Equals(accountName, name, StringComparison.OrdinalIgnoreCase))
+                    return "This name belongs to an account: sign in with its password.";
+                // The token names the account as it was registered: points and buddies are kept under that spelling.
+                name = accountName;
+            }
             isVerifiedAccount = isAccount == true;
         }
 

@@ -79,13 +79,20 @@ public partial class LoginSceneController
         var request = SignInRequest(userName, password);
         yield return request;
 
+        var body = WithoutToken(request.Text);
         if (!request.Delivered)
         {
-            ShowAuthError("❌ Server connection failed.");
+            if (request.StatusCode == 0)
+            {
+                ShowAuthError("❌ Server connection failed.");
+                yield break;
+            }
+
+            Log.Error("Auth Failed: " + body);
+            ShowAuthError("❌ Login Failed: " + RefusalOf(request));
             yield break;
         }
 
-        var body = WithoutToken(request.Text);
         if (!JsonRead.TryRead<AuthResponse>(request.Text, out var response))
         {
             Log.Error("Auth Failed: " + body);
@@ -102,7 +109,7 @@ public partial class LoginSceneController
             Settings.SetString("Special", response.special);
             Settings.SetString("Username", response.username);
             Settings.Save();
-            gm.RememberSignIn(userName, response.token);
+            gm.RememberSignIn(AccountSpelling(userName, response), response.token);
 
             var banner = PlayerStatsUI.Instance;
             if (banner != null)
@@ -127,17 +134,19 @@ public partial class LoginSceneController
         registerButton.SceneObject.SetActive(false);
         authLoginButton.SceneObject.SetActive(false);
         loginButton.SceneObject.SetActive(true);
-        nameInput.Text = authUsernameInput.Text;
+        // The zone keeps points under the user name, so the zone login uses the account's own spelling.
+        var accountName = AccountSpelling(userName, response);
+        nameInput.Text = accountName;
 
         OnLoginButtonClick();
 
         coins = response.coins;
         special = response.special;
-        Settings.SetString("SavedUsername", userName);
+        Settings.SetString("SavedUsername", accountName);
         Settings.SetInt("Coins", coins);
         Settings.SetString("Special", special);
         Settings.Save();
-        Log.Info("💾 Saved username: " + userName + ", coins: " + coins.ToString(CultureInfo.InvariantCulture) + ", special: " + special);
+        Log.Info("💾 Saved username: " + accountName + ", coins: " + coins.ToString(CultureInfo.InvariantCulture) + ", special: " + special);
         Log.Info("✅ Auth Login Successful: " + response.username);
     }
 
@@ -158,10 +167,17 @@ public partial class LoginSceneController
         Log.Info("📡 Sending registration request to " + RegisterUrl);
         yield return request;
 
-        if (!request.Delivered)
+        if (!request.Delivered && request.StatusCode == 0)
         {
             Log.Error("❌ HTTP Error: " + request.Error);
             ShowError("❌ Server connection failed.");
+            loginButton.Interactable = true;
+        }
+        else if (!request.Delivered)
+        {
+            var reason = RefusalOf(request);
+            Log.Error("❌ Registration Failed: " + reason);
+            ShowError("❌ " + reason);
             loginButton.Interactable = true;
         }
         else
@@ -214,6 +230,19 @@ public partial class LoginSceneController
         Log.Error("🚨 User was not found in database after registration.");
         ShowError("❌ Login failed: User not found.");
     }
+
+    /// <summary>
+    /// Why a reply with an error status (429 from the rate limiter, 400, 500) refused: its own message when the body is
+    /// an <see cref="AuthResponse"/> that has one, else the status.
+    /// </summary>
+    private static string RefusalOf(Brivolt.Engine.WebRequest request) =>
+        JsonRead.TryRead<AuthResponse>(request.Text, out var reply) && reply.message.Length > 0
+            ? reply.message
+            : "the server answered HTTP " + request.StatusCode.ToString(CultureInfo.InvariantCulture) + ".";
+
+    /// <summary>The account's name as the service spells it, when the reply names the account that was typed.</summary>
+    private static string AccountSpelling(string typed, AuthResponse reply) =>
+        string.Equals(reply.username, typed, StringComparison.OrdinalIgnoreCase) ? reply.username : typed;
 
     private Brivolt.Engine.WebRequest SignInRequest(string userName, string password) =>
         Http.PostForm(AuthUrl, [new("username", userName), new("password", password)]);
