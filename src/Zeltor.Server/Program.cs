@@ -53,7 +53,7 @@ if (!Console.IsInputRedirected)
 
 try
 {
-    await Task.Delay(Timeout.Infinite, stop.Token);
+    await Task.Delay(Timeout.InfiniteTimeSpan, options.TimeProvider, stop.Token);
 }
 catch (OperationCanceledException)
 {

@@ -34,6 +34,12 @@ public sealed class ZeltorServerOptions
 
     public BuddyOptions Buddies { get; set; } = new();
 
+    /// <summary>
+    /// The clock of everything the server times: rounds, idle and handshake limits, rate limits, the room-list
+    /// window, login times. Tests give a fake one; configuration does not set it.
+    /// </summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>The zone used when the configuration names none.</summary>
     public static ZoneOptions DefaultZone() => new()
     {

@@ -50,38 +50,50 @@ public sealed class ConnectionTests
     [Fact]
     public async Task An_idle_user_is_disconnected_with_reason_idle_even_while_keep_alives_flow()
     {
-        await using var server = await TestServer.StartAsync(o =>
+        await using var server = await TestServer.StartOnFakeClockAsync(o =>
         {
-            o.Limits.IdleTimeout = TimeSpan.FromSeconds(1);
-            o.Limits.KeepAliveMilliseconds = 200;
+            o.Limits.IdleTimeout = TimeSpan.FromSeconds(5);
+            o.Limits.KeepAliveMilliseconds = 2000;
         });
-        using var ann = new TestClient();
-        ann.Login(server.Port, "ann");
-        Assert.Equal("idle", (string)ann.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+        using var raw = new RawConnection(server.Port);
+        raw.Hello();
+        Assert.IsType<WelcomeMessage>(raw.ReadOne());
+        raw.Send(new LoginRequest("Brivolt Beta 1", "ann", ""));
+        Assert.IsType<LoginOkMessage>(raw.ReadOne());
+        // A keep-alive every second keeps the link alive but is not a request.
+        for (var second = 1; second <= 5; second++)
+        {
+            server.Time.Advance(TimeSpan.FromSeconds(1));
+            raw.Send(PingMessage.Instance);
+            raw.ReadNext<PongMessage>();
+        }
+        server.Time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("idle", raw.ReadNext<DisconnectMessage>().Reason);
     }
 
     [Fact]
-    public async Task Connection_request_and_silence_limits_come_from_configuration()
+    public async Task Connection_and_request_limits_come_from_configuration()
     {
-        await using var server = await TestServer.StartAsync(o =>
+        await using var server = await TestServer.StartOnFakeClockAsync(o =>
         {
             o.Limits.MaxConnections = 2;
             o.Limits.MaxRequestsPerSecond = 5;
-            o.Limits.KeepAliveMilliseconds = 200;
         });
         using var ann = new TestClient();
         ann.Login(server.Port, "ann");
         ann.JoinByName("Lobby");
-        for (var i = 0; i < 40; i++)
+        // A burst of twice the rate passes, then every request is refused until time passes; the login and join took two.
+        static bool IsLimit(ZeltorEvent e) => ((string)e.Params["errorMessage"]).StartsWith("Too many requests", StringComparison.Ordinal);
+        for (var i = 0; i < 20; i++)
             ann.Client.SetRoomVariables([new("n", i)]);
-        ann.Until(() => ann.Of(ZeltorEvent.RequestError).Any(e => ((string)e.Params["errorMessage"]).StartsWith("Too many requests", StringComparison.Ordinal)), "the request limit");
+        ann.Until(() => ann.Of(ZeltorEvent.RequestError).Count(IsLimit) == 12, "the request limit");
+        ann.Until(() => ann.Client.LastJoinedRoom!.GetVariable("n")?.GetIntValue() == 7, "the burst's writes");
+        server.Time.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 20; i < 26; i++)
+            ann.Client.SetRoomVariables([new("n", i)]);
+        ann.Until(() => ann.Of(ZeltorEvent.RequestError).Count(IsLimit) == 13, "one more refusal");
+        ann.Until(() => ann.Client.LastJoinedRoom!.GetVariable("n")?.GetIntValue() == 24, "a second's worth of writes");
         Assert.True(ann.Client.IsConnected);
-
-        // A peer that says hello and then nothing (no keep-alive) is closed after three intervals.
-        using var silent = new RawConnection(server.Port);
-        silent.Hello();
-        var heard = silent.ReadUntilClosed(5000);
-        Assert.IsType<WelcomeMessage>(Assert.Single(heard));
 
         using var bob = new TestClient();
         bob.Login(server.Port, "bob");
@@ -90,6 +102,29 @@ public sealed class ConnectionTests
         var refused = third.WaitFor(ZeltorEvent.Connection);
         Assert.False(refused.Params["success"]);
         Assert.Equal("The server is full; try again later.", (string)refused.Params["errorMessage"]);
+    }
+
+    [Fact]
+    public async Task A_peer_that_goes_silent_is_closed_after_three_keep_alive_intervals_and_one_that_pings_stays()
+    {
+        await using var server = await TestServer.StartOnFakeClockAsync(o => o.Limits.KeepAliveMilliseconds = 200);
+        using var silent = new RawConnection(server.Port);
+        using var talker = new RawConnection(server.Port);
+        foreach (var raw in new[] { silent, talker })
+        {
+            raw.Hello();
+            Assert.IsType<WelcomeMessage>(raw.ReadOne());
+        }
+        // Three intervals and a second of grace: 1.6 s; the watchdog looks once a second.
+        for (var step = 0; step < 4; step++)
+        {
+            server.Time.Advance(TimeSpan.FromMilliseconds(500));
+            talker.Send(PingMessage.Instance);
+            Assert.IsType<PongMessage>(talker.ReadOne());
+        }
+        Assert.Empty(silent.ReadUntilClosed());
+        talker.Send(PingMessage.Instance);
+        Assert.IsType<PongMessage>(talker.ReadOne());
     }
 
     [Fact]
@@ -130,9 +165,7 @@ public sealed class ConnectionTests
         }, TestContext.Current.CancellationToken);
         using var c = new TestClient();
         c.Connect(((IPEndPoint)fake.LocalEndpoint).Port);
-        var started = Environment.TickCount64;
         Assert.Equal("unknown", (string)c.WaitFor(ZeltorEvent.ConnectionLost, 5000).Params["reason"]);
-        Assert.True(Environment.TickCount64 - started < 5000);
         _ = serving;
     }
 

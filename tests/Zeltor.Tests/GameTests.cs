@@ -3,94 +3,134 @@ using Zeltor.Protocol;
 
 namespace Zeltor.Tests;
 
+/// <summary>The round clock and the game's write rules over real sockets, on a fake clock that only the test moves.</summary>
 public sealed class GameTests
 {
-    private static (TestClient Ann, TestClient Bob, Room Room) TwoPlayers(TestServer server)
+    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(20);
+
+    internal static (TestClient Ann, TestClient Bob, Room Room) TwoPlayers(TestServer server, int maxUsers = 2)
     {
         var ann = new TestClient();
         var bob = new TestClient();
         ann.Login(server.Port, "ann");
         bob.Login(server.Port, "bob");
-        ann.Client.CreateRoom(new RoomSettings("ann's game") { GroupId = "games", IsGame = true, MaxUsers = 2, MaxSpectators = 10 });
+        ann.Client.CreateRoom(new RoomSettings("ann's game") { GroupId = "games", IsGame = true, MaxUsers = maxUsers, MaxSpectators = 10 });
         var room = (Room)ann.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!;
+        server.PassRoomListWindow();
         bob.Until(() => bob.Client.GetRoomById(room.Id) is not null, "room known");
         bob.Client.JoinRoom(room.Id);
         bob.WaitFor(ZeltorEvent.RoomJoin);
         return (ann, bob, room);
     }
 
-    private static List<int> ClockValues(TestClient c) =>
-    [
-        .. c.Of(ZeltorEvent.RoomVariablesUpdate)
-            .Where(e => e.Params["changedVars"].As<List<string>>()!.Contains("TheClock"))
-            .Select(e => ((Room)e.Params["room"]!).GetVariable("TheClock")?.GetIntValue() ?? -1),
-    ];
+    private static int ClockOf(Room room) => room.GetVariable("TheClock")!.GetIntValue();
+
+    /// <summary>Records "TheClock" at each update that changes it (the room's variables are read live while pumping).</summary>
+    private static List<int> RecordClock(TestClient c)
+    {
+        var seen = new List<int>();
+        c.Client.AddEventListener(ZeltorEvent.RoomVariablesUpdate, e =>
+        {
+            if (e.Params["changedVars"].As<List<string>>()!.Contains("TheClock"))
+                seen.Add(ClockOf((Room)e.Params["room"]!));
+        });
+        return seen;
+    }
+
+    /// <summary>Moves a fresh countdown (at 90) on to <paramref name="value"/> and waits until the client sees it.</summary>
+    private static void RunClockTo(TestServer server, TestClient c, int value)
+    {
+        server.Advance(Tick, 90 - value);
+        c.Until(() => ClockOf(c.Client.LastJoinedRoom!) == value, "the clock at " + value);
+    }
+
+    /// <summary>Asks for the next round and returns the reply's clock and whether it restarted.</summary>
+    private static (int Clock, bool Restarted) AskForClock(TestClient c)
+    {
+        var before = c.Of(ZeltorEvent.ExtensionResponse).Count();
+        c.Client.SendExtensionRequest("GetClockTime");
+        c.Until(() => c.Of(ZeltorEvent.ExtensionResponse).Count() > before, "the clock's reply");
+        var reply = (ZObject)c.Of(ZeltorEvent.ExtensionResponse).Skip(before).First().Params["params"]!;
+        return (reply.GetInt("clock"), reply.GetBool("restarted"));
+    }
 
     [Fact]
     public async Task The_clock_counts_every_value_to_zero_waits_and_restarts_once_however_often_it_is_asked()
     {
-        await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromMilliseconds(5));
-        using var ann = new TestClient();
-        ann.Login(server.Port, "ann");
+        await using var server = await TestServer.StartOnFakeClockAsync();
+        using var ann = TestClient.In(server, "ann");
         var room = ann.JoinByName("General (PG)");
-        // The room's variables are read live while pumping, so record the clock at each update.
-        var seen = new List<int>();
-        ann.Client.AddEventListener(ZeltorEvent.RoomVariablesUpdate, e =>
-        {
-            if (e.Params["changedVars"].As<List<string>>()!.Contains("TheClock"))
-                seen.Add(((Room)e.Params["room"]!).GetVariable("TheClock")!.GetIntValue());
-        });
-        ann.Until(() => seen.Contains(0), "the clock reaches 0");
-        Assert.True(seen.First() >= 89);
-        Assert.Equal(Enumerable.Range(0, seen.First() + 1).Reverse(), seen);
+        Assert.Equal(90, ClockOf(room));
         Assert.Matches("^[A-Z]{4}$", room.GetVariable("quelm")!.GetStringValue());
         Assert.Equal("0", room.GetVariable("HighScore")!.GetStringValue());
         Assert.Equal(0, room.GetVariable("PNTZ_ann")!.GetIntValue());
 
+        var seen = RecordClock(ann);
+        server.Advance(Tick, 95);
+        ann.Until(() => seen.Contains(0), "the clock reaches 0");
+        Assert.Equal(Enumerable.Range(0, 90).Reverse(), seen);
+
+        // The five ticks past 0 wrote nothing: the only clock update before the fifty replies is the restart's.
         seen.Clear();
         for (var i = 0; i < 50; i++)
             ann.Client.SendExtensionRequest("GetClockTime");
         ann.Until(() => ann.Of(ZeltorEvent.ExtensionResponse).Count() == 50, "50 answers");
         Assert.Single(ann.Of(ZeltorEvent.ExtensionResponse), e => ((ZObject)e.Params["params"]!).GetBool("restarted"));
+        Assert.Equal([90], seen);
+        server.Advance(Tick, 90);
         ann.Until(() => seen.Contains(0), "the second countdown ends");
         Assert.Equal(Enumerable.Range(0, 91).Reverse(), seen);
     }
 
     [Fact]
+    public async Task A_restarted_countdown_shows_its_first_value_for_a_whole_tick()
+    {
+        await using var server = await TestServer.StartOnFakeClockAsync();
+        using var ann = TestClient.In(server, "ann", "General (PG)");
+        RunClockTo(server, ann, 0);
+
+        // Ask in the middle of a tick: the old phase would take the first value away 8 ms later.
+        server.Time.Advance(Tick * 0.6);
+        Assert.Equal((90, true), AskForClock(ann));
+        server.Time.Advance(Tick * 0.5);
+        Assert.Equal((90, false), AskForClock(ann));
+        server.Time.Advance(Tick * 0.5);
+        Assert.Equal((89, false), AskForClock(ann));
+    }
+
+    [Fact]
     public async Task The_next_countdown_shows_the_best_points_so_far_and_who_holds_them()
     {
-        await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromMilliseconds(5));
+        await using var server = await TestServer.StartOnFakeClockAsync();
         var (ann, bob, _) = TwoPlayers(server);
         using var _a = ann;
         using var _b = bob;
         var view = bob.Client.LastJoinedRoom!;
-        bob.Until(() => view.ContainsVariable("PNTZ_ann"), "points variable");
         bob.Client.SetRoomVariables([new("PNTZ_ann", 1)]);
-        bob.Until(() => view.GetVariable("PNTZ_ann")!.GetIntValue() == 1 && view.GetVariable("TheClock")?.GetIntValue() == 0, "a point and the end of the clock");
-        bob.Client.SendExtensionRequest("GetClockTime");
-        bob.Until(() => view.GetVariable("HighScore")?.GetStringValue() == "1 (ann)", "the high score");
-        Assert.True(view.GetVariable("TheClock")!.GetIntValue() >= 85);
+        bob.Until(() => view.GetVariable("PNTZ_ann")!.GetIntValue() == 1, "a point");
+        RunClockTo(server, bob, 0);
+        Assert.Equal("0", view.GetVariable("HighScore")!.GetStringValue());
+        Assert.True(AskForClock(bob).Restarted);
+        Assert.Equal("1 (ann)", view.GetVariable("HighScore")!.GetStringValue());
+        Assert.Equal(90, ClockOf(view));
     }
 
     [Fact]
     public async Task The_clock_pauses_while_the_room_is_empty_and_joining_again_reopens_the_room()
     {
-        await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromMilliseconds(30));
-        using var ann = new TestClient();
-        ann.Login(server.Port, "ann");
-        var room = ann.JoinByName("General (PG)");
-        ann.Until(() => room.GetVariable("TheClock")?.GetIntValue() < 85, "the clock runs");
+        await using var server = await TestServer.StartOnFakeClockAsync();
+        using var ann = TestClient.In(server, "ann", "General (PG)");
+        RunClockTo(server, ann, 85);
         ann.Client.LeaveRoom();
         ann.Until(() => ann.Client.LastJoinedRoom is null, "left");
-        using var bob = new TestClient();
-        bob.Login(server.Port, "bob");
-        var clockAtLeave = bob.JoinByName("General (PG)").GetVariable("TheClock")!.GetIntValue();
+        server.Advance(Tick, 20);
+
+        using var bob = TestClient.In(server, "bob");
+        Assert.Equal(85, ClockOf(bob.JoinByName("General (PG)")));
         bob.Client.LeaveRoom();
         bob.Until(() => bob.Client.LastJoinedRoom is null, "left");
-        // Twenty ticks' time with nobody in the room.
-        Thread.Sleep(600);
-        var clockAtReturn = bob.JoinByName("General (PG)").GetVariable("TheClock")!.GetIntValue();
-        Assert.InRange(clockAtLeave - clockAtReturn, 0, 3);
+        server.Advance(Tick, 20);
+        Assert.Equal(85, ClockOf(bob.JoinByName("General (PG)")));
 
         // Joining a room one is already in (the game returns to the lobby without leaving) opens it again.
         var joins = bob.Of(ZeltorEvent.RoomJoin).Count();
@@ -102,11 +142,11 @@ public sealed class GameTests
     [Fact]
     public async Task Clients_write_only_their_slots_votes_and_one_point_more_and_the_round_end_clear_works()
     {
-        await using var server = await TestServer.StartAsync(o => o.Game.ClockTick = TimeSpan.FromSeconds(30));
+        await using var server = await TestServer.StartOnFakeClockAsync();
         var (ann, bob, room) = TwoPlayers(server);
         using var _a = ann;
         using var _b = bob;
-        bob.Until(() => bob.Client.LastJoinedRoom!.ContainsVariable("PNTZ_bob") && bob.Client.LastJoinedRoom!.ContainsVariable("PNTZ_ann"), "points variables");
+        Assert.True(bob.Client.LastJoinedRoom!.ContainsVariable("PNTZ_bob") && bob.Client.LastJoinedRoom!.ContainsVariable("PNTZ_ann"));
 
         (string Who, RoomVariable[] Write, string? Error)[] cases =
         [
@@ -164,7 +204,6 @@ public sealed class GameTests
         ann.Until(() => ann.Of(ZeltorEvent.RoomVariablesUpdate).Any(e => e.Params["changedVars"].As<List<string>>()!.Contains("HighScore")), "full state");
         using var cid = new TestClient();
         cid.Login(server.Port, "cid");
-        cid.Until(() => cid.Client.GetRoomById(room.Id) is not null, "room known");
         cid.Client.JoinRoom(room.Id, asSpectator: true);
         cid.WaitFor(ZeltorEvent.RoomJoin);
         ann.Until(() => ann.Of(ZeltorEvent.UserEnterRoom).Any(), "cid entered");

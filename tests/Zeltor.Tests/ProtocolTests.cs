@@ -113,7 +113,8 @@ public sealed class ProtocolTests
     [Fact]
     public async Task Random_and_mutated_frames_never_disturb_a_player_in_a_running_game()
     {
-        await using var server = await TestServer.StartAsync();
+        // On the fake clock the round waits for the fuzzing, however long it takes, and then runs on.
+        await using var server = await TestServer.StartOnFakeClockAsync();
         using var player = new TestClient();
         player.Login(server.Port, "ann");
         var room = player.JoinByName("General (PG)");
@@ -155,10 +156,11 @@ public sealed class ProtocolTests
         player.Client.AddEventListener(ZeltorEvent.RoomVariablesUpdate, _ => clockUpdates++);
         player.Until(() => fuzz.IsCompleted, "the fuzzing", 60000);
         await fuzz;
-        // A slow fuzz can outlast the fast countdown, which then waits at 0 for the next round to be asked for.
+        Assert.Equal(90, room.GetVariable("TheClock")!.GetIntValue());
         var before = clockUpdates;
-        player.Client.SendExtensionRequest("GetClockTime", room: room);
-        player.Until(() => clockUpdates > before + 5, "the clock keeps running");
+        server.Advance(TimeSpan.FromMilliseconds(20), 6);
+        player.Until(() => clockUpdates == before + 6, "the clock keeps running");
+        Assert.Equal(84, room.GetVariable("TheClock")!.GetIntValue());
         player.Client.SendPublicMessage("alive");
         player.WaitFor(ZeltorEvent.PublicMessage);
         Assert.True(player.Client.IsConnected);

@@ -22,21 +22,35 @@ internal sealed class RawConnection : IDisposable
 
     public void Hello() => Send(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "raw"));
 
+    /// <summary>Reads the next frame the server sends.</summary>
+    public IMessage ReadOne(int timeoutMs = 5000)
+    {
+        Stream.ReadTimeout = timeoutMs;
+        var header = new byte[4];
+        Stream.ReadExactly(header);
+        var payload = new byte[Frame.ReadLength(header, 1 << 20)];
+        Stream.ReadExactly(payload);
+        return MessageCatalog.Default.Decode(payload);
+    }
+
+    /// <summary>Reads until a message of type <typeparamref name="T"/> comes, passing over others (room-list updates).</summary>
+    public T ReadNext<T>(int timeoutMs = 5000) where T : IMessage
+    {
+        while (true)
+        {
+            if (ReadOne(timeoutMs) is T found)
+                return found;
+        }
+    }
+
     /// <summary>Reads frames until the server closes; returns the messages it sent.</summary>
     public List<IMessage> ReadUntilClosed(int timeoutMs = 5000)
     {
-        Stream.ReadTimeout = timeoutMs;
         var messages = new List<IMessage>();
-        var header = new byte[4];
         try
         {
             while (true)
-            {
-                Stream.ReadExactly(header);
-                var payload = new byte[Frame.ReadLength(header, 1 << 20)];
-                Stream.ReadExactly(payload);
-                messages.Add(MessageCatalog.Default.Decode(payload));
-            }
+                messages.Add(ReadOne(timeoutMs));
         }
         catch (Exception e) when (e is EndOfStreamException or IOException)
         {

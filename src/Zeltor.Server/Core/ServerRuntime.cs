@@ -21,17 +21,18 @@ internal sealed partial class ServerRuntime : IDisposable
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
     private readonly Dictionary<string, Zone> _zones = new(StringComparer.Ordinal);
     private readonly ILogger _logger;
-    private readonly Timer _watchdog;
+    private readonly ITimer _watchdog;
     private int _nextUserId;
     private int _nextRoomId;
 
-    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, TimeProvider? time = null)
+    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret)
     {
         Options = options;
+        Time = options.TimeProvider;
         LoggerFactory = loggerFactory;
         Accounts = accounts;
-        Tokens = new SignInTokens(secret, time);
-        Bans = new BanList(options.DataFolder, time ?? TimeProvider.System);
+        Tokens = new SignInTokens(secret, Time);
+        Bans = new BanList(options.DataFolder, Time);
         _logger = loggerFactory.CreateLogger("Zeltor.Server");
 
         // One registration per feature.
@@ -50,7 +51,7 @@ internal sealed partial class ServerRuntime : IDisposable
 
         foreach (var zoneOptions in options.EffectiveZones())
         {
-            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow);
+            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow, Time);
             _zones.Add(zone.Name, zone);
             foreach (var roomOptions in zoneOptions.Rooms)
             {
@@ -58,10 +59,12 @@ internal sealed partial class ServerRuntime : IDisposable
                     throw new InvalidOperationException($"Permanent room '{roomOptions.Name}' of zone '{zone.Name}': {error}");
             }
         }
-        _watchdog = new Timer(_ => Watch(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _watchdog = Time.CreateTimer(_ => Watch(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     public ZeltorServerOptions Options { get; }
+
+    public TimeProvider Time { get; }
 
     public ILoggerFactory LoggerFactory { get; }
 
@@ -120,7 +123,7 @@ internal sealed partial class ServerRuntime : IDisposable
     {
         var room = new Room(this, zone, Interlocked.Increment(ref _nextRoomId), settings, isPermanent, creator);
         if (room.IsGame)
-            room.SetExtension(new GameExtension(room, Options.Game, LoggerFactory.CreateLogger("Zeltor.Game")));
+            room.SetExtension(new GameExtension(room, Options.Game, Time, LoggerFactory.CreateLogger("Zeltor.Game")));
         error = zone.TryAddRoom(room, Options.Limits.MaxRooms);
         return error is null ? room : null;
     }
@@ -131,7 +134,7 @@ internal sealed partial class ServerRuntime : IDisposable
         var deadAfter = TimeSpan.FromMilliseconds(limits.KeepAliveMilliseconds * ProtocolInfo.DeadLinkIntervals + 1000);
         foreach (var session in _sessions.Values)
         {
-            if (session.State == SessionState.AwaitingHello && DateTimeOffset.UtcNow - session.ConnectedAt > limits.HandshakeTimeout)
+            if (session.State == SessionState.AwaitingHello && Time.GetUtcNow() - session.ConnectedAt > limits.HandshakeTimeout)
             {
                 LogTimedOut(_logger, session.Describe, "no hello");
                 session.Close(DisconnectReasons.Unknown, "No hello in time.");
@@ -188,9 +191,11 @@ internal sealed partial class ServerRuntime : IDisposable
     {
         foreach (var session in _sessions.Values)
             session.Close(DisconnectReasons.Unknown, "The server is shutting down.");
-        var deadline = DateTimeOffset.UtcNow + grace;
-        while (!_sessions.IsEmpty && DateTimeOffset.UtcNow < deadline)
-            await Task.Delay(20).ConfigureAwait(false);
+        // Sockets drain in real time, so the grace runs on the system's clock whatever clock the rounds use.
+        var clock = TimeProvider.System;
+        var started = clock.GetTimestamp();
+        while (!_sessions.IsEmpty && clock.GetElapsedTime(started) < grace)
+            await Task.Delay(TimeSpan.FromMilliseconds(20), clock).ConfigureAwait(false);
         foreach (var zone in _zones.Values)
         {
             foreach (var room in zone.Rooms())

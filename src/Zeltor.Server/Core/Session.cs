@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Threading.Channels;
 using Zeltor.Protocol;
@@ -21,6 +20,7 @@ internal sealed partial class Session : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly TokenBucket _requests;
     private readonly Lock _closeLock = new();
+    private readonly TimeProvider _time;
     private int _queuedBytes;
     private long _lastFrame;
     private long _lastRequest;
@@ -33,10 +33,11 @@ internal sealed partial class Session : IDisposable
         Remote = remote;
         Transport = transport;
         Id = Interlocked.Increment(ref s_nextId);
-        ConnectedAt = DateTimeOffset.UtcNow;
-        _lastFrame = _lastRequest = Stopwatch.GetTimestamp();
+        _time = runtime.Time;
+        ConnectedAt = _time.GetUtcNow();
+        _lastFrame = _lastRequest = _time.GetTimestamp();
         var rate = Math.Max(1, runtime.Options.Limits.MaxRequestsPerSecond);
-        _requests = new TokenBucket(rate, rate * 2);
+        _requests = new TokenBucket(rate, rate * 2, _time);
     }
 
     public long Id { get; }
@@ -55,9 +56,9 @@ internal sealed partial class Session : IDisposable
     /// <summary>Why the session ended: manual, idle, kick, ban or unknown.</summary>
     public string? CloseReason { get; private set; }
 
-    public TimeSpan SinceLastFrame => Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastFrame));
+    public TimeSpan SinceLastFrame => _time.GetElapsedTime(Interlocked.Read(ref _lastFrame));
 
-    public TimeSpan SinceLastRequest => Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastRequest));
+    public TimeSpan SinceLastRequest => _time.GetElapsedTime(Interlocked.Read(ref _lastRequest));
 
     public string Describe => User is { } user ? $"{Id} ({user.Name}, {Remote})" : $"{Id} ({Remote})";
 
@@ -121,7 +122,8 @@ internal sealed partial class Session : IDisposable
         finally
         {
             Close(DisconnectReasons.Unknown, "", sendNotice: false);
-            await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None)).ConfigureAwait(false);
+            // The writer drains a real socket, so its grace runs on the system's clock.
+            await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2), TimeProvider.System, CancellationToken.None)).ConfigureAwait(false);
             await input.CompleteAsync().ConfigureAwait(false);
             _runtime.OnSessionEnded(this);
         }
@@ -138,7 +140,7 @@ internal sealed partial class Session : IDisposable
             {
                 while (State != SessionState.Closed && TryTakeFrame(ref buffer, maxFrame, out var payload))
                 {
-                    Interlocked.Exchange(ref _lastFrame, Stopwatch.GetTimestamp());
+                    Interlocked.Exchange(ref _lastFrame, _time.GetTimestamp());
                     await ProcessAsync(payload).ConfigureAwait(false);
                 }
             }
@@ -193,8 +195,8 @@ internal sealed partial class Session : IDisposable
         if (!_requests.TryTake())
         {
             // One line a second at most: a flood must not flood the log as well.
-            var now = Environment.TickCount64;
-            if (now - _lastRateLog >= 1000)
+            var now = _time.GetTimestamp();
+            if (_lastRateLog == 0 || _time.GetElapsedTime(_lastRateLog, now) >= TimeSpan.FromSeconds(1))
             {
                 _lastRateLog = now;
                 LogRateLimited(_logger, Describe, message.Type);
@@ -202,7 +204,7 @@ internal sealed partial class Session : IDisposable
             Send(new RequestErrorMessage(message.Type, "Too many requests: slow down."));
             return;
         }
-        Interlocked.Exchange(ref _lastRequest, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _lastRequest, _time.GetTimestamp());
         await route.Handler(this, message).ConfigureAwait(false);
     }
 

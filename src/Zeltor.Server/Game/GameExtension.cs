@@ -19,16 +19,18 @@ internal sealed partial class GameExtension : IRoomExtension
     private readonly GameOptions _options;
     private readonly GameWritePolicy _policy;
     private readonly Random _random;
+    private readonly TimeProvider _time;
     private readonly ILogger _logger;
-    private Timer? _timer;
+    private ITimer? _timer;
     private int _clock = -1;
     private int _bestPoints;
     private string _bestName = "";
 
-    public GameExtension(Room room, GameOptions options, ILogger logger, Random? random = null)
+    public GameExtension(Room room, GameOptions options, TimeProvider time, ILogger logger, Random? random = null)
     {
         _room = room;
         _options = options;
+        _time = time;
         _policy = new GameWritePolicy(options);
         _random = random ?? Random.Shared;
         _logger = logger;
@@ -36,6 +38,7 @@ internal sealed partial class GameExtension : IRoomExtension
 
     public int Clock => _clock;
 
+    /// <summary>Runs before the user is a member, so the joined reply holds the user's points and the clock.</summary>
     public void OnUserJoined(ServerUser user, bool asSpectator)
     {
         if (!asSpectator)
@@ -46,7 +49,7 @@ internal sealed partial class GameExtension : IRoomExtension
         }
         if (_clock < 0)
             StartCountdown();
-        _timer ??= new Timer(_ => _room.Post(Tick), null, _options.ClockTick, _options.ClockTick);
+        _timer ??= _time.CreateTimer(_ => _room.Post(Tick), null, _options.ClockTick, _options.ClockTick);
     }
 
     public void OnUserLeft(ServerUser user)
@@ -97,6 +100,8 @@ internal sealed partial class GameExtension : IRoomExtension
 
     private void StartCountdown()
     {
+        // A new countdown starts a new tick phase, so its first value lasts a whole tick.
+        _timer?.Change(_options.ClockTick, _options.ClockTick);
         _clock = Math.Max(90, _options.ClockStart);
         var acronym = AcronymLetters.Draw(Math.Max(1, _options.AcronymLength), _random);
         _room.SetServerVariables(

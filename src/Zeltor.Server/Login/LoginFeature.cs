@@ -57,7 +57,8 @@ internal sealed partial class LoginFeature : IServerFeature
         var isVerifiedAccount = false;
         if (!name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal))
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            // A wait on the network, so it runs on the system's clock.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5), TimeProvider.System);
             var isAccount = await _runtime.Accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
             if (isAccount is null)
                 return "The account service cannot be reached, so this name cannot be checked. Please try again later.";
@@ -86,7 +87,7 @@ internal sealed partial class LoginFeature : IServerFeature
             await WaitForRemovalAsync(zone, existing).ConfigureAwait(false);
         }
         var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal),
-            limits.MaxPublicMessagesPerSecond) { IsAccount = isVerifiedAccount };
+            limits.MaxPublicMessagesPerSecond, _runtime.Time) { IsAccount = isVerifiedAccount };
         if (!zone.TryAddUser(user))
             return $"The name '{name}' is already in use.";
         session.User = user;
@@ -98,9 +99,11 @@ internal sealed partial class LoginFeature : IServerFeature
 
     private static async Task WaitForRemovalAsync(Zone zone, ServerUser existing)
     {
-        var deadline = Environment.TickCount64 + 2000;
-        while (existing.Session.State == SessionState.Closed && zone.FindUser(existing.Name) == existing && Environment.TickCount64 < deadline)
-            await Task.Delay(10).ConfigureAwait(false);
+        // The old connection's transport closes in real time, so this waits on the system's clock.
+        var clock = TimeProvider.System;
+        var started = clock.GetTimestamp();
+        while (existing.Session.State == SessionState.Closed && zone.FindUser(existing.Name) == existing && clock.GetElapsedTime(started) < TimeSpan.FromSeconds(2))
+            await Task.Delay(TimeSpan.FromMilliseconds(10), clock).ConfigureAwait(false);
     }
 
     private static string NewGuestName(Zone zone)

@@ -128,13 +128,15 @@ internal sealed partial class Room
             user.Rooms.TryRemove(Id, out _);
             return;
         }
+        // The extension goes first (its variables for the newcomer, its clock), so the joined reply already
+        // holds them and comes after everything the join does.
+        _extension?.OnUserJoined(user, asSpectator);
         _members.Add(new Member(user, asSpectator));
         UpdateCounts();
         user.LastJoinedRoom = this;
         user.Session.Send(JoinedMessage(asSpectator));
         Broadcast(new UserEnteredRoomMessage(Id, user.ToData(asSpectator), _userCount, _spectatorCount), except: user);
         LogJoined(_logger, user.Name, Name, asSpectator);
-        _extension?.OnUserJoined(user, asSpectator);
         onJoined?.Invoke();
     }
 
@@ -153,13 +155,14 @@ internal sealed partial class Room
         if (user.LastJoinedRoom == this)
             user.LastJoinedRoom = user.Rooms.Values.FirstOrDefault();
 
+        RemoveVariablesOf(user);
+        _extension?.OnUserLeft(user);
+        // The reply comes after everything the leave does.
         var left = new UserLeftRoomMessage(Id, user.ToData(member.IsSpectator), _userCount, _spectatorCount);
         if (!user.IsGone)
             user.Session.Send(left);
         Broadcast(left);
-        RemoveVariablesOf(user);
         LogLeft(_logger, user.Name, Name);
-        _extension?.OnUserLeft(user);
         if (_members.Count == 0 && !IsPermanent)
             CloseRoom();
     }

@@ -30,7 +30,8 @@ internal static class WebSocketEndpoint
         await session.RunAsync(input, output, context.RequestAborted).ConfigureAwait(false);
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            // A wait on the socket itself, so it runs on the system's clock.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2), TimeProvider.System);
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)

@@ -13,14 +13,15 @@ internal sealed class ServerUser
     private volatile Room? _lastJoined;
     private volatile bool _isGone;
 
-    public ServerUser(int id, string name, Session session, Zone zone, bool isGuest, double chatRate)
+    public ServerUser(int id, string name, Session session, Zone zone, bool isGuest, double chatRate, TimeProvider time)
     {
         Id = id;
         Name = name;
         Session = session;
         Zone = zone;
         IsGuest = isGuest;
-        _chat = new TokenBucket(chatRate, Math.Max(1, chatRate * 2));
+        _chat = new TokenBucket(chatRate, Math.Max(1, chatRate * 2), time);
+        LoggedInAt = time.GetUtcNow();
     }
 
     public int Id { get; }
@@ -36,7 +37,7 @@ internal sealed class ServerUser
     /// <summary>Logged in with a valid sign-in token of an account: the buddy list is kept for them.</summary>
     public bool IsAccount { get; init; }
 
-    public DateTimeOffset LoggedInAt { get; } = DateTimeOffset.UtcNow;
+    public DateTimeOffset LoggedInAt { get; }
 
     public ConcurrentDictionary<int, Room> Rooms { get; } = new();
 

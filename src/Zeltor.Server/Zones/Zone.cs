@@ -15,10 +15,10 @@ internal sealed class Zone : IDisposable
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.OrdinalIgnoreCase);
     private ServerUser[]? _usersSnapshot;
 
-    public Zone(string name, TimeSpan roomListWindow)
+    public Zone(string name, TimeSpan roomListWindow, TimeProvider time)
     {
         Name = name;
-        Broadcaster = new ZoneBroadcaster(this, roomListWindow);
+        Broadcaster = new ZoneBroadcaster(this, roomListWindow, time);
     }
 
     public string Name { get; }

@@ -11,17 +11,17 @@ internal sealed class ZoneBroadcaster : IDisposable
     private readonly Zone _zone;
     private readonly TimeSpan _window;
     private readonly Lock _lock = new();
-    private readonly Timer _timer;
+    private readonly ITimer _timer;
     private Dictionary<int, RoomData> _added = [];
     private Dictionary<int, RoomCountData> _counts = [];
     private HashSet<int> _removed = [];
     private bool _scheduled;
 
-    public ZoneBroadcaster(Zone zone, TimeSpan window)
+    public ZoneBroadcaster(Zone zone, TimeSpan window, TimeProvider time)
     {
         _zone = zone;
         _window = window;
-        _timer = new Timer(_ => Flush(), null, Timeout.Infinite, Timeout.Infinite);
+        _timer = time.CreateTimer(_ => Flush(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public long FramesSent { get; private set; }
