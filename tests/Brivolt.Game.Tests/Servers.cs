@@ -6,7 +6,7 @@ using Zeltor.Server;
 namespace Brivolt.Game.Tests;
 
 /// <summary>The real room server and web service, in-process on free loopback ports, shared by the tests.</summary>
-public sealed class Servers : IAsyncLifetime
+public class Servers : IAsyncLifetime
 {
     private int _nameCounter;
 
@@ -29,7 +29,12 @@ public sealed class Servers : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        (Web, Room) = await StartAsync(DataFolder);
+        (Web, Room) = await StartAsync(DataFolder, ConfigureRoom);
+    }
+
+    /// <summary>Room server options of a derived fixture (a faster clock, for one).</summary>
+    protected virtual void ConfigureRoom(ZeltorServerOptions options)
+    {
     }
 
     /// <summary>Starts a web service and a room server that trust each other, with data in <paramref name="folder"/>.</summary>
@@ -57,6 +62,7 @@ public sealed class Servers : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
+        GC.SuppressFinalize(this);
         await Room.DisposeAsync();
         await Web.DisposeAsync();
         Directory.Delete(DataFolder, recursive: true);

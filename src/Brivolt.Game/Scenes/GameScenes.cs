@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public const string Login = "Login";
     public const string Lobby = "Lobby";
+    public const string Game = "Game";
 
     public static SceneRegistry Register(SceneRegistry registry, GameSettings settings)
     {
@@ -14,6 +15,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(settings);
         return registry
             .Add(Login, host => LoginScene.Build(host, settings))
-            .Add(Lobby, host => LobbyScene.Build(host, settings));
+            .Add(Lobby, host => LobbyScene.Build(host, settings))
+            .Add(Game, host => GameScene.Build(host, settings));
     }
 }

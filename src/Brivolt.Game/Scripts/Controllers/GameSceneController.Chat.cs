@@ -1,0 +1,71 @@
+using System.Globalization;
+using Brivolt.Engine.UI;
+using Zeltor.Client;
+
+namespace Brivolt.Game;
+
+// The room chat, presence and the leave panel.
+public partial class GameSceneController
+{
+    public InputField NewChat = null!;
+    public Button sendButton = null!;
+    public Label chatTextArea = null!;
+    public ScrollView chatScrollView = null!;
+    public LeavePanel leavePanel = null!;
+
+    private void WireChat()
+    {
+        sendButton?.OnClick.AddListener(SendChatMessage);
+        if (NewChat != null)
+        {
+            NewChat.CharacterLimit = 0;
+            NewChat.OnSubmit.AddListener(_ => SendChatMessage());
+        }
+    }
+
+    /// <summary>Sends the chat line to the room; it shows when the room server sends it back.</summary>
+    public void SendChatMessage()
+    {
+        if (NewChat == null)
+        {
+            Log.Error("❌ ERROR: The chat input field NewChat is not set.");
+            return;
+        }
+
+        var text = NewChat.Text.Trim();
+        if (text.Length == 0)
+        {
+            Log.Warning("⚠️ WARNING: Message input is empty.");
+            return;
+        }
+
+        Log.Info("📩 Sending Message: " + text);
+        serverClient?.SendPublicMessage(text);
+        NewChat.Text = "";
+        NewChat.ActivateInputField();
+        Host.Ui.RefreshLayout();
+        chatScrollView.VerticalNormalizedPosition = 0f;
+    }
+
+    private void OnPublicMessage(ZeltorEvent evt)
+    {
+        var sender = evt.Params["sender"].AsUser();
+        var text = evt.Params["message"].AsString();
+        Log.Info("Received Message: " + text);
+        foreach (var c in text)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Char: {0} | Unicode: {1:X4}", c, (int)c));
+        chatTextArea.Text += "<color=#ffcc00><b>" + sender?.Name + ":</b></color> " + text + "\n";
+        Host.Ui.RefreshLayout();
+        chatScrollView.VerticalNormalizedPosition = 0f;
+    }
+
+    // A newcomer's arrival refreshes the title, the clock texts and slot 1 at once.
+    private void OnUserEnterRoom(ZeltorEvent evt)
+    {
+        _ = evt.Params["user"].AsUser();
+        FetchRoomVariables();
+        MarkScoresChanged();
+    }
+
+    private void OnUserExitRoom(ZeltorEvent evt) => MarkScoresChanged();
+}
