@@ -11,6 +11,12 @@ public sealed class BuddyVariable
     /// <summary>The prefix of variables kept while their user is offline.</summary>
     public const string OfflinePrefix = "$";
 
+    /// <summary>The server's variable for the buddy state, one of <see cref="BuddyManager.BuddyStates"/>.</summary>
+    public const string StateVariable = "$__BV_STATE__";
+
+    /// <summary>The server's variable for the nick name.</summary>
+    public const string NickNameVariable = "$__BV_NICKNAME__";
+
     /// <summary>Builds a variable to send; <paramref name="value"/> is null, bool, int, double or string.</summary>
     public BuddyVariable(string name, object? value)
     {

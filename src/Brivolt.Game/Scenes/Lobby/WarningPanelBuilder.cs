@@ -1,0 +1,21 @@
+using Brivolt.Engine;
+using Brivolt.Engine.UI;
+
+namespace Brivolt.Game;
+
+/// <summary>The modal warning panel: the message and an OK button.</summary>
+internal static class WarningPanelBuilder
+{
+    public static WarningPanel Build(SceneObject screen)
+    {
+        var (root, box) = LobbyLook.Modal(screen, "warningPanel", 380f, 250f);
+        var warningText = UiFactory.CreateLabel(box, "warningText", "", 18f, TextAnchor.MiddleCenter);
+        warningText.Rect.Place(20f, 16f, 340f, 166f);
+        var closeButton = UiFactory.CreateButton(box, "warningCloseButton", "OK", 20f);
+        closeButton.Rect.Place(130f, 194f, 120f, 42f);
+
+        var panel = root.AddComponent<WarningPanel>(p => p.warningText = warningText);
+        closeButton.OnClick.AddListener(panel.Hide);
+        return panel;
+    }
+}

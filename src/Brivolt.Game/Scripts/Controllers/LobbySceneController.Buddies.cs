@@ -1,0 +1,169 @@
+using Zeltor.Client;
+
+namespace Brivolt.Game;
+
+/// <summary>The buddy list, its rows and the player's own buddy profile.</summary>
+public partial class LobbySceneController
+{
+    private void OnBuddyListInit(ZeltorEvent evt) => InitializeBuddyClient();
+
+    private void InitializeBuddyClient()
+    {
+        if (serverClient == null)
+            return;
+        var buddies = serverClient.BuddyManager;
+        // A second init on this visit rebuilds the list rather than keeping rows of buddies no longer listed.
+        if (buddyListItems != null)
+        {
+            foreach (var item in buddyListItems.Values)
+                item.SceneObject.Destroy();
+        }
+
+        buddyListItems = new(StringComparer.Ordinal);
+        foreach (var buddy in buddies.BuddyList)
+            AddBuddyListItem(buddy, !buddy.IsBlocked);
+        userProfilePanel.InitBuddyProfile(buddies);
+        DisplayUserStateAsBuddy();
+        // The stored online flag may be off from an earlier session: the list then starts hidden.
+        buddyListPanel.SetActive(buddies.MyOnlineState);
+    }
+
+    private void AddBuddyListItem(Buddy buddy, bool toTop)
+    {
+        if (buddyListItems == null)
+            return;
+        if (buddyListItems.TryGetValue(buddy.Name, out var existing))
+        {
+            existing.SetState(buddy);
+            return;
+        }
+
+        var item = buddyListItemTemplate.Instantiate(buddyListContent);
+        item.SceneObject.Name = buddy.Name;
+        buddyListItems[buddy.Name] = item;
+        item.SetState(buddy);
+        item.SetChatMsgCounter(BuddyChatHistoryManager.GetUnreadMessagesCount(buddy.Name));
+        var buddyName = buddy.Name;
+        item.removeButton.OnClick.AddListener(() => OnRemoveBuddyButtonClick(buddyName));
+        item.addButton.OnClick.AddListener(() => OnAddBuddyButtonClick(buddyName));
+        item.blockButton.OnClick.AddListener(() => OnBlockBuddyButtonClick(buddyName));
+        item.chatButton.OnClick.AddListener(() => OnChatBuddyButtonClick(buddyName));
+        item.SceneObject.SetAsLastSibling();
+        if (toTop)
+            item.SceneObject.SetAsFirstSibling();
+    }
+
+    private void UpdateBuddyListItem(Buddy buddy)
+    {
+        if (buddyListItems == null || !buddyListItems.TryGetValue(buddy.Name, out var item))
+            return;
+        if (buddy.IsBlocked != item.isBlocked)
+        {
+            if (buddy.IsBlocked)
+                item.SceneObject.SetAsLastSibling();
+            else
+                item.SceneObject.SetAsFirstSibling();
+        }
+
+        item.SetState(buddy);
+        if (chatPanel.BuddyName == buddy.Name)
+            chatPanel.SetState(buddy);
+    }
+
+    private void DisplayUserStateAsBuddy()
+    {
+        if (serverClient == null)
+            return;
+        var buddies = serverClient.BuddyManager;
+        userStatusLabel.Text = buddies.MyOnlineState ? LabelText.Plain(buddies.MyState) : "Offline";
+    }
+
+    public void OnBuddyNameInputEndEdit()
+    {
+        if (Input.GetKeyDown("return") || Input.GetKeyDown("enter"))
+            OnAddBuddyButtonClick();
+    }
+
+    public void OnAddBuddyButtonClick()
+    {
+        if (buddyNameInput.Text.Length == 0)
+            return;
+        serverClient?.BuddyManager.AddBuddy(buddyNameInput.Text);
+        buddyNameInput.Text = "";
+    }
+
+    public void OnAddBuddyButtonClick(string buddyName) => serverClient?.BuddyManager.AddBuddy(buddyName);
+
+    public void OnBlockBuddyButtonClick(string buddyName)
+    {
+        if (serverClient?.BuddyManager.GetBuddyByName(buddyName) is { } buddy)
+            serverClient.BuddyManager.BlockBuddy(buddyName, !buddy.IsBlocked);
+    }
+
+    public void OnRemoveBuddyButtonClick(string buddyName) => serverClient?.BuddyManager.RemoveBuddy(buddyName);
+
+    public void OnOnlineToggleChange(bool isChecked) => serverClient?.BuddyManager.GoOnline(isChecked);
+
+    public void OnBuddyDetailChange((string varName, object? value) change) =>
+        serverClient?.BuddyManager.SetBuddyVariables([new BuddyVariable(change.varName, change.value)]);
+
+    private void OnBuddyError(ZeltorEvent evt) =>
+        warningPanel.Show("Buddy list system error: " + LabelText.Plain(evt.Params["errorMessage"].AsString()));
+
+    private void OnBuddyOnlineStateUpdate(ZeltorEvent evt)
+    {
+        if (evt.Params["buddy"].AsBuddy() is not { } buddy)
+            return;
+        if (!evt.Params["isItMe"].AsBool())
+        {
+            UpdateBuddyListItem(buddy);
+            return;
+        }
+
+        DisplayUserStateAsBuddy();
+        var online = serverClient?.BuddyManager.MyOnlineState ?? false;
+        buddyListPanel.SetActive(online);
+        if (!online)
+        {
+            chatPanel.Hide();
+            return;
+        }
+
+        foreach (var listed in serverClient!.BuddyManager.BuddyList)
+            UpdateBuddyListItem(listed);
+    }
+
+    private void OnBuddyVariablesUpdate(ZeltorEvent evt)
+    {
+        if (evt.Params["isItMe"].AsBool())
+            DisplayUserStateAsBuddy();
+        else if (evt.Params["buddy"].AsBuddy() is { } buddy)
+            UpdateBuddyListItem(buddy);
+    }
+
+    private void OnBuddyBlock(ZeltorEvent evt)
+    {
+        if (evt.Params["buddy"].AsBuddy() is { } buddy)
+            UpdateBuddyListItem(buddy);
+    }
+
+    private void OnBuddyRemove(ZeltorEvent evt)
+    {
+        if (evt.Params["buddy"].AsBuddy() is not { } buddy || buddyListItems == null
+            || !buddyListItems.Remove(buddy.Name, out var item))
+            return;
+        item.removeButton.OnClick.RemoveAllListeners();
+        item.addButton.OnClick.RemoveAllListeners();
+        item.blockButton.OnClick.RemoveAllListeners();
+        item.chatButton.OnClick.RemoveAllListeners();
+        item.SceneObject.Destroy();
+        if (chatPanel.BuddyName == buddy.Name)
+            chatPanel.Hide();
+    }
+
+    private void OnBuddyAdd(ZeltorEvent evt)
+    {
+        if (evt.Params["buddy"].AsBuddy() is { } buddy)
+            AddBuddyListItem(buddy, true);
+    }
+}

@@ -1,0 +1,117 @@
+using Zeltor.Client;
+
+namespace Brivolt.Game;
+
+/// <summary>The game room list, creating, joining and watching game rooms, and logout.</summary>
+public partial class LobbySceneController
+{
+    public void OnStartGameButtonClick()
+    {
+        if (serverClient?.MySelf is not { } me)
+        {
+            Log.Error("❌ Not connected to ZeltorServer.");
+            return;
+        }
+
+        var settings = new RoomSettings(me.Name + "'s game")
+        {
+            GroupId = GAME_ROOMS_GROUP_NAME,
+            IsGame = true,
+            MaxUsers = 2,
+            MaxSpectators = 10,
+        };
+        serverClient.CreateRoom(settings, autoJoin: true, roomToLeave: serverClient.LastJoinedRoom);
+    }
+
+    public void OnLogoutButtonClick() => serverClient?.Disconnect();
+
+    public void OnUserIconClick() => userProfilePanel.Show();
+
+    public void JoinSpecificRoom(string roomName)
+    {
+        if (serverClient == null || !serverClient.IsConnected)
+        {
+            Log.Error("❌ Not connected to ZeltorServer.");
+            return;
+        }
+
+        var room = serverClient.GetRoomByName(roomName);
+        if (room == null)
+        {
+            Log.Warning("⚠️ Room '" + roomName + "' not found.");
+            return;
+        }
+
+        serverClient.JoinRoom(room);
+    }
+
+    public void OnGameItemPlayClick(int roomId) => serverClient?.JoinRoom(roomId);
+
+    public void OnGameItemWatchClick(int roomId) => serverClient?.JoinRoom(roomId, "", null, asSpectator: true);
+
+    private void PopulateGamesList()
+    {
+        gameListItems ??= [];
+        if (serverClient == null)
+            return;
+        foreach (var room in serverClient.RoomList)
+            AddGameListItem(room);
+    }
+
+    private void AddGameListItem(Room room)
+    {
+        if (!room.IsGame || room.IsHidden || room.IsPasswordProtected || gameListItems == null)
+            return;
+
+        // A room announced twice keeps its one row, refreshed.
+        if (gameListItems.TryGetValue(room.Id, out var existing))
+        {
+            existing.SetState(room);
+            return;
+        }
+
+        var item = gameListItemTemplate.Instantiate(gameListContent);
+        item.SceneObject.Name = room.Name;
+        gameListItems[room.Id] = item;
+        item.Init(room);
+        var roomId = room.Id;
+        item.playButton.OnClick.AddListener(() => OnGameItemPlayClick(roomId));
+        item.watchButton.OnClick.AddListener(() => OnGameItemWatchClick(roomId));
+        item.SceneObject.SetAsLastSibling();
+    }
+
+    private void OnRoomAdded(ZeltorEvent evt)
+    {
+        if (evt.Params["room"].AsRoom() is { } room)
+            AddGameListItem(room);
+    }
+
+    private void OnRoomRemoved(ZeltorEvent evt)
+    {
+        if (evt.Params["room"].AsRoom() is not { } room || gameListItems == null
+            || !gameListItems.Remove(room.Id, out var item))
+            return;
+        item.playButton.OnClick.RemoveAllListeners();
+        item.watchButton.OnClick.RemoveAllListeners();
+        item.SceneObject.Destroy();
+    }
+
+    private void OnUserCountChanged(ZeltorEvent evt)
+    {
+        if (evt.Params["room"].AsRoom() is { } room && gameListItems != null && gameListItems.TryGetValue(room.Id, out var item))
+            item.SetState(room);
+    }
+
+    private void OnRoomJoin(ZeltorEvent evt)
+    {
+        if (serverClient != null && serverClient.BuddyManager.MyOnlineState)
+            serverClient.BuddyManager.SetBuddyVariables([new BuddyVariable(BuddyVariable.StateVariable, "Away")]);
+        Scenes.LoadScene("Game");
+    }
+
+    private void OnRoomCreationError(ZeltorEvent evt) =>
+        warningPanel.Show("Room creation failed: " + LabelText.Plain(evt.Params["errorMessage"].AsString()));
+
+    private void OnRoomJoinError(ZeltorEvent evt) =>
+        warningPanel.Show("Room join failed: " + LabelText.Plain(evt.Params["errorMessage"].AsString()));
+}

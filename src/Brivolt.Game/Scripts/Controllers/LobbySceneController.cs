@@ -1,0 +1,102 @@
+using Brivolt.Engine;
+using Brivolt.Engine.UI;
+using Zeltor.Client;
+
+namespace Brivolt.Game;
+
+/// <summary>
+/// The "Lobby" scene: the welcome line, the game room list with creating, joining and watching rooms, logout, the
+/// buddy list with the own profile, and the private buddy chat (the last two in their own partial files).
+/// </summary>
+public partial class LobbySceneController : BaseSceneController
+{
+    public static readonly string BUDDYVAR_YEAR = BuddyVariable.OfflinePrefix + "year";
+    public const string BUDDYVAR_MOOD = "mood";
+    public const string GAME_ROOMS_GROUP_NAME = "games";
+
+    public Label welcomeMessage = null!;
+    public Label userStatusLabel = null!;
+    public UserProfilePanel userProfilePanel = null!;
+    public int coins;
+    public string special = "";
+    public WarningPanel warningPanel = null!;
+    public SceneObject gameListContent = null!;
+    public Template<GameListItem> gameListItemTemplate = null!;
+    public SceneObject buddyListPanel = null!;
+    public SceneObject buddyListContent = null!;
+    public Template<BuddyListItem> buddyListItemTemplate = null!;
+    public InputField buddyNameInput = null!;
+    public BuddyChatPanel chatPanel = null!;
+    private ZeltorClient? serverClient;
+    private Dictionary<int, GameListItem>? gameListItems;
+    private Dictionary<string, BuddyListItem>? buddyListItems;
+
+    protected override void Start()
+    {
+        serverClient = gm.GetServerClient();
+        HideModals();
+        coins = Settings.GetInt("Coins", 0);
+        special = Settings.GetString("Special", "None");
+        var points = Settings.GetInt("Points", 0);
+
+        // The lobby is reached only logged in; a client lost on the way has already sent the app back to "Login".
+        if (serverClient?.MySelf is not { } me)
+        {
+            Log.Error("❌ Not connected to ZeltorServer.");
+            return;
+        }
+
+        welcomeMessage.Text = "Welcome, <b>" + LabelText.Plain(me.Name) + " " + LabelText.Plain(special) + "</b> <br>💰 "
+            + LabelText.Number(coins) + "  ⭐ High Score: " + LabelText.Number(points);
+        userProfilePanel.InitUserProfile(me.Name);
+        BuddyChatHistoryManager.OpenFor(me.Name, Settings.FilePath, Log);
+        AddServerListeners();
+        PopulateGamesList();
+
+        if (serverClient.BuddyManager.IsInited)
+            InitializeBuddyClient();
+        else
+            serverClient.BuddyManager.InitBuddyList();
+    }
+
+    private void AddServerListeners()
+    {
+        if (serverClient == null)
+            return;
+        foreach (var (type, handler) in Subscriptions())
+            serverClient.AddEventListener(type, handler);
+    }
+
+    protected override void RemoveServerListeners()
+    {
+        if (serverClient == null)
+            return;
+        foreach (var (type, handler) in Subscriptions())
+            serverClient.RemoveEventListener(type, handler);
+    }
+
+    // One table for both directions, so the two sets can never differ.
+    private (string Type, Action<ZeltorEvent> Handler)[] Subscriptions() =>
+    [
+        (ZeltorEvent.RoomCreationError, OnRoomCreationError),
+        (ZeltorEvent.RoomAdd, OnRoomAdded),
+        (ZeltorEvent.RoomRemove, OnRoomRemoved),
+        (ZeltorEvent.UserCountChange, OnUserCountChanged),
+        (ZeltorEvent.RoomJoin, OnRoomJoin),
+        (ZeltorEvent.RoomJoinError, OnRoomJoinError),
+        (BuddyEvent.BuddyListInit, OnBuddyListInit),
+        (BuddyEvent.BuddyError, OnBuddyError),
+        (BuddyEvent.BuddyOnlineStateUpdate, OnBuddyOnlineStateUpdate),
+        (BuddyEvent.BuddyVariablesUpdate, OnBuddyVariablesUpdate),
+        (BuddyEvent.BuddyBlock, OnBuddyBlock),
+        (BuddyEvent.BuddyRemove, OnBuddyRemove),
+        (BuddyEvent.BuddyAdd, OnBuddyAdd),
+        (BuddyEvent.BuddyMessage, OnBuddyMessage),
+    ];
+
+    protected override void HideModals()
+    {
+        userProfilePanel.Hide();
+        warningPanel.Hide();
+    }
+}

@@ -1,0 +1,106 @@
+using Brivolt.Engine;
+using Brivolt.Rules;
+using Zeltor.Client;
+
+namespace Brivolt.Game;
+
+/// <summary>
+/// Every buddy conversation of the run with its unread counter, keyed by the buddy's user name. It outlives the
+/// lobby scene; for an account it is also kept on disk (<see cref="BuddyChatHistoryFile"/>), so it survives a
+/// restart of the client. One store per host, so that clients side by side in one process keep their own.
+/// </summary>
+public static class BuddyChatHistoryManager
+{
+    private static readonly HostLocal<Store> _store = new();
+
+    private static Store Current => _store.Value ??= new Store();
+
+    private static Dictionary<string, List<BuddyChatMessage>> buddyChatLists => Current.buddyChatLists;
+
+    private static Dictionary<string, int> unreadMsgCounters => Current.unreadMsgCounters;
+
+    /// <summary>Makes both maps new and empty (and forgets which account they belong to).</summary>
+    public static void Init() => _store.Value = new Store();
+
+    /// <summary>
+    /// Makes the store the one of <paramref name="userName"/>: when it already is, nothing changes; otherwise the
+    /// account's stored history is read (guests keep theirs in memory only, since their names are reused).
+    /// </summary>
+    public static void OpenFor(string userName, string settingsFilePath, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        ArgumentNullException.ThrowIfNull(settingsFilePath);
+        var current = _store.Value;
+        if (current != null && current.owner == userName)
+            return;
+
+        Init();
+        var store = Current;
+        store.owner = userName;
+        if (!userName.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal))
+        {
+            store.file = new BuddyChatHistoryFile(BuddyChatHistoryFile.PathFor(settingsFilePath, userName), log);
+            store.file.Load(store.buddyChatLists, store.unreadMsgCounters);
+        }
+    }
+
+    /// <summary>Files one message from the parameters of a buddy message event and returns it.</summary>
+    public static BuddyChatMessage AddMessage(EventParams msgParams)
+    {
+        ArgumentNullException.ThrowIfNull(msgParams);
+        var isItMe = msgParams["isItMe"].AsBool();
+        var buddy = msgParams["buddy"].AsBuddy();
+        // A line of the player's comes back with the recipient it was sent to.
+        var name = isItMe ? msgParams["data"].AsObject()?.GetString("recipient") ?? "" : buddy?.Name ?? "";
+        if (name.Length == 0)
+            name = buddy?.Name ?? "";
+
+        if (!buddyChatLists.TryGetValue(name, out var list))
+        {
+            list = [];
+            buddyChatLists[name] = list;
+            unreadMsgCounters[name] = 0;
+        }
+
+        var message = new BuddyChatMessage(name, msgParams["message"].AsString(), isItMe);
+        list.Add(message);
+        Save();
+        return message;
+    }
+
+    public static int IncreaseUnreadMessagesCount(string buddyName)
+    {
+        unreadMsgCounters.TryGetValue(buddyName, out var count);
+        unreadMsgCounters[buddyName] = ++count;
+        Save();
+        return count;
+    }
+
+    public static List<BuddyChatMessage>? GetBuddyChatMessages(string buddyName) =>
+        buddyChatLists.GetValueOrDefault(buddyName);
+
+    public static int GetUnreadMessagesCount(string buddyName) => unreadMsgCounters.GetValueOrDefault(buddyName);
+
+    public static void ResetUnreadMessagesCount(string buddyName)
+    {
+        if (unreadMsgCounters.TryGetValue(buddyName, out var count) && count != 0)
+        {
+            unreadMsgCounters[buddyName] = 0;
+            Save();
+        }
+    }
+
+    private static void Save()
+    {
+        var store = Current;
+        store.file?.Save(store.buddyChatLists, store.unreadMsgCounters);
+    }
+
+    private sealed class Store
+    {
+        public string? owner;
+        public BuddyChatHistoryFile? file;
+        public readonly Dictionary<string, List<BuddyChatMessage>> buddyChatLists = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> unreadMsgCounters = new(StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,158 @@
+using Zeltor.Client;
+
+namespace Brivolt.Game.Tests;
+
+public sealed class LobbyRoomTests(Servers servers)
+{
+    [Theory]
+    [InlineData(false, "None", "0", "0")]
+    [InlineData(true, "VIP", "1250", "42")]
+    public void The_welcome_line_shows_the_name_and_the_stored_stats(bool stored, string special, string coins, string points)
+    {
+        var name = servers.UniqueName("welcome");
+        using var game = servers.InLobby(name, s =>
+        {
+            if (!stored)
+                return;
+            s.SetString("Special", special);
+            s.SetInt("Coins", int.Parse(coins, System.Globalization.CultureInfo.InvariantCulture));
+            s.SetInt("Points", int.Parse(points, System.Globalization.CultureInfo.InvariantCulture));
+        });
+
+        Assert.Equal($"Welcome, <b>{name} {special}</b> <br>💰 {coins}  ⭐ High Score: {points}", game.Text("welcomeMessage"));
+        Assert.Equal("<b>Username:</b> " + name, game.The<UserProfilePanel>().usernameLabel.Text);
+        Assert.False(game.Driver.IsActive("userProfilePanel"));
+        Assert.False(game.Driver.IsActive("warningPanel"));
+        Assert.False(game.Driver.IsActive("chatPanel"));
+    }
+
+    [Fact]
+    public void Only_open_game_rooms_get_a_row_at_the_bottom_both_when_added_and_at_scene_start()
+    {
+        var owner = servers.UniqueName("owner");
+        using var game = servers.InLobby(servers.UniqueName("rows"));
+        var before = game.Rows("gameListContent");
+        using var peer = Peer.LoggedIn(servers, owner);
+
+        peer.CreateRoom(new RoomSettings(owner + " chat") { IsGame = false, MaxUsers = 5 });
+        peer.CreateRoom(new RoomSettings(owner + " hidden") { IsGame = true, IsHidden = true, MaxUsers = 2, MaxSpectators = 10 }, autoJoin: false);
+        peer.CreateRoom(new RoomSettings(owner + " locked") { IsGame = true, Password = "pw", MaxUsers = 2, MaxSpectators = 10 }, autoJoin: false);
+        var open = peer.CreateRoom(new RoomSettings(owner + "'s game") { GroupId = "games", IsGame = true, MaxUsers = 2, MaxSpectators = 10 }, autoJoin: false);
+        peer.Join(open);
+
+        game.WaitFor(() => game.Driver.IsActive(open.Name) && game.TextIn(open.Name, "detailsText") == "Player slots: 1\nSpectator slots: 10", "the new row");
+        Assert.Equal([.. before, open.Name], game.Rows("gameListContent"));
+        Assert.Equal(open.Name, game.TextIn(open.Name, "nameText"));
+
+        // A fresh lobby lists the same rooms.
+        game.Driver.Host.Scenes.LoadScene(GameScenes.Lobby);
+        game.Settle(3);
+        Assert.Equal([.. before, open.Name], game.Rows("gameListContent"));
+    }
+
+    [Fact]
+    public void Play_closes_at_two_players_and_reopens_when_one_leaves_and_watch_closes_at_ten_spectators()
+    {
+        var owner = servers.UniqueName("full");
+        using var game = servers.InLobby(servers.UniqueName("looker"));
+        using var first = Peer.LoggedIn(servers, owner);
+        var room = first.CreateRoom(new RoomSettings(owner + "'s game") { IsGame = true, MaxUsers = 2, MaxSpectators = 10 });
+        game.WaitFor(() => game.Driver.IsActive(room.Name), "the row");
+        Assert.True(game.InteractableIn(room.Name, "playButton"));
+
+        using var second = Peer.LoggedIn(servers, servers.UniqueName("second"));
+        second.Join(room);
+        game.WaitFor(() => !game.InteractableIn(room.Name, "playButton"), "play to close");
+        Assert.Equal("Player slots: 0\nSpectator slots: 10", game.TextIn(room.Name, "detailsText"));
+        Assert.True(game.InteractableIn(room.Name, "watchButton"));
+
+        // Joining anyway (the row may lag behind the room) is refused in the warning panel.
+        game.The<LobbySceneController>().OnGameItemPlayClick(room.Id);
+        game.WaitFor(() => game.Shows("warningText", "Room join failed: The room is full."), "the join refusal");
+        game.Click("warningCloseButton");
+        Assert.False(game.Driver.IsActive("warningPanel"));
+
+        second.Client.LeaveRoom(second.Client.GetRoomById(room.Id));
+        game.WaitFor(() => game.InteractableIn(room.Name, "playButton"), "play to reopen");
+
+        var watchers = Enumerable.Range(0, 10).Select(_ => Peer.LoggedIn(servers, servers.UniqueName("watch"))).ToList();
+        try
+        {
+            foreach (var watcher in watchers)
+                watcher.Join(room, asSpectator: true);
+            game.WaitFor(() => !game.InteractableIn(room.Name, "watchButton"), "watch to close");
+            Assert.Equal("Player slots: 1\nSpectator slots: 0", game.TextIn(room.Name, "detailsText"));
+            Assert.True(game.InteractableIn(room.Name, "playButton"));
+        }
+        finally
+        {
+            watchers.ForEach(w => w.Dispose());
+        }
+
+        // The last user gone, the room goes and so does its row.
+        first.Client.LeaveRoom(first.Client.GetRoomById(room.Id));
+        game.WaitFor(() => !game.Driver.IsActive(room.Name), "the row to go");
+    }
+
+    [Fact]
+    public void Creating_a_game_joins_it_marks_the_player_away_and_moves_to_the_game()
+    {
+        var name = servers.UniqueName("host");
+        using var game = servers.InLobby(name);
+        Assert.Equal("Available", game.Text("userStatusLabel"));
+
+        game.Click("startGameButton").WaitForScene("Game");
+
+        var client = game.Client();
+        var room = client.LastJoinedRoom!;
+        Assert.Equal(name + "'s game", room.Name);
+        Assert.True(room.IsGame);
+        Assert.Equal("games", room.GroupId);
+        Assert.Equal((2, 10), (room.MaxUsers, room.MaxSpectators));
+        game.WaitFor(() => client.BuddyManager.MyState == "Away", "the state Away");
+    }
+
+    [Fact]
+    public void Watching_joins_as_a_spectator_and_an_offline_player_keeps_the_buddy_state()
+    {
+        var owner = servers.UniqueName("shown");
+        using var peer = Peer.LoggedIn(servers, owner);
+        var room = peer.CreateRoom(new RoomSettings(owner + "'s game") { IsGame = true, MaxUsers = 2, MaxSpectators = 10 });
+        using var game = servers.InLobby(servers.UniqueName("viewer"));
+        game.Click("userIcon").Click("onlineToggle").WaitFor(() => game.Text("userStatusLabel") == "Offline", "going offline");
+        var client = game.Client();
+        var state = client.BuddyManager.MyState;
+
+        game.ClickIn(room.Name, "watchButton").WaitForScene("Game");
+
+        Assert.True(client.LastJoinedRoom!.IsSpectator(client.MySelf!));
+        game.Settle(10);
+        Assert.Equal(state, client.BuddyManager.MyState);
+    }
+
+    [Fact]
+    public void A_refused_creation_shows_the_server_text_and_escape_closes_the_warning()
+    {
+        var name = servers.UniqueName("dupe");
+        using var peer = Peer.LoggedIn(servers, servers.UniqueName("squatter"));
+        peer.CreateRoom(new RoomSettings(name + "'s game") { IsGame = true, MaxUsers = 2 }, autoJoin: false);
+        using var game = servers.InLobby(name);
+
+        game.Click("startGameButton");
+
+        game.WaitFor(() => game.Shows("warningText", $"Room creation failed: A room named '{name}'s game' already exists."), "the refusal");
+        game.Driver.PressKey("escape");
+        Assert.False(game.Driver.IsActive("warningPanel"));
+        Assert.Equal(GameScenes.Lobby, game.Driver.SceneName);
+    }
+
+    [Fact]
+    public void Logging_out_returns_to_the_login_with_no_message()
+    {
+        using var game = servers.InLobby(servers.UniqueName("bye"));
+
+        game.Click("logoutButton").WaitForScene(GameScenes.Login);
+
+        Assert.Equal("", game.Text("errorText"));
+    }
+}
