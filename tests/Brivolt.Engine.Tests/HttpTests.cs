@@ -60,6 +60,50 @@ public sealed class HttpTests
         Assert.Equal(TimeSpan.FromSeconds(15), http.DefaultTimeout);
     }
 
+    [Fact]
+    public async Task Requests_that_send_data_never_follow_a_redirect_and_plain_gets_do()
+    {
+        await using var server = await LocalHttpServer.StartAsync();
+        await using var elsewhere = await LocalHttpServer.StartAsync();
+        using var http = new HttpService();
+        var redirect = server.BaseUrl + "/redirect?to=" + Uri.EscapeDataString(elsewhere.BaseUrl + "/form");
+
+        var form = await Complete(http.PostForm(redirect, [new("name", "ann"), new("pass", "secret")]));
+        var raw = await Complete(http.PostRaw(redirect, "{\"password\":\"secret\"}").SetHeader("X-Token", "abc"));
+        var get = await Complete(http.Get(server.BaseUrl + "/redirect?to=" + Uri.EscapeDataString(server.BaseUrl + "/hello")));
+
+        Assert.Equal(0, elsewhere.FormPosts);
+        Assert.All([form, raw], r =>
+        {
+            Assert.False(r.Delivered);
+            Assert.Equal(307, r.StatusCode);
+            Assert.Contains("redirect", r.Error, StringComparison.Ordinal);
+        });
+        Assert.True(get.Delivered);
+        Assert.Equal("hello 💰", get.Text);
+    }
+
+    [Fact]
+    public async Task A_reply_over_the_size_limit_is_not_delivered_and_is_not_read_to_its_end()
+    {
+        await using var server = await LocalHttpServer.StartAsync();
+        using var http = new HttpService();
+
+        var endless = await Complete(http.Get(server.BaseUrl + "/endless"));
+        var over = await Complete(http.Get(server.BaseUrl + $"/bytes/{HttpService.DefaultMaxReplyBytes + 1}"));
+        var atLimit = await Complete(http.Get(server.BaseUrl + $"/bytes/{HttpService.DefaultMaxReplyBytes}"));
+
+        Assert.All([endless, over], r =>
+        {
+            Assert.False(r.Delivered);
+            Assert.Equal(0, r.StatusCode);
+            Assert.Empty(r.Text);
+            Assert.Contains($"larger than {HttpService.DefaultMaxReplyBytes} bytes", r.Error, StringComparison.Ordinal);
+        });
+        Assert.True(atLimit.Delivered);
+        Assert.Equal(HttpService.DefaultMaxReplyBytes, atLimit.Text.Length);
+    }
+
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

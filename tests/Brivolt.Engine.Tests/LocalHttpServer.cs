@@ -9,14 +9,14 @@ namespace Brivolt.Engine.Tests;
 internal sealed class LocalHttpServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private int _formPosts;
 
-    private LocalHttpServer(WebApplication app, string baseUrl)
-    {
-        _app = app;
-        BaseUrl = baseUrl;
-    }
+    private LocalHttpServer(WebApplication app) => _app = app;
 
-    public string BaseUrl { get; }
+    public string BaseUrl => _app.Urls.First();
+
+    /// <summary>How many form posts reached this server.</summary>
+    public int FormPosts => Volatile.Read(ref _formPosts);
 
     public static async Task<LocalHttpServer> StartAsync()
     {
@@ -24,9 +24,11 @@ internal sealed class LocalHttpServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
+        var server = new LocalHttpServer(app);
         app.MapGet("/hello", () => "hello 💰");
         app.MapPost("/form", async (HttpRequest r) =>
         {
+            Interlocked.Increment(ref server._formPosts);
             var form = await r.ReadFormAsync();
             return $"name={form["name"]};pass={form["pass"]}";
         });
@@ -37,14 +39,26 @@ internal sealed class LocalHttpServer : IAsyncDisposable
             return $"{r.ContentType}|{r.Headers["X-Token"]}|{body}";
         });
         app.MapGet("/fail", () => Results.Text("broken", statusCode: 500));
+        // A redirect to the address in "to", keeping the method and the body (307), as a hostile server would send.
+        app.MapMethods("/redirect", ["GET", "POST"], (HttpContext c) =>
+        {
+            c.Response.StatusCode = StatusCodes.Status307TemporaryRedirect;
+            c.Response.Headers.Location = c.Request.Query["to"].ToString();
+        });
+        app.MapGet("/bytes/{count:int}", (int count) => Results.Text(new string('x', count)));
+        app.MapGet("/endless", async (HttpContext c) =>
+        {
+            var chunk = new byte[64 * 1024];
+            while (!c.RequestAborted.IsCancellationRequested)
+                await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+        });
         app.MapGet("/slow", async (HttpContext c) =>
         {
             await Task.Delay(TimeSpan.FromSeconds(30), c.RequestAborted);
             return "late";
         });
         await app.StartAsync();
-        var address = app.Urls.First();
-        return new LocalHttpServer(app, address);
+        return server;
     }
 
     public async ValueTask DisposeAsync()

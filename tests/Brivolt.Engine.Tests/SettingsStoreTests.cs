@@ -60,6 +60,40 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("Points"));
     }
 
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a well-formed file of 2 MiB")]
+    public async Task Only_a_regular_file_of_sane_size_is_read_and_anything_else_is_set_aside(string kind)
+    {
+        var path = SettingsStore.PathIn(_folder);
+        switch (kind)
+        {
+            case "a FIFO":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                    await mkfifo.WaitForExitAsync(TestContext.Current.CancellationToken);
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(path, "{\"Username\":{\"string\":\"" + new string('x', 2 << 20) + "\"}}");
+                break;
+        }
+
+        // Opening a FIFO blocks until a writer comes and /dev/zero never ends: the store must not touch either.
+        var store = await Task.Run(() => new SettingsStore(path, _log), TestContext.Current.CancellationToken)
+            .WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+
+        Assert.False(store.HasKey("Username"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.False(File.Exists(path));
+        Assert.Single(new DirectoryInfo(_folder).GetFileSystemInfos("settings.json.damaged-*"));
+        store.SetInt("Points", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, Open().GetInt("Points"));
+    }
+
     [Fact]
     public void A_leftover_temporary_file_from_a_killed_save_does_not_touch_the_stored_values()
     {

@@ -84,6 +84,29 @@ public sealed class FaultTests(Servers servers)
         Assert.Equal(GameScenes.Login, game.Driver.SceneName);
     }
 
+    [Theory]
+    [InlineData(200)]
+    [InlineData(429)]
+    public async Task A_long_reply_is_cut_short_in_the_log_and_on_the_screen(int status)
+    {
+        var message = new string('x', 15_000);
+        await using var fake = await FakeAccounts.StartAsync(signInBody: $$"""{"success":false,"message":"{{message}}"}""", status: status);
+        using var game = new GameDriver(servers.Settings with { WebServiceUrl = fake.BaseUrl }).StartLogin();
+
+        game.Type("authUsernameInput", "ann").Type("authPasswordInput", "password1").Click("authLoginButton")
+            .WaitFor(() => game.Driver.IsActive("authErrorText"), "the sign-in error");
+        Assert.StartsWith("❌ Login Failed: xxx", game.Text("authErrorText"), StringComparison.Ordinal);
+        Assert.InRange(game.Text("authErrorText").Length, 100, 400);
+        if (status != StatusCodes.Status200OK)
+        {
+            // The fake accepts registrations with 200, so only an error status refuses one.
+            game.Click("registerButton").WaitFor(() => game.Text("errorText").Length > 0, "the registration error");
+            Assert.InRange(game.Text("errorText").Length, 100, 400);
+        }
+
+        Assert.All(game.Log.Lines, line => Assert.InRange(line.Text.Length, 0, 800));
+    }
+
     /// <summary>A web service whose sign-in always answers the same body: the faults the real one never shows.</summary>
     private sealed class FakeAccounts : IAsyncDisposable
     {

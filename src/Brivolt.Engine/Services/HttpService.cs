@@ -6,11 +6,16 @@ namespace Brivolt.Engine;
 /// </summary>
 public sealed class HttpService : IDisposable
 {
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-    {
-        // Each request has its own timeout (WebRequest.Timeout).
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    /// <summary>
+    /// The default cap on a reply body: about forty times the largest reply the game reads (a sign-in reply with its
+    /// token), so that a hostile or broken server cannot fill the memory.
+    /// </summary>
+    public const int DefaultMaxReplyBytes = 16 * 1024;
+
+    // Plain GETs may follow a few redirects (never from https to http). A request that sends a body or headers of its
+    // own (a password, a token) follows none: its data goes only to the address it was given.
+    private static readonly HttpClient FollowingClient = CreateClient(followRedirects: true);
+    private static readonly HttpClient NonFollowingClient = CreateClient(followRedirects: false);
 
     private readonly CancellationTokenSource _shutdown = new();
 
@@ -21,7 +26,10 @@ public sealed class HttpService : IDisposable
     /// <summary>The timeout given to new requests.</summary>
     public TimeSpan DefaultTimeout { get; set; }
 
-    internal static HttpClient Client => SharedClient;
+    /// <summary>The largest reply body new requests accept; a longer one ends the request as not delivered.</summary>
+    public int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+
+    internal static HttpClient ClientFor(bool followRedirects) => followRedirects ? FollowingClient : NonFollowingClient;
 
     internal CancellationToken ShutdownToken => _shutdown.Token;
 
@@ -47,6 +55,17 @@ public sealed class HttpService : IDisposable
             return content;
         });
     }
+
+    private static HttpClient CreateClient(bool followRedirects) => new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = followRedirects,
+        MaxAutomaticRedirections = 5,
+    })
+    {
+        // Each request has its own timeout (WebRequest.Timeout).
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
     /// <summary>Cancels every request in flight (they end as not delivered) and every request sent later.</summary>
     public void Dispose() => _shutdown.Cancel();

@@ -8,12 +8,16 @@ namespace Brivolt.Engine;
 /// <summary>
 /// The persistent key-value store of integers, floats and texts: one JSON file. <see cref="Save"/> writes a temporary
 /// file next to it, flushes it to disk and renames it over the old one, so a kill never leaves a half-written file.
-/// A damaged file is renamed aside with one warning and the store starts empty; a failed write is logged as an error
+/// A damaged file, or anything that is not a regular file of at most <see cref="MaxFileBytes"/> (a FIFO, a device, a
+/// link to one), is renamed aside unread with one warning and the store starts empty; a failed write is logged as an error
 /// and the values stay in memory.
 /// </summary>
 /// <remarks>File format: <c>{"Points":{"int":5},"MusicVolume":{"float":0.25},"Username":{"string":"ann"}}</c>.</remarks>
 public sealed partial class SettingsStore
 {
+    /// <summary>The largest settings file read; the store's own files are well under a kilobyte.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
@@ -164,15 +168,19 @@ public sealed partial class SettingsStore
 
     private void Load()
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(FilePath))
+            var file = new FileInfo(FilePath);
+            if (!file.Exists && file.LinkTarget is null)
             {
                 return;
             }
 
-            bytes = File.ReadAllBytes(FilePath);
+            // A FIFO would block the open until a writer comes and a device such as /dev/zero never ends; both show
+            // length 0, as an empty file does. Only a regular file of sane size is opened, and read no further than that.
+            var target = file.LinkTarget is null ? file : file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+            bytes = target is { Exists: true, Length: > 0 and <= MaxFileBytes } ? ReadAtMost(FilePath, MaxFileBytes) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -180,11 +188,30 @@ public sealed partial class SettingsStore
             return;
         }
 
-        if (!TryParse(bytes))
+        if (bytes is null)
+        {
+            SetAside("is not a regular file of at most 1 MiB");
+        }
+        else if (!TryParse(bytes))
         {
             _values.Clear();
-            SetAside();
+            SetAside("was damaged");
         }
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/>.</summary>
+    private static byte[]? ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[limit + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+        {
+            length += read;
+        }
+
+        return length > limit ? null : buffer[..length];
     }
 
     private bool TryParse(byte[] bytes)
@@ -237,17 +264,17 @@ public sealed partial class SettingsStore
         }
     }
 
-    private void SetAside()
+    private void SetAside(string problem)
     {
         var aside = $"{FilePath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Guid.NewGuid().ToString("N")[..6]}";
         try
         {
             File.Move(FilePath, aside);
-            _log.Warning($"⚠️ Settings file {FilePath} was damaged; it was set aside as {Path.GetFileName(aside)} and the game starts with defaults.");
+            _log.Warning($"⚠️ Settings file {FilePath} {problem}; it was set aside as {Path.GetFileName(aside)} and the game starts with defaults.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"⚠️ Settings file {FilePath} was damaged and could not be set aside ({ex.Message}); the game starts with defaults.");
+            _log.Warning($"⚠️ Settings file {FilePath} {problem} and could not be set aside ({ex.Message}); the game starts with defaults.");
         }
     }
 

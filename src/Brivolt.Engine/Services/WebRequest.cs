@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Brivolt.Engine;
 
 /// <summary>
@@ -19,6 +21,7 @@ public sealed class WebRequest
         Url = url ?? string.Empty;
         _content = content;
         Timeout = service.DefaultTimeout;
+        MaxReplyBytes = service.MaxReplyBytes;
     }
 
     /// <summary>The request's address.</summary>
@@ -29,6 +32,9 @@ public sealed class WebRequest
 
     /// <summary>How long to wait for the whole response; 15 seconds unless set.</summary>
     public TimeSpan Timeout { get; set; }
+
+    /// <summary>The largest reply body accepted; a longer one ends the request as not delivered, unread.</summary>
+    public int MaxReplyBytes { get; set; }
 
     /// <summary>True once sent.</summary>
     public bool IsSent => _sending is not null;
@@ -96,10 +102,25 @@ public sealed class WebRequest
                 }
             }
 
-            using var response = await HttpService.Client.SendAsync(message, timeout.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            var sendsData = _content is not null || _headers.Count > 0;
+            using var response = await HttpService.ClientFor(followRedirects: !sendsData)
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response.Content, timeout.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                Finish(false, 0, string.Empty, $"The reply was larger than {MaxReplyBytes} bytes");
+                return;
+            }
+
             var ok = response.IsSuccessStatusCode;
-            Finish(ok, (int)response.StatusCode, body, ok ? string.Empty : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            var status = (int)response.StatusCode;
+            var error = ok ? string.Empty : $"HTTP {status} {response.ReasonPhrase}";
+            if (status is >= 300 and < 400 && sendsData)
+            {
+                error += " (a redirect, not followed: this request sends data)";
+            }
+
+            Finish(ok, status, body, error);
         }
         catch (OperationCanceledException) when (!_service.ShutdownToken.IsCancellationRequested)
         {
@@ -119,6 +140,35 @@ public sealed class WebRequest
 #pragma warning restore CA1031
         {
             Finish(false, 0, string.Empty, ex.Message);
+        }
+    }
+
+    /// <summary>The body as UTF-8 text, or null when it is longer than <see cref="MaxReplyBytes"/> (then read no further).</summary>
+    private async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes)
+        {
+            return null;
+        }
+
+        var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            var buffer = new byte[MaxReplyBytes + 1];
+            var length = 0;
+            int read;
+            while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), cancellationToken).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+            }
+
+            if (length > MaxReplyBytes)
+            {
+                return null;
+            }
+
+            var text = buffer.AsSpan(0, length);
+            return Encoding.UTF8.GetString(text.StartsWith(Encoding.UTF8.Preamble) ? text[Encoding.UTF8.Preamble.Length..] : text);
         }
     }
 

@@ -14,6 +14,10 @@ public partial class LoginSceneController
     private const string InsecureServiceMessage = "❌ The account server's address is not secure (https), so your password was not sent.";
     private const string UnreadableReplyMessage = "the server's reply could not be read.";
 
+    // A reply's text is the server's: a hostile or broken one must not flood the log or the labels.
+    private const int MaxLoggedBodyLength = 500;
+    private const int MaxMessageLength = 300;
+
     /// <summary>Base URL of the web service (a deployment setting).</summary>
     public string webServiceUrl = GameSettings.DefaultWebServiceUrl;
 
@@ -79,7 +83,7 @@ public partial class LoginSceneController
         var request = SignInRequest(userName, password);
         yield return request;
 
-        var body = WithoutToken(request.Text);
+        var body = ForLog(request.Text);
         if (!request.Delivered)
         {
             if (request.StatusCode == 0)
@@ -124,7 +128,7 @@ public partial class LoginSceneController
 
         if (!response.success)
         {
-            ShowAuthError("❌ Login Failed: " + response.message);
+            ShowAuthError("❌ Login Failed: " + Shorten(response.message, MaxMessageLength));
             yield break;
         }
 
@@ -182,7 +186,7 @@ public partial class LoginSceneController
         }
         else
         {
-            Log.Info("📩 Server Response: " + WithoutToken(request.Text));
+            Log.Info("📩 Server Response: " + ForLog(request.Text));
             if (!JsonRead.TryRead<AuthResponse>(request.Text, out var response))
             {
                 Log.Error("❌ Registration Failed: " + UnreadableReplyMessage);
@@ -202,8 +206,9 @@ public partial class LoginSceneController
             }
             else
             {
-                Log.Error("❌ Registration Failed: " + response.message);
-                ShowError("❌ " + response.message);
+                var reason = Shorten(response.message, MaxMessageLength);
+                Log.Error("❌ Registration Failed: " + reason);
+                ShowError("❌ " + reason);
                 loginButton.Interactable = true;
             }
         }
@@ -237,7 +242,7 @@ public partial class LoginSceneController
     /// </summary>
     private static string RefusalOf(Brivolt.Engine.WebRequest request) =>
         JsonRead.TryRead<AuthResponse>(request.Text, out var reply) && reply.message.Length > 0
-            ? reply.message
+            ? Shorten(reply.message, MaxMessageLength)
             : "the server answered HTTP " + request.StatusCode.ToString(CultureInfo.InvariantCulture) + ".";
 
     /// <summary>The account's name as the service spells it, when the reply names the account that was typed.</summary>
@@ -265,7 +270,14 @@ public partial class LoginSceneController
                (uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address)));
     }
 
-    /// <summary>The reply body as logged: the sign-in token never reaches the log.</summary>
+    /// <summary>The reply body as logged: without the sign-in token, and cut short.</summary>
+    private static string ForLog(string body) => Shorten(WithoutToken(body), MaxLoggedBodyLength);
+
+    /// <summary>The text, or its beginning and its length when it is longer than <paramref name="max"/>.</summary>
+    private static string Shorten(string text, int max) =>
+        text.Length <= max ? text : text[..max] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+
+    /// <summary>The reply body without the sign-in token, which never reaches the log.</summary>
     internal static string WithoutToken(string body)
     {
         try
