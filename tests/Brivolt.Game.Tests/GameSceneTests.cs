@@ -178,8 +178,6 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => GameTable.ClientOf(bob).GetRoomByName(roomName) is not null, "the room");
         GameTable.ClientOf(bob).JoinRoom(GameTable.ClientOf(bob).GetRoomByName(roomName)!);
         round.WaitFor(() => GameTable.ClientOf(bob).LastJoinedRoom?.Name == roomName && GameTable.ClientOf(ann).LastJoinedRoom?.Name == roomName, "both in the room");
-        ann.Driver.Host.Scenes.LoadScene(GameScenes.Game);
-        bob.Driver.Host.Scenes.LoadScene(GameScenes.Game);
         round.WaitFor(() => ann.Driver.SceneName == GameScenes.Game && bob.Driver.SceneName == GameScenes.Game, "the game scene");
 
         round.WaitForNextWriting();

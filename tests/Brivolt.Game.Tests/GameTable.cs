@@ -24,7 +24,7 @@ public sealed class GameTable : Servers
 
     /// <summary>
     /// Seats the players (the first creates the room) and then the spectators in a new game room named
-    /// <paramref name="roomName"/> (or a fresh name), and loads the "Game" scene for each.
+    /// <paramref name="roomName"/> (or a fresh name), and waits until each is in the "Game" scene.
     /// </summary>
     public GameDriver[] Seat(int players, int spectators = 0, string? roomName = null, string prefix = "p")
     {
@@ -43,7 +43,7 @@ public sealed class GameTable : Servers
             }
 
             game.WaitFor(() => client.LastJoinedRoom?.Name == name, "joining " + name);
-            game.Driver.Host.Scenes.LoadScene(GameScenes.Game);
+            // The lobby moves to the game itself once the room is joined.
             game.WaitForScene(GameScenes.Game);
             drivers.Add(game);
         }
