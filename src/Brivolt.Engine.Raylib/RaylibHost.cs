@@ -48,7 +48,8 @@ public sealed class RaylibHost : EngineHost
     private readonly SceneRenderer _renderer;
     private readonly List<string> _pendingScreenshots = [];
     private bool _windowOpen;
-    private int _drawnFingerprint;
+    // What the picture on screen shows: the engine's visual version, the caret's blink, the window's size and focus.
+    private (long Version, bool Caret, int Width, int Height, bool Focused) _drawn = (-1, false, 0, 0, false);
     private int _framesSinceDrawn;
 
     /// <summary>Opens the window and the audio device, and loads the fonts.</summary>
@@ -289,9 +290,8 @@ public sealed class RaylibHost : EngineHost
 
         var width = RL.GetScreenWidth();
         var height = RL.GetScreenHeight();
-        var caretPhase = _renderer.CaretPhase(this, RL.GetTime());
-        var fingerprint = HashCode.Combine(FrameFingerprint.Compute(this, caretPhase, width, height), RL.IsWindowFocused());
-        if (fingerprint == _drawnFingerprint && _pendingScreenshots.Count == 0 && !RedrawEveryFrame && _framesSinceDrawn < RedrawAtLeastEvery)
+        var shown = (Ui.VisualVersion, Ui.FocusedField?.CaretVisible ?? false, width, height, RL.IsWindowFocused());
+        if (shown == _drawn && _pendingScreenshots.Count == 0 && !RedrawEveryFrame && _framesSinceDrawn < RedrawAtLeastEvery)
         {
             // The screen already shows this frame: only take in the window's events.
             _framesSinceDrawn++;
@@ -303,14 +303,14 @@ public sealed class RaylibHost : EngineHost
         RL.BeginDrawing();
         RL.ClearBackground(Theme.Background.ToRaylib());
         _painter.Screen = ScreenTransform.Fit(width, height);
-        _renderer.Draw(this, caretPhase);
+        _renderer.Draw(this);
         if (_pendingScreenshots.Count > 0)
         {
             SavePendingScreenshots();
         }
 
         RL.EndDrawing();
-        _drawnFingerprint = fingerprint;
+        _drawn = shown;
         _framesSinceDrawn = 0;
         DrawnFrames++;
         _glyphs.EndFrame();

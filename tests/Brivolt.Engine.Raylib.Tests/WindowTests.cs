@@ -68,6 +68,47 @@ public sealed class WindowTests(WindowThread window)
     }
 
     [Fact]
+    public async Task A_changed_colour_a_cycled_background_and_a_moved_caret_are_each_drawn()
+    {
+        var drawn = await window.Run(host =>
+        {
+            host.StartScene(Showcase.SceneName);
+            var field = host.Scenes.Find("nameInput")!.GetComponent<InputField>()!;
+            field.DeactivateInputField();
+            Frames(host, 3);
+            long Drawn(Action change, int frames = 1)
+            {
+                var before = host.DrawnFrames;
+                change();
+                Frames(host, frames);
+                return host.DrawnFrames - before;
+            }
+
+            var status = host.Scenes.Find("statusText")!.GetComponent<Label>()!;
+            var colour = Drawn(() => status.Color = Theme.Gold);
+            var backdrop = host.Scenes.Find("title")!.AddComponent<Image>();
+            Frames(host, 1);
+            var cycling = Drawn(() => backdrop.AddComponent<ColourCycler>(), frames: 10);
+            backdrop.GetComponent<ColourCycler>()!.Destroy();
+            Frames(host, 1);
+            field.ActivateInputField();
+            Frames(host, 1);
+            var caret = Drawn(() => field.ApplyKey(new KeyPress(EditKey.Home)));
+            var still = Drawn(() => { }, frames: 10);
+            return (colour, cycling, caret, still);
+        });
+
+        Assert.Equal((1L, 10L, 1L, 0L), drawn);
+    }
+
+    /// <summary>Changes its image's colour every frame, as a background colour cycler does.</summary>
+    private sealed class ColourCycler : Component
+    {
+        protected override void Update() =>
+            GetComponent<Image>()!.Color = Color.Lerp(Theme.Background, Theme.Panel, (float)(Time.FrameCount % 60) / 60f);
+    }
+
+    [Fact]
     public async Task A_screenshot_that_cannot_be_written_is_an_error_in_the_log_and_the_window_goes_on()
     {
         // A folder cannot be made inside a file.

@@ -173,4 +173,98 @@ public sealed class InputFieldTests
             : s.Text.Insert(s.Anchor, "]").Insert(s.Caret, "|");
         return marks;
     }
+
+    // The headless measurer: 0.5 × size per character, 1.25 × size per line; at size 20 a character is 10 units.
+    private static InputField FieldOn(TestHost t, float width, float height, bool multiLine = false)
+    {
+        var field = UiFactory.CreateInputField(t.Create("screen"), "field", fontSize: 20f);
+        field.MultiLine = multiLine;
+        field.Rect.Place(0, 0, width, height);
+        t.Host.Step();
+        field.ActivateInputField();
+        return field;
+    }
+
+    private static void Press(InputField field, EditKey key, int times = 1, bool shift = false)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            field.ApplyKey(new KeyPress(key, shift));
+        }
+    }
+
+    [Fact]
+    public void A_long_line_scrolls_only_as_far_as_the_caret_needs_and_back_at_home()
+    {
+        using var t = new TestHost();
+        var field = FieldOn(t, 210, 45);
+        var text = field.TextRect;
+
+        field.TypeText(new string('a', 30));
+        var end = field.View;
+        Assert.Equal(300f - text.Width + 2f, end.Scroll);
+        Assert.Equal(text.Right - 2f, end.CaretRect.X);
+        Assert.Equal(new LayoutRect(text.X + 300f - end.Scroll, text.Y, 0f, 25f), end.CaretRect);
+
+        // Inside the visible part the text stays put; the caret moves over it.
+        Press(field, EditKey.Left, 5);
+        Assert.Equal(end.Scroll, field.View.Scroll);
+        Assert.Equal(end.CaretRect.X - 50f, field.View.CaretRect.X);
+
+        Press(field, EditKey.Home);
+        Assert.Equal((0f, text.X), (field.View.Scroll, field.View.CaretRect.X));
+        Assert.Equal(text.X, field.View.TextOrigin.X);
+
+        // The view follows the caret frame by frame, as the host brings it up to date before each draw.
+        Press(field, EditKey.End);
+        t.Host.Step();
+        Press(field, EditKey.Left, 3, shift: true);
+        Assert.Equal([new LayoutRect(text.X + 270f - end.Scroll, text.Y, 30f, 25f)], field.View.SelectionRects);
+
+        // A narrower field after a layout pass scrolls further to keep the caret at its edge.
+        field.Rect.Place(0, 0, 110, 45);
+        t.Host.Step();
+        Assert.Equal(field.TextRect.Right - 2f, field.View.CaretRect.X);
+    }
+
+    [Fact]
+    public void A_password_caret_counts_dots_and_a_multi_line_caret_scrolls_down_to_the_last_line()
+    {
+        using var t = new TestHost();
+        var password = FieldOn(t, 210, 45);
+        password.IsPassword = true;
+        password.TypeText("💰💰💰");
+        Assert.Equal(password.TextRect.X + 30f, password.View.CaretRect.X);
+
+        var notes = FieldOn(t, 210, 60, multiLine: true);
+        var text = notes.TextRect;
+        notes.TypeText("one two three four five six");
+        var view = notes.View;
+        Assert.Equal(2, view.Layout!.Lines.Count);
+        Assert.Equal(text.Bottom - 2f, view.CaretRect.Bottom);
+        Assert.Equal(text.Y - view.Scroll + view.Layout.Lines[1].Y, view.CaretRect.Y);
+        Assert.True(view.Scroll > 0f);
+
+        Press(notes, EditKey.Home);
+        Assert.Equal((0f, text.Y, text.X), (notes.View.Scroll, notes.View.CaretRect.Y, notes.View.CaretRect.X));
+    }
+
+    [Fact]
+    public void The_caret_blinks_on_engine_time_and_every_edit_shows_it_again()
+    {
+        using var t = new TestHost();
+        var field = FieldOn(t, 210, 45);
+        var seen = new List<bool> { field.CaretVisible };
+
+        t.Host.AdvanceSeconds(InputField.CaretBlinkSeconds + 0.02);
+        seen.Add(field.CaretVisible);
+        field.TypeText("x");
+        seen.Add(field.CaretVisible);
+        t.Host.AdvanceSeconds((2 * InputField.CaretBlinkSeconds) + 0.02);
+        seen.Add(field.CaretVisible);
+        field.DeactivateInputField();
+        seen.Add(field.CaretVisible);
+
+        Assert.Equal([true, false, true, true, false], seen);
+    }
 }

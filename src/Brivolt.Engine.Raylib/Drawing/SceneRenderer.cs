@@ -10,20 +10,12 @@ namespace Brivolt.Engine.Raylib.Drawing;
 /// </summary>
 internal sealed class SceneRenderer(Painter painter)
 {
-    private const float CaretBlinkSeconds = 0.53f;
-
-    private readonly Dictionary<InputField, float> _fieldScroll = [];
-    private readonly List<InputField> _staleFields = [];
     private readonly Stack<(ScrollView View, int Depth, LayoutRect Clip)> _openScrolls = new();
-    private (InputField?, string?, int, int, int) _caretKey;
-    private double _blinkStart;
-    private long _caretPhase;
 
     public Painter Painter => painter;
 
-    public void Draw(EngineHost host, long caretPhase)
+    public void Draw(EngineHost host)
     {
-        _caretPhase = caretPhase;
         _openScrolls.Clear();
         var ui = host.Ui;
         painter.ResetClip();
@@ -74,7 +66,6 @@ internal sealed class SceneRenderer(Painter painter)
         }
 
         painter.PopClip();
-        ForgetDestroyedFields();
     }
 
     private void DrawObject(UiSystem ui, DrawItem item)
@@ -244,197 +235,44 @@ internal sealed class SceneRenderer(Painter painter)
         var textRect = field.TextRect;
         var display = field.DisplayText;
         var size = field.FontSize;
-        var fonts = painter.Fonts;
-        var lineHeight = fonts.LineHeight(size);
         var alpha = disabled ? 0.5f : 1f;
+        var view = field.View;
         painter.PushClip(Expand(textRect, 2f));
-        if (field.MultiLine)
-        {
-            DrawMultiLineField(field, textRect, display, focused, alpha);
-        }
-        else
-        {
-            var top = textRect.Y + ((textRect.Height - lineHeight) / 2f);
-            var caretX = fonts.MeasureWidth(display.AsSpan(0, Math.Min(field.DisplayCaret, display.Length)), size, FontStyle.Regular);
-            var scroll = ScrollToShow(field, caretX, textRect.Width);
-            var x = textRect.X - scroll;
-            if (display.Length == 0)
-            {
-                if (field.Placeholder.Length > 0)
-                {
-                    painter.TextLine(field.Placeholder, textRect.X, top, size, FontStyle.Italic, RlColors.WithAlpha(field.PlaceholderColor.ToRaylib(), alpha));
-                }
-            }
-            else
-            {
-                if (focused && field.DisplaySelectionStart != field.DisplaySelectionEnd)
-                {
-                    var from = fonts.MeasureWidth(display.AsSpan(0, field.DisplaySelectionStart), size, FontStyle.Regular);
-                    var to = fonts.MeasureWidth(display.AsSpan(0, field.DisplaySelectionEnd), size, FontStyle.Regular);
-                    painter.FillRect(new LayoutRect(x + from, top, to - from, lineHeight), Theme.Selection.ToRaylib());
-                }
-
-                painter.TextLine(display, x, top, size, FontStyle.Regular, RlColors.WithAlpha(field.TextColor.ToRaylib(), alpha));
-            }
-
-            if (focused && CaretVisible())
-            {
-                painter.FillRect(new LayoutRect(x + caretX - 0.5f, top + 2f, 2f, lineHeight - 4f), Theme.Gold.ToRaylib());
-            }
-        }
-
-        painter.PopClip();
-    }
-
-    private void DrawMultiLineField(InputField field, LayoutRect textRect, string display, bool focused, float alpha)
-    {
-        var fonts = painter.Fonts;
-        var size = field.FontSize;
         if (display.Length == 0)
         {
             if (field.Placeholder.Length > 0)
             {
-                painter.TextLine(field.Placeholder, textRect.X, textRect.Y, size, FontStyle.Italic, RlColors.WithAlpha(field.PlaceholderColor.ToRaylib(), alpha));
-            }
-
-            if (focused && CaretVisible())
-            {
-                painter.FillRect(new LayoutRect(textRect.X, textRect.Y + 2f, 2f, fonts.LineHeight(size) - 4f), Theme.Gold.ToRaylib());
-            }
-
-            return;
-        }
-
-        var runs = RichText.Parse(display, richText: false);
-        var layout = TextLayout.Build(runs, fonts, new TextStyleDefaults(size, field.TextColor), textRect.Width, wrap: true, TextAnchor.UpperLeft);
-        var caret = LocateInLayout(layout, display, field.DisplayCaret, size);
-        var scroll = ScrollToShow(field, caret.Y + caret.Height, textRect.Height, caret.Y);
-        var top = textRect.Y - scroll;
-        if (focused && field.DisplaySelectionStart != field.DisplaySelectionEnd)
-        {
-            var from = LocateInLayout(layout, display, field.DisplaySelectionStart, size);
-            var to = LocateInLayout(layout, display, field.DisplaySelectionEnd, size);
-            for (var l = from.Line; l <= to.Line && l < layout.Lines.Count; l++)
-            {
-                var line = layout.Lines[l];
-                var left = l == from.Line ? from.X : 0f;
-                var right = l == to.Line ? to.X : line.Width;
-                painter.FillRect(new LayoutRect(textRect.X + left, top + line.Y, Math.Max(2f, right - left), line.Height), Theme.Selection.ToRaylib());
+                painter.TextLine(field.Placeholder, textRect.X, view.TextOrigin.Y, size, FontStyle.Italic, RlColors.WithAlpha(field.PlaceholderColor.ToRaylib(), alpha));
             }
         }
-
-        painter.TextLayout(layout, textRect.X, top, alpha);
-        if (focused && CaretVisible())
+        else
         {
-            painter.FillRect(new LayoutRect(textRect.X + caret.X - 0.5f, top + caret.Y + 2f, 2f, caret.Height - 4f), Theme.Gold.ToRaylib());
-        }
-    }
-
-    /// <summary>Where the caret before display character <paramref name="index"/> sits in a plain-text layout.</summary>
-    private (int Line, float X, float Y, float Height) LocateInLayout(TextLayout layout, string display, int index, float size)
-    {
-        var fonts = painter.Fonts;
-        var position = 0;
-        for (var l = 0; l < layout.Lines.Count; l++)
-        {
-            var line = layout.Lines[l];
-            var count = 0;
-            foreach (var span in line.Spans)
+            if (focused)
             {
-                count += span.Text.Length;
-            }
-
-            var isLast = l == layout.Lines.Count - 1;
-            if (index <= position + count || isLast)
-            {
-                var into = Math.Clamp(index - position, 0, count);
-                var x = 0f;
-                foreach (var span in line.Spans)
+                foreach (var selected in view.SelectionRects)
                 {
-                    if (into <= span.Text.Length)
-                    {
-                        x = span.X + fonts.MeasureWidth(span.Text.AsSpan(0, into), span.Size, span.Style);
-                        break;
-                    }
-
-                    into -= span.Text.Length;
-                    x = span.X + span.Width;
+                    painter.FillRect(selected, Theme.Selection.ToRaylib());
                 }
-
-                return (l, x, line.Y, line.Height);
             }
 
-            position += count;
-            // A line that ends at a typed line break: that character is not in any span.
-            if (position < display.Length && display[position] == '\n')
+            if (view.Layout is { } layout)
             {
-                position++;
+                painter.TextLayout(layout, view.TextOrigin.X, view.TextOrigin.Y, alpha);
             }
-        }
-
-        return (0, 0f, 0f, fonts.LineHeight(size));
-    }
-
-    /// <summary>Scrolls a field's text so that the caret stays in view; remembered per field.</summary>
-    private float ScrollToShow(InputField field, float caretEnd, float visible, float? caretStart = null)
-    {
-        var scroll = _fieldScroll.GetValueOrDefault(field);
-        var start = caretStart ?? caretEnd;
-        if (caretEnd - scroll > visible - 2f)
-        {
-            scroll = caretEnd - visible + 2f;
-        }
-
-        if (start - scroll < 0f)
-        {
-            scroll = start;
-        }
-
-        scroll = Math.Max(0f, scroll);
-        _fieldScroll[field] = scroll;
-        return scroll;
-    }
-
-    private void ForgetDestroyedFields()
-    {
-        if (_fieldScroll.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var field in _fieldScroll.Keys)
-        {
-            if (field.IsDestroyed)
+            else
             {
-                _staleFields.Add(field);
+                painter.TextLine(display, view.TextOrigin.X, view.TextOrigin.Y, size, FontStyle.Regular, RlColors.WithAlpha(field.TextColor.ToRaylib(), alpha));
             }
         }
 
-        foreach (var field in _staleFields)
+        if (focused && field.CaretVisible)
         {
-            _fieldScroll.Remove(field);
+            var caret = view.CaretRect;
+            painter.FillRect(new LayoutRect(caret.X - 0.5f, caret.Y + 2f, 2f, caret.Height - 4f), Theme.Gold.ToRaylib());
         }
 
-        _staleFields.Clear();
+        painter.PopClip();
     }
-
-    /// <summary>Which half of the blink the caret is in; it restarts shown after every edit or caret move.</summary>
-    public long CaretPhase(EngineHost host, double now)
-    {
-        if (host.Ui.FocusedField is { } field)
-        {
-            var key = (field, field.Text, field.CaretPosition, field.SelectionStart, field.SelectionEnd);
-            if (key != _caretKey)
-            {
-                _caretKey = key;
-                _blinkStart = now;
-            }
-        }
-
-        return (long)Math.Floor((now - _blinkStart) / CaretBlinkSeconds);
-    }
-
-    private bool CaretVisible() => _caretPhase % 2 == 0;
 
     private void DrawToggle(Toggle toggle)
     {

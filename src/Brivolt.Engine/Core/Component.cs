@@ -18,6 +18,7 @@ namespace Brivolt.Engine;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached; add it with SceneObject.AddComponent.");
@@ -31,8 +32,12 @@ public abstract class Component
     /// <summary>The name of the component's object.</summary>
     public string Name => SceneObject.Name;
 
-    /// <summary>When false the per-frame step is skipped; the start step waits until it is true again.</summary>
-    public bool Enabled { get; set; } = true;
+    /// <summary>When false the per-frame step is skipped (and a graphic or control is not drawn); the start step waits until it is true again.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set => SetVisual(ref _enabled, value);
+    }
 
     /// <summary>
     /// True once the component or its object was destroyed. A class-wide <c>Instance</c> accessor tests this
@@ -177,6 +182,32 @@ public abstract class Component
             default:
                 break;
         }
+    }
+
+    /// <summary>True once the component is on an object (from before its configure callback on).</summary>
+    internal bool IsAttached => _sceneObject is not null;
+
+    /// <summary>Tells the host that something this component draws changed, so a window draws the next frame.</summary>
+    internal void MarkVisualChanged()
+    {
+        if (_sceneObject is not null && !IsDestroyed)
+        {
+            _sceneObject.Host.Ui.MarkVisualChanged();
+        }
+    }
+
+    /// <summary>Sets a drawn value; a different value marks the component's look as changed.</summary>
+    /// <returns>True when the value changed.</returns>
+    internal bool SetVisual<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return false;
+        }
+
+        field = value;
+        MarkVisualChanged();
+        return true;
     }
 
     internal void DestroyFromObject()

@@ -326,6 +326,7 @@ public sealed class SceneObject
         }
 
         Roles = roles;
+        Host.Ui.MarkLayoutDirty();
     }
 
     private static LayoutRoles RoleOf(Component component) => component switch

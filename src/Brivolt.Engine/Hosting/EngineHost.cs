@@ -150,6 +150,7 @@ public abstract class EngineHost : IDisposable
         }
 
         Ui.UpdateIfDirty();
+        Ui.UpdateFieldViews();
         Draw();
         FrameEnded?.Invoke(this);
     }

@@ -9,6 +9,11 @@ public sealed class Dropdown : Selectable
 {
     private readonly List<string> _options = [];
     private int _value;
+    private float _fontSize = Theme.FieldFontSize;
+    private Color _textColor = Theme.Text;
+    private LayoutRect _listRect;
+    private int _firstVisibleOption;
+    private int _hoveredOption = -1;
 
     /// <summary>Raised with the new index when the selection changes.</summary>
     public ControlEvent<int> OnValueChanged { get; } = new();
@@ -23,10 +28,10 @@ public sealed class Dropdown : Selectable
     public int MaxVisibleItems { get; set; } = 6;
 
     /// <summary>Caption and list text size.</summary>
-    public float FontSize { get; set; } = Theme.FieldFontSize;
+    public float FontSize { get => _fontSize; set => SetVisual(ref _fontSize, value); }
 
     /// <summary>Caption and list text colour.</summary>
-    public Color TextColor { get; set; } = Theme.Text;
+    public Color TextColor { get => _textColor; set => SetVisual(ref _textColor, value); }
 
     /// <summary>The selected index (0 when there are no options); setting a different index notifies.</summary>
     public int Value
@@ -41,6 +46,7 @@ public sealed class Dropdown : Selectable
             }
 
             _value = clamped;
+            MarkVisualChanged();
             OnValueChanged.Invoke(_value);
         }
     }
@@ -52,13 +58,13 @@ public sealed class Dropdown : Selectable
     public bool IsOpen => !IsDestroyed && Host.Ui.OpenDropdown == this;
 
     /// <summary>The open list's rectangle (below the control, or above when there is no room).</summary>
-    public LayoutRect ListRect { get; internal set; }
+    public LayoutRect ListRect { get => _listRect; internal set => SetVisual(ref _listRect, value); }
 
     /// <summary>The first option shown in the open list.</summary>
-    public int FirstVisibleOption { get; internal set; }
+    public int FirstVisibleOption { get => _firstVisibleOption; internal set => SetVisual(ref _firstVisibleOption, value); }
 
     /// <summary>The option under the pointer in the open list, or -1.</summary>
-    public int HoveredOption { get; internal set; } = -1;
+    public int HoveredOption { get => _hoveredOption; internal set => SetVisual(ref _hoveredOption, value); }
 
     /// <summary>Appends options.</summary>
     public void AddOptions(IEnumerable<string> options)
@@ -68,6 +74,8 @@ public sealed class Dropdown : Selectable
         {
             _options.Add(option ?? string.Empty);
         }
+
+        MarkVisualChanged();
     }
 
     /// <summary>Removes every option; the value becomes 0 without notifying.</summary>
@@ -75,10 +83,11 @@ public sealed class Dropdown : Selectable
     {
         _options.Clear();
         _value = 0;
+        MarkVisualChanged();
     }
 
     /// <summary>Sets the selected index without notifying.</summary>
-    public void SetValueWithoutNotify(int value) => _value = ClampIndex(value);
+    public void SetValueWithoutNotify(int value) => SetVisual(ref _value, ClampIndex(value));
 
     /// <summary>Opens the list.</summary>
     public void Show()

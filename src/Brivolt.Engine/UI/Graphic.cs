@@ -3,8 +3,10 @@ namespace Brivolt.Engine.UI;
 /// <summary>Base of what draws on its object's rectangle: <see cref="Image"/> and <see cref="Label"/>.</summary>
 public abstract class Graphic : Component
 {
+    private Color _color = Color.White;
+
     /// <summary>The colour (for an image the fill or tint; for a label the text colour where markup gives none).</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => SetVisual(ref _color, value); }
 
     /// <summary>When true the graphic catches pointer hits (and blocks what lies under it).</summary>
     public bool RaycastTarget { get; set; } = true;

@@ -3,11 +3,27 @@ namespace Brivolt.Engine.UI;
 /// <summary>
 /// A text input. A click (or <see cref="Select"/>/<see cref="ActivateInputField"/>) focuses it; typed characters,
 /// editing keys and the clipboard then change <see cref="Text"/>. Return ends editing and then submits
-/// (<see cref="OnEndEdit"/>, then <see cref="OnSubmit"/>); losing the focus ends editing.
+/// (<see cref="OnEndEdit"/>, then <see cref="OnSubmit"/>); losing the focus ends editing. Where the text, caret and
+/// selection sit on the screen (<see cref="View"/>) is engine state too, measured with the host's text measurer.
 /// </summary>
 public sealed class InputField : Selectable
 {
+    /// <summary>How long the caret stays shown, then hidden, while the field is focused.</summary>
+    public const double CaretBlinkSeconds = 0.53;
+
     private TextEditState _state = TextEditState.AtEnd(string.Empty);
+    private string _placeholder = string.Empty;
+    private bool _multiLine;
+    private bool _isPassword;
+    private float _fontSize = Theme.BodyFontSize;
+    private Color _textColor = Theme.Text;
+    private Color _placeholderColor = new(1f, 1f, 1f, 0.45f);
+    private float _padding = 10f;
+    private InputFieldView? _view;
+    private bool _viewStale = true;
+    private LayoutRect _viewRect;
+    private ITextMeasurer? _viewMeasurer;
+    private double _caretMovedAt;
 
     /// <summary>Raised with the new text whenever the text changes (typing or <see cref="Text"/>).</summary>
     public ControlEvent<string> OnValueChanged { get; } = new();
@@ -33,34 +49,34 @@ public sealed class InputField : Selectable
                 return;
             }
 
-            _state = TextEditState.AtEnd(value);
+            SetState(TextEditState.AtEnd(value));
             OnValueChanged.Invoke(value);
         }
     }
 
     /// <summary>Shown (greyed) while the text is empty.</summary>
-    public string Placeholder { get; set; } = string.Empty;
+    public string Placeholder { get => _placeholder; set => SetVisual(ref _placeholder, value ?? string.Empty); }
 
     /// <summary>Most characters allowed (user-perceived characters); 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
     /// <summary>Return inserts a line break instead of submitting.</summary>
-    public bool MultiLine { get; set; }
+    public bool MultiLine { get => _multiLine; set => SetLook(ref _multiLine, value); }
 
     /// <summary>Show dots instead of the text, and refuse copy and cut.</summary>
-    public bool IsPassword { get; set; }
+    public bool IsPassword { get => _isPassword; set => SetLook(ref _isPassword, value); }
 
     /// <summary>Text size.</summary>
-    public float FontSize { get; set; } = Theme.BodyFontSize;
+    public float FontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
 
     /// <summary>Text colour.</summary>
-    public Color TextColor { get; set; } = Theme.Text;
+    public Color TextColor { get => _textColor; set => SetLook(ref _textColor, value); }
 
     /// <summary>Placeholder colour.</summary>
-    public Color PlaceholderColor { get; set; } = new(1f, 1f, 1f, 0.45f);
+    public Color PlaceholderColor { get => _placeholderColor; set => SetVisual(ref _placeholderColor, value); }
 
     /// <summary>Inner margin between the rectangle and the text.</summary>
-    public float Padding { get; set; } = 10f;
+    public float Padding { get => _padding; set => SetLook(ref _padding, value); }
 
     /// <summary>True while the field has the keyboard focus (the renderer draws the focus ring and the caret).</summary>
     public bool IsFocused => !IsDestroyed && Host.Ui.FocusedField == this;
@@ -92,8 +108,25 @@ public sealed class InputField : Selectable
     /// <summary>The rectangle the text is drawn in.</summary>
     public LayoutRect TextRect => Rect.WorldRect.Inset(Padding, Padding, Padding, Padding);
 
+    /// <summary>
+    /// Where the shown text, the caret and the selection sit, scrolled so that the caret stays in view; brought up to
+    /// date with the latest layout and the host's text measurer when read, and by the host before every draw.
+    /// </summary>
+    public InputFieldView View
+    {
+        get
+        {
+            UpdateView();
+            return _view!;
+        }
+    }
+
+    /// <summary>True while the field is focused and the caret is in the shown half of its blink (it restarts shown after every edit or move).</summary>
+    public bool CaretVisible =>
+        IsFocused && (long)Math.Floor((Host.Time.NowPrecise - _caretMovedAt) / CaretBlinkSeconds) % 2 == 0;
+
     /// <summary>Sets the text without notifying (caret to the end).</summary>
-    public void SetTextWithoutNotify(string text) => _state = TextEditState.AtEnd(text ?? string.Empty);
+    public void SetTextWithoutNotify(string text) => SetState(TextEditState.AtEnd(text ?? string.Empty));
 
     /// <summary>Gives the field the keyboard focus (same as <see cref="ActivateInputField"/>).</summary>
     public void Select() => ActivateInputField();
@@ -106,7 +139,7 @@ public sealed class InputField : Selectable
             return;
         }
 
-        _state = TextEditState.AtEnd(_state.Text);
+        SetState(TextEditState.AtEnd(_state.Text));
         Host.Ui.Focus(this);
     }
 
@@ -178,7 +211,63 @@ public sealed class InputField : Selectable
 
     internal void FocusLost() => OnEndEdit.Invoke(Text);
 
-    internal void FocusGained() => OnSelect.Invoke(Text);
+    internal void FocusGained()
+    {
+        _caretMovedAt = Host.Time.NowPrecise;
+        OnSelect.Invoke(Text);
+    }
+
+    /// <summary>Recomputes <see cref="View"/> when the text, caret, selection, look, rectangle or measurer changed since.</summary>
+    internal void UpdateView()
+    {
+        var measurer = Host.TextMeasurer;
+        var rect = TextRect;
+        if (_view is not null && !_viewStale && rect == _viewRect && ReferenceEquals(measurer, _viewMeasurer))
+        {
+            return;
+        }
+
+        _view = InputFieldView.Compute(this, rect, measurer, _view?.Scroll ?? 0f);
+        _viewStale = false;
+        _viewRect = rect;
+        _viewMeasurer = measurer;
+    }
+
+    /// <inheritdoc />
+    protected override void Awake() => Host.Ui.AddField(this);
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        Host.Ui.RemoveField(this);
+        base.OnDestroy();
+    }
+
+    private void SetState(TextEditState next)
+    {
+        if (next == _state)
+        {
+            return;
+        }
+
+        _state = next;
+        _viewStale = true;
+        if (IsAttached)
+        {
+            _caretMovedAt = Host.Time.NowPrecise;
+        }
+
+        MarkVisualChanged();
+    }
+
+    // A value that moves the text or caret on the screen.
+    private void SetLook<T>(ref T field, T value)
+    {
+        if (SetVisual(ref field, value))
+        {
+            _viewStale = true;
+        }
+    }
 
     private TextEditState Copy(IClipboard clipboard, bool cut)
     {
@@ -194,7 +283,7 @@ public sealed class InputField : Selectable
     private void Apply(TextEditState next)
     {
         var changed = next.Text != _state.Text;
-        _state = next;
+        SetState(next);
         if (changed)
         {
             OnValueChanged.Invoke(next.Text);

@@ -15,6 +15,7 @@ public sealed class Label : Graphic
     private FontStyle _fontStyle;
     private bool _richText = true;
     private bool _wordWrap = true;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
 
     /// <summary>Creates a label (text is white, 24 units, top-left, wrapping, rich text on; it does not catch pointer hits).</summary>
     public Label() => RaycastTarget = false;
@@ -35,6 +36,10 @@ public sealed class Label : Graphic
                 {
                     Host.Ui.MarkLayoutDirty();
                 }
+                else
+                {
+                    MarkVisualChanged();
+                }
             }
         }
     }
@@ -46,7 +51,7 @@ public sealed class Label : Graphic
     public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
 
     /// <summary>Where the text sits in the rectangle.</summary>
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment { get => _alignment; set => SetVisual(ref _alignment, value); }
 
     /// <summary>Interpret markup; when false only line breaks are.</summary>
     public bool RichText { get => _richText; set => Set(ref _richText, value); }

@@ -15,6 +15,8 @@ public sealed class RectTransform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
+    private float _rotationDegrees;
+    private Vector2 _scale = Vector2.One;
 
     internal RectTransform(SceneObject owner)
     {
@@ -42,10 +44,10 @@ public sealed class RectTransform
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>Turn about the axis out of the screen, in degrees, clockwise; drawing only (layout and hits ignore it).</summary>
-    public float RotationDegrees { get; set; }
+    public float RotationDegrees { get => _rotationDegrees; set => SetDrawn(ref _rotationDegrees, value); }
 
     /// <summary>Drawing scale about the centre; drawing only.</summary>
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 Scale { get => _scale; set => SetDrawn(ref _scale, value); }
 
     /// <summary>The final rectangle on the screen from the latest layout pass.</summary>
     public LayoutRect WorldRect { get; internal set; }
@@ -161,4 +163,14 @@ public sealed class RectTransform
     }
 
     private void Changed() => SceneObject.Host.Ui.MarkLayoutDirty();
+
+    // A drawing-only value: the picture changes, the layout does not.
+    private void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SceneObject.Host.Ui.MarkVisualChanged();
+        }
+    }
 }

@@ -9,6 +9,10 @@ namespace Brivolt.Engine.UI;
 public abstract class Selectable : Component
 {
     private bool _interactable = true;
+    private Color _normalTint = Color.White;
+    private Color _highlightedTint = new(0.9f, 0.9f, 0.9f);
+    private Color _pressedTint = new(0.7f, 0.7f, 0.7f);
+    private Color _disabledTint = new(0.6f, 0.6f, 0.6f, 0.5f);
 
     /// <summary>When false the control ignores the pointer and keys, and shows its disabled look.</summary>
     public bool Interactable
@@ -16,7 +20,11 @@ public abstract class Selectable : Component
         get => _interactable;
         set
         {
-            _interactable = value;
+            if (!SetVisual(ref _interactable, value))
+            {
+                return;
+            }
+
             if (!value && !IsDestroyed)
             {
                 Host.Ui.ControlDisabled(this);
@@ -28,16 +36,16 @@ public abstract class Selectable : Component
     public bool IsInteractableNow => _interactable && IsActiveAndEnabled;
 
     /// <summary>Tint of the target image while idle.</summary>
-    public Color NormalTint { get; set; } = Color.White;
+    public Color NormalTint { get => _normalTint; set => SetVisual(ref _normalTint, value); }
 
     /// <summary>Tint while the pointer is over it.</summary>
-    public Color HighlightedTint { get; set; } = new(0.9f, 0.9f, 0.9f);
+    public Color HighlightedTint { get => _highlightedTint; set => SetVisual(ref _highlightedTint, value); }
 
     /// <summary>Tint while pressed.</summary>
-    public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
+    public Color PressedTint { get => _pressedTint; set => SetVisual(ref _pressedTint, value); }
 
     /// <summary>Tint while not interactable.</summary>
-    public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
+    public Color DisabledTint { get => _disabledTint; set => SetVisual(ref _disabledTint, value); }
 
     /// <summary>The current visual state.</summary>
     public SelectionState State

@@ -47,6 +47,7 @@ public sealed class Slider : Selectable
             }
 
             _value = clamped;
+            MarkVisualChanged();
             OnValueChanged.Invoke(_value);
         }
     }
@@ -76,7 +77,7 @@ public sealed class Slider : Selectable
     }
 
     /// <summary>Sets the value (clamped) without notifying.</summary>
-    public void SetValueWithoutNotify(float value) => _value = Clamp(value);
+    public void SetValueWithoutNotify(float value) => SetVisual(ref _value, Clamp(value));
 
     internal override bool YieldsToScrollDrag => false;
 

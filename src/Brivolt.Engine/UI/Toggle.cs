@@ -20,6 +20,7 @@ public sealed class Toggle : Selectable
             }
 
             _isOn = value;
+            MarkVisualChanged();
             OnValueChanged.Invoke(value);
         }
     }
@@ -35,7 +36,7 @@ public sealed class Toggle : Selectable
     }
 
     /// <summary>Sets the value without notifying.</summary>
-    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+    public void SetIsOnWithoutNotify(bool value) => SetVisual(ref _isOn, value);
 
     internal override void HandleClick() => IsOn = !IsOn;
 }

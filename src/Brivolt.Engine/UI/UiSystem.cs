@@ -19,6 +19,7 @@ public sealed class UiSystem
 
     private readonly EngineHost _host;
     private readonly List<DrawItem> _drawList = [];
+    private readonly List<InputField> _fields = [];
     private bool _layoutDirty = true;
     private Vector2 _pressPosition;
     private Vector2 _lastPointer;
@@ -27,6 +28,10 @@ public sealed class UiSystem
     private bool _dragging;
     private SceneObject? _topModal;
     private long _hoverLayoutPass = -1;
+    private Selectable? _hovered;
+    private Selectable? _pressed;
+    private InputField? _focused;
+    private Dropdown? _openDropdown;
 
     internal UiSystem(EngineHost host) => _host = host;
 
@@ -34,22 +39,36 @@ public sealed class UiSystem
     public IReadOnlyList<DrawItem> DrawList => _drawList;
 
     /// <summary>The control under the pointer (it takes the pointer now), or null.</summary>
-    public Selectable? HoveredControl { get; private set; }
+    public Selectable? HoveredControl { get => _hovered; private set => Change(ref _hovered, value); }
 
     /// <summary>The control the pointer went down on and that is still held, or null.</summary>
-    public Selectable? PressedControl { get; private set; }
+    public Selectable? PressedControl { get => _pressed; private set => Change(ref _pressed, value); }
 
     /// <summary>The input field with the keyboard focus, or null.</summary>
-    public InputField? FocusedField { get; private set; }
+    public InputField? FocusedField { get => _focused; private set => Change(ref _focused, value); }
 
     /// <summary>The drop-down whose list is open, or null. Draw its list after everything else.</summary>
-    public Dropdown? OpenDropdown { get; private set; }
+    public Dropdown? OpenDropdown { get => _openDropdown; private set => Change(ref _openDropdown, value); }
 
     /// <summary>How many layout passes ran (for tests and the benchmark).</summary>
     public long LayoutPasses { get; private set; }
 
+    /// <summary>
+    /// Goes up whenever something that is drawn changes: a visual setter of a component (text, colour, picture, state,
+    /// value, caret, scroll), the hover, press, focus or open list, or anything that marks the layout. A window
+    /// compares it with the version it drew last and skips frames that would draw the same picture.
+    /// </summary>
+    public long VisualVersion { get; private set; }
+
     /// <summary>Marks the layout as changed; the next pass (at the latest before drawing) recomputes it.</summary>
-    public void MarkLayoutDirty() => _layoutDirty = true;
+    public void MarkLayoutDirty()
+    {
+        _layoutDirty = true;
+        VisualVersion++;
+    }
+
+    /// <summary>Marks that something drawn changed without moving any rectangle (the engine's visual setters call it).</summary>
+    public void MarkVisualChanged() => VisualVersion++;
 
     /// <summary>Brings every rectangle and the draw list up to date now (the immediate layout refresh).</summary>
     public void RefreshLayout()
@@ -125,6 +144,33 @@ public sealed class UiSystem
         if (_layoutDirty)
         {
             RefreshLayout();
+        }
+    }
+
+    /// <summary>Brings the caret and scroll of every active input field up to date with the latest layout (before drawing).</summary>
+    internal void UpdateFieldViews()
+    {
+        for (var i = _fields.Count - 1; i >= 0; i--)
+        {
+            var field = _fields[i];
+            if (field.IsActiveAndEnabled)
+            {
+                field.UpdateView();
+            }
+        }
+    }
+
+    internal void AddField(InputField field) => _fields.Add(field);
+
+    internal void RemoveField(InputField field) => _fields.Remove(field);
+
+    private void Change<T>(ref T? field, T? value)
+        where T : class
+    {
+        if (!ReferenceEquals(field, value))
+        {
+            field = value;
+            VisualVersion++;
         }
     }
 
