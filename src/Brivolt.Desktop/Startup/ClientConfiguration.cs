@@ -141,6 +141,7 @@ internal static class ClientConfiguration
                 Debug = debug,
                 ChatInviteUrl = chat,
                 WebsiteUrl = website,
+                MusicFolder = Path.Combine(ServerData.Root(configuration), "music"),
             };
     }
 

@@ -3,11 +3,12 @@ using Raylib_cs;
 namespace Brivolt.Engine.Raylib.Audio;
 
 /// <summary>
-/// Plays clips through raylib: WAV clips are decoded once and played through per-voice aliases; OGG clips stream
-/// (music can be minutes long), one stream per voice.
+/// Plays clips through raylib: short WAV clips are decoded once and played through per-voice aliases; OGG clips and
+/// WAV files over a megabyte (music can be minutes long) stream, one stream per voice.
 /// </summary>
 internal sealed class RaylibAudioBackend(EngineLog log) : IAudioBackend
 {
+    private const long StreamAboveBytes = 1 << 20;
     private readonly List<Voice> _voices = [];
     private readonly List<Sound> _sounds = [];
     private bool _disposed;
@@ -23,7 +24,8 @@ internal sealed class RaylibAudioBackend(EngineLog log) : IAudioBackend
             return null;
         }
 
-        if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+        // Music is minutes long: decoded whole it would take tens of megabytes per track, so it streams.
+        if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || new FileInfo(file).Length > StreamAboveBytes)
         {
             var probe = Raylib_cs.Raylib.LoadMusicStream(file);
             if (!Raylib_cs.Raylib.IsMusicValid(probe))

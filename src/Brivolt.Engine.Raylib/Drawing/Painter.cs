@@ -137,6 +137,19 @@ internal sealed class Painter(TextPainter text, TextureCache textures, CornerCac
         RL.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2f, degrees, color);
     }
 
+    /// <summary>Turns everything drawn until <see cref="EndTurn"/> by <paramref name="degrees"/> about the centre of <paramref name="rect"/>.</summary>
+    public void BeginTurn(LayoutRect rect, float degrees)
+    {
+        var centerX = Screen.X(rect.Center.X);
+        var centerY = Screen.Y(rect.Center.Y);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centerX, centerY, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Rlgl.Translatef(-centerX, -centerY, 0f);
+    }
+
+    public static void EndTurn() => Rlgl.PopMatrix();
+
     /// <summary>Draws a picture into <paramref name="rect"/>; false when it could not be loaded.</summary>
     public bool Picture(string path, LayoutRect rect, Raylib_cs.Color tint, bool preserveAspect, float degrees = 0f)
     {

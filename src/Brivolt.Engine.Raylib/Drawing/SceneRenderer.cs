@@ -211,6 +211,16 @@ internal sealed class SceneRenderer(Painter painter)
             y += 2f;
         }
 
+        // A turned label (a spinning title) turns about its centre, as an image does.
+        var degrees = label.SceneObject.Rect.RotationDegrees;
+        if (degrees % 360f != 0f)
+        {
+            painter.BeginTurn(rect, degrees);
+            painter.TextLayout(layout, rect.X, y, alpha);
+            Painter.EndTurn();
+            return;
+        }
+
         painter.TextLayout(layout, rect.X, y, alpha);
     }
 

@@ -32,6 +32,9 @@ public sealed record GameSettings
     /// <summary>The game's website.</summary>
     public string WebsiteUrl { get; init; } = "https://brivolt.example";
 
+    /// <summary>Where the rendered music tracks are kept (the program puts them in the user's data folder); empty: no music.</summary>
+    public string MusicFolder { get; init; } = "";
+
     /// <summary>The web service base URL without a trailing slash.</summary>
     public string WebServiceBase => WebServiceUrl.TrimEnd('/');
 }

@@ -16,8 +16,8 @@ public static class LoginScene
         ArgumentNullException.ThrowIfNull(settings);
         var screen = UiFactory.CreateScreen(host, "LoginScreen").SceneObject;
 
-        UiFactory.CreateLabel(screen, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter)
-            .Rect.StretchTop(22f, 62f);
+        var titleText = UiFactory.CreateLabel(screen, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter);
+        titleText.Rect.StretchTop(22f, 62f);
         var tagline = UiFactory.CreateLabel(screen, "taglineText", "<i>The acronym party game</i>", Theme.HeadingFontSize, TextAnchor.MiddleCenter);
         tagline.Color = Theme.MutedText;
         tagline.Rect.StretchTop(84f, 26f);
@@ -87,6 +87,11 @@ public static class LoginScene
             v.updateText = updateText;
             v.versionURL = settings.WebServiceBase + "/game/brivoltversion.txt";
         });
+
+        // Music, the settings panel (drawn over everything, so added last) and the decorations.
+        SettingsPanel.Build(screen, MusicPlayer.Ensure(host, settings), settings);
+        Decorations.CycleBackground(screen.GetComponent<Image>()!);
+        Decorations.SpinOnSecretClick(titleText.SceneObject);
     }
 
     private static void BuildStatsBanner(SceneObject screen, float top)
