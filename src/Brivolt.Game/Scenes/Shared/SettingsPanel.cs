@@ -10,8 +10,8 @@ namespace Brivolt.Game;
 public static class SettingsPanel
 {
     private const float Width = 400f;
+    private const float Height = 450f;
     private const float Inner = Width - 40f;
-    private static readonly Color MutedText = Color.FromRgba32(0xC9B8E8FF);
 
     public static SceneObject Build(SceneObject screen, MusicManager music, GameSettings settings)
     {
@@ -22,11 +22,14 @@ public static class SettingsPanel
         var settingsButton = UiFactory.CreateButton(screen, "settingsButton", "⚙", 26f);
         settingsButton.Rect.Place(398f, 10f, 42f, 42f);
 
-        var panelImage = UiFactory.CreateImage(screen, "settingsPanel", UiFactory.Panel);
-        panelImage.CornerRadius = 16f;
-        panelImage.Rect.Center(Width, 560f);
-        var panel = panelImage.SceneObject;
-        panel.AddComponent<Modal>();
+        // The modal root covers the screen (the window dims what lies under it); the card holds the controls.
+        var root = screen.Host.Scenes.CreateObject("settingsPanel", screen);
+        root.Rect.Fill();
+        root.AddComponent<Modal>();
+        var card = UiFactory.CreateImage(root, "settingsCard", Theme.Panel);
+        card.CornerRadius = Theme.PanelRadius;
+        card.Rect.Center(Width, Height);
+        var panel = card.SceneObject;
 
         var cursor = 20f;
         Label Line(string name, string text, float size, float height)
@@ -37,9 +40,9 @@ public static class SettingsPanel
             return label;
         }
 
-        var title = Line("settingsTitleText", "<b>Settings</b>", 28f, 36f);
-        title.Color = UiFactory.Gold;
-        Line("volumeLabel", "Music volume", 20f, 26f);
+        var title = Line("settingsTitleText", "<b>Settings</b>", Theme.BodyFontSize + 4f, 36f);
+        title.Color = Theme.Gold;
+        Line("volumeLabel", "Music volume", Theme.HeadingFontSize, 26f);
         var volumeSlider = UiFactory.CreateSlider(panel, "volumeSlider", music.currentVolume);
         volumeSlider.Rect.Place(20f, cursor, Inner, 32f);
         cursor += 48f;
@@ -49,32 +52,32 @@ public static class SettingsPanel
         var adultModeToggle = UiFactory.CreateToggle(panel, "adultModeToggle", "Adult mode");
         adultModeToggle.Rect.Place(20f, cursor, Inner, 36f);
         cursor += 42f;
-        var checkAdult = Line("checkAdult", "<i>Adult mode is off.</i>", 17f, 24f);
-        checkAdult.Color = MutedText;
+        var checkAdult = Line("checkAdult", "<i>Adult mode is off.</i>", Theme.MessageFontSize, 24f);
+        checkAdult.Color = Theme.MutedText;
         checkAdult.SceneObject.SetActive(false);
 
         // The footer: outside links, then quit and close.
-        cursor = 560f - 182f;
-        var linksTitle = Line("linksText", "<b>Links</b>", 20f, 26f);
-        linksTitle.Color = UiFactory.Gold;
+        cursor = Height - 156f;
+        var linksTitle = Line("linksText", "<b>Links</b>", Theme.HeadingFontSize, 26f);
+        linksTitle.Color = Theme.Gold;
         var linkWidth = (Inner - 16f) / 3f;
         Button Link(string name, string caption, int column)
         {
-            var button = UiFactory.CreateButton(panel, name, caption, 18f);
+            var button = UiFactory.CreateButton(panel, name, caption, Theme.SmallFontSize);
             button.Rect.Place(20f + (column * (linkWidth + 8f)), cursor, linkWidth, 44f);
             return button;
         }
 
-        var discordButton = Link("discordButton", "Chat server", 0);
+        var discordButton = Link("discordButton", "Discord", 0);
         var websiteButton = Link("websiteButton", "Website", 1);
-        var androidButton = Link("androidDownloadButton", "Android app", 2);
+        var androidButton = Link("androidDownloadButton", "Android", 2);
         cursor += 60f;
         var half = (Inner - 10f) / 2f;
-        var quitAppButton = UiFactory.CreateButton(panel, "quitAppButton", "Quit game", 20f);
+        var quitAppButton = UiFactory.CreateButton(panel, "quitAppButton", "Quit game", Theme.HeadingFontSize);
         quitAppButton.Rect.Place(20f, cursor, half, 46f);
-        var settingsCloseButton = UiFactory.CreateButton(panel, "settingsCloseButton", "Close", 20f);
+        var settingsCloseButton = UiFactory.CreateButton(panel, "settingsCloseButton", "Close", Theme.HeadingFontSize);
         settingsCloseButton.Rect.Place(30f + half, cursor, half, 46f);
-        panel.SetActive(false);
+        root.SetActive(false);
 
         var misc = screen.Host.Scenes.CreateObject("Miscellanious", screen).AddComponent<Miscellanious>(m =>
         {
@@ -92,11 +95,11 @@ public static class SettingsPanel
         quitAppButton.OnClick.AddListener(misc.QuitApp);
         settingsButton.OnClick.AddListener(() =>
         {
-            panel.SetActive(true);
+            root.SetActive(true);
             misc.quicktest();
         });
-        settingsCloseButton.OnClick.AddListener(() => panel.SetActive(false));
+        settingsCloseButton.OnClick.AddListener(() => root.SetActive(false));
         music.BindControls(volumeSlider, muteToggle);
-        return panel;
+        return root;
     }
 }
