@@ -43,7 +43,10 @@ public sealed class ClientConfigurationTests : IDisposable
     [Fact]
     public void No_file_and_nothing_set_gives_the_embedded_loopback_defaults()
     {
-        Assert.Equal(new GameSettings(), Read(null, new Hashtable()));
+        var read = Read(null, new Hashtable());
+        // The music cache follows the user's data folder, which the game's own defaults cannot know.
+        Assert.Equal(new GameSettings { MusicFolder = read!.MusicFolder }, read);
+        Assert.EndsWith(Path.Combine("brivolt", "music"), read.MusicFolder, StringComparison.Ordinal);
     }
 
     [Fact]
