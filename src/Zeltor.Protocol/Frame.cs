@@ -21,6 +21,20 @@ public static class Frame
         return bytes;
     }
 
+    /// <summary>Several encoded frames as one buffer, to be written in one go.</summary>
+    public static byte[] Join(IReadOnlyList<byte[]> frames)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        var joined = new byte[frames.Sum(f => f.Length)];
+        var offset = 0;
+        foreach (var frame in frames)
+        {
+            frame.CopyTo(joined, offset);
+            offset += frame.Length;
+        }
+        return joined;
+    }
+
     /// <summary>The payload length a frame header announces; checks it against the limit.</summary>
     public static int ReadLength(ReadOnlySpan<byte> header, int maxFrameSize)
     {

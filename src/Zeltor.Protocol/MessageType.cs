@@ -31,6 +31,7 @@ public enum MessageType : ushort
     ZoneRoomsUpdate = 0x0207,
     UserEnteredRoom = 0x0208,
     UserLeftRoom = 0x0209,
+    RoomUsersPart = 0x020A,
 
     // Room variables.
     SetRoomVariables = 0x0301,
@@ -61,5 +62,6 @@ public enum MessageType : ushort
     BuddyBlock = 0x0686,
     BuddyMessage = 0x0687,
     BuddyError = 0x0688,
+    BuddyListPart = 0x0689,
     BuddyLast = 0x06FF,
 }

@@ -33,6 +33,9 @@ public sealed class LimitOptions
 
     public int MaxVariablesPerRoom { get; set; } = 256;
 
+    /// <summary>Encoded bytes of all of a room's variables together; at most half of <see cref="MaxFrameSize"/> is used.</summary>
+    public int MaxRoomVariableBytes { get; set; } = 32 * 1024;
+
     public int MaxPublicMessageLength { get; set; } = 500;
 
     public double MaxPublicMessagesPerSecond { get; set; } = 3;

@@ -17,6 +17,7 @@ public sealed class ProtocolTests
                 new("c", VarValue.FromDouble(0.25)), new("d", VarValue.FromBool(true)), new("e", VarValue.Null, false, true)]),
             new ExtensionRequest(1, "cmd", new ZObject { { "n", 1 }, { "l", 2L }, { "s", "t" }, { "o", new ZObject { { "x", null } } }, { "list", new List<object?> { 1, "a" } } }),
             new ZoneRoomsUpdateMessage([new RoomData(1, "r", "g", true, false, true, 1, 2, 3, 4)], [new RoomCountData(1, 2, 3)], [9]),
+            new RoomUsersPartMessage(4, [new UserData(1, "ann"), new UserData(2, "bob", true)]),
         ];
         foreach (var message in messages)
         {
@@ -29,6 +30,23 @@ public sealed class ProtocolTests
         }
         Assert.Throws<ProtocolException>(() => Frame.ReadLength([0, 1, 0, 1], 1000));
         Assert.Throws<ProtocolException>(() => MessageCatalog.Default.Decode(new byte[] { 0x7F, 0x7F }));
+    }
+
+    [Fact]
+    public void A_room_list_update_in_pages_keeps_every_change_in_order_and_each_page_fits()
+    {
+        var added = Enumerable.Range(1, 60).Select(i => new RoomData(i, new string('n', 64), "games", true, false, false, 0, 20, 0, 20)).ToList();
+        var counts = Enumerable.Range(100, 300).Select(i => new RoomCountData(i, 1, 2)).ToList();
+        var removed = Enumerable.Range(1000, 700).ToList();
+
+        var pages = ZoneRoomsUpdateMessage.Paged(added, counts, removed, 2048);
+
+        Assert.True(pages.Count > 3);
+        Assert.All(pages, p => Assert.InRange(Frame.Encode(p).Length - 4, 1, 2048));
+        Assert.Equal(added, pages.SelectMany(p => p.Added));
+        Assert.Equal(counts, pages.SelectMany(p => p.Counts));
+        Assert.Equal(removed, pages.SelectMany(p => p.Removed));
+        Assert.Single(ZoneRoomsUpdateMessage.Paged(added.Take(2).ToList(), counts.Take(2).ToList(), [7], 2048));
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public sealed class BuddyManager : IClientFeature
 {
     private readonly ZeltorClient _client;
     private readonly List<Buddy> _buddies = [];
+
+    // Parts of a long list, kept until the init that completes it.
+    private readonly List<BuddyData> _listParts = [];
     private List<BuddyVariable> _myVariables = [];
     private IReadOnlyList<string> _states = [];
 
@@ -94,6 +97,7 @@ public sealed class BuddyManager : IClientFeature
 
     void IClientFeature.Register(IDictionary<MessageType, Action<IMessage>> handlers)
     {
+        handlers[MessageType.BuddyListPart] = m => _listParts.AddRange(((BuddyListPartMessage)m).Buddies);
         handlers[MessageType.BuddyListInit] = m => OnListInit((BuddyListInitMessage)m);
         handlers[MessageType.BuddyOnlineStateUpdate] = m =>
         {
@@ -118,6 +122,7 @@ public sealed class BuddyManager : IClientFeature
     {
         IsInited = false;
         _buddies.Clear();
+        _listParts.Clear();
         _myVariables = [];
         _states = [];
         MyOnlineState = false;
@@ -128,7 +133,8 @@ public sealed class BuddyManager : IClientFeature
     private void OnListInit(BuddyListInitMessage message)
     {
         _buddies.Clear();
-        _buddies.AddRange(message.Buddies.Select(b => new Buddy(b)));
+        _buddies.AddRange(_listParts.Concat(message.Buddies).Select(b => new Buddy(b)));
+        _listParts.Clear();
         _states = [.. message.States];
         UpdateMe(message.Me);
         IsInited = true;

@@ -11,6 +11,9 @@ internal sealed class RoomsHandler : IClientFeature
     private readonly Dictionary<int, Room> _byId = [];
     private readonly List<Room> _joined = [];
 
+    // Users of a crowded room sent ahead of its joined message, by room id.
+    private readonly Dictionary<int, List<UserData>> _userParts = [];
+
     public RoomsHandler(ZeltorClient client)
     {
         _client = client;
@@ -36,6 +39,7 @@ internal sealed class RoomsHandler : IClientFeature
         handlers[MessageType.ZoneRoomsUpdate] = m => OnZoneUpdate((ZoneRoomsUpdateMessage)m);
         handlers[MessageType.UserEnteredRoom] = m => OnUserEntered((UserEnteredRoomMessage)m);
         handlers[MessageType.UserLeftRoom] = m => OnUserLeft((UserLeftRoomMessage)m);
+        handlers[MessageType.RoomUsersPart] = m => OnUsersPart((RoomUsersPartMessage)m);
     }
 
     public void Reset()
@@ -43,6 +47,7 @@ internal sealed class RoomsHandler : IClientFeature
         _rooms.Clear();
         _byId.Clear();
         _joined.Clear();
+        _userParts.Clear();
     }
 
     public void SetRoomList(IEnumerable<RoomData> rooms)
@@ -69,11 +74,19 @@ internal sealed class RoomsHandler : IClientFeature
     {
         var room = Upsert(message.Room);
         room.IsJoined = true;
-        room.SetUsers(message.Users.Select(u => (_client.UserFor(u), u.IsSpectator)));
+        var users = _userParts.Remove(message.Room.Id, out var parts) ? parts.Concat(message.Users) : message.Users;
+        room.SetUsers(users.Select(u => (_client.UserFor(u), u.IsSpectator)));
         room.ReplaceVariables(message.Variables);
         _joined.Remove(room);
         _joined.Add(room);
         _client.Raise(ZeltorEvent.RoomJoin, new EventParams { { "room", room } });
+    }
+
+    private void OnUsersPart(RoomUsersPartMessage message)
+    {
+        if (!_userParts.TryGetValue(message.RoomId, out var parts))
+            _userParts[message.RoomId] = parts = [];
+        parts.AddRange(message.Users);
     }
 
     private void OnZoneUpdate(ZoneRoomsUpdateMessage message)

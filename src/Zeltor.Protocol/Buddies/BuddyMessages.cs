@@ -21,6 +21,7 @@ public static class BuddyMessages
         catalog.Register(MessageType.BuddyBlock, BuddyBlockMessage.Read);
         catalog.Register(MessageType.BuddyMessage, BuddyMessageEvent.Read);
         catalog.Register(MessageType.BuddyError, BuddyErrorMessage.Read);
+        catalog.Register(MessageType.BuddyListPart, BuddyListPartMessage.Read);
         foreach (var type in UnknownBuddyRequest.Types)
             catalog.Register(type, reader => UnknownBuddyRequest.Read(type, reader));
     }

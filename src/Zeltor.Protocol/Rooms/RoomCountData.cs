@@ -3,6 +3,9 @@ namespace Zeltor.Protocol;
 /// <summary>A room's current numbers of players and spectators.</summary>
 public sealed record RoomCountData(int RoomId, int UserCount, int SpectatorCount)
 {
+    /// <summary>Encoded size: three 32-bit numbers.</summary>
+    public const int Size = 3 * sizeof(int);
+
     public void Write(WireWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);

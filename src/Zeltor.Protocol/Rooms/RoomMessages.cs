@@ -18,5 +18,6 @@ public static class RoomMessages
         catalog.Register(MessageType.ZoneRoomsUpdate, ZoneRoomsUpdateMessage.Read);
         catalog.Register(MessageType.UserEnteredRoom, UserEnteredRoomMessage.Read);
         catalog.Register(MessageType.UserLeftRoom, UserLeftRoomMessage.Read);
+        catalog.Register(MessageType.RoomUsersPart, RoomUsersPartMessage.Read);
     }
 }

@@ -19,6 +19,56 @@ public sealed record ZoneRoomsUpdateMessage(
         writer.WriteList(Removed, static (w, id) => w.WriteInt32(id));
     }
 
+    /// <summary>
+    /// The same changes as messages that each fit <paramref name="maxFrameSize"/>, in the same order
+    /// (added, then counts, then removed); one message when they fit together.
+    /// </summary>
+    public static List<ZoneRoomsUpdateMessage> Paged(IReadOnlyList<RoomData> added, IReadOnlyList<RoomCountData> counts,
+        IReadOnlyList<int> removed, int maxFrameSize)
+    {
+        ArgumentNullException.ThrowIfNull(added);
+        ArgumentNullException.ThrowIfNull(counts);
+        ArgumentNullException.ThrowIfNull(removed);
+        var budget = maxFrameSize - ListPages.Overhead;
+        var pages = new List<ZoneRoomsUpdateMessage>();
+        List<RoomData> pageAdded = [];
+        List<RoomCountData> pageCounts = [];
+        List<int> pageRemoved = [];
+        var used = 0;
+
+        void Make(int size)
+        {
+            if (used + size > budget && pageAdded.Count + pageCounts.Count + pageRemoved.Count > 0)
+            {
+                pages.Add(new(pageAdded, pageCounts, pageRemoved));
+                pageAdded = [];
+                pageCounts = [];
+                pageRemoved = [];
+                used = 0;
+            }
+            used += size;
+        }
+
+        foreach (var room in added)
+        {
+            Make(ListPages.SizeOf(room, static (w, r) => r.Write(w)));
+            pageAdded.Add(room);
+        }
+        foreach (var count in counts)
+        {
+            Make(RoomCountData.Size);
+            pageCounts.Add(count);
+        }
+        foreach (var id in removed)
+        {
+            Make(sizeof(int));
+            pageRemoved.Add(id);
+        }
+        if (pageAdded.Count + pageCounts.Count + pageRemoved.Count > 0)
+            pages.Add(new(pageAdded, pageCounts, pageRemoved));
+        return pages;
+    }
+
     public static ZoneRoomsUpdateMessage Read(WireReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);

@@ -50,7 +50,8 @@ internal sealed class BuddyFeature : IServerFeature, IDisposable
     public void Dispose() => _store.Dispose();
 
     private ZoneBuddies For(Zone zone) =>
-        _zones.GetOrAdd(zone.Name, name => new ZoneBuddies(name, _store, _runtime.Options.Buddies, _runtime.LoggerFactory));
+        _zones.GetOrAdd(zone.Name, name => new ZoneBuddies(name, _store, _runtime.Options.Buddies,
+            _runtime.Options.Limits.MaxFrameSize, _runtime.LoggerFactory));
 
     private void Run(Session session, Func<BuddyService, ServerUser, IReadOnlyList<BuddyDelivery>> request) =>
         Post(session, (zone, me) => zone.Run(me, request));

@@ -22,4 +22,7 @@ public sealed class BuddyOptions
 
     /// <summary>Longest buddy message text.</summary>
     public int MaxMessageLength { get; set; } = 1000;
+
+    /// <summary>Largest parameter object of a buddy message, in encoded bytes.</summary>
+    public int MaxMessageDataBytes { get; set; } = 1024;
 }

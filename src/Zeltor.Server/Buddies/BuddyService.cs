@@ -24,6 +24,7 @@ internal sealed class BuddyService
     private readonly ILogger _logger;
     private readonly string[] _states = [.. BuddyNames.States];
     private readonly Action<BuddyDelivery>? _deliver;
+    private readonly int _maxFrameSize;
     private readonly Dictionary<string, BuddyUserState> _active = new(BuddyNames.UserNameComparer);
 
     // Buddy name -> initialised users who list that buddy, so a change reaches them without a scan.
@@ -33,7 +34,9 @@ internal sealed class BuddyService
     private static readonly HashSet<string> _noListers = [];
 
     // deliver: called for each message while the change is applied, in the service's actor; it must not block or call back.
-    public BuddyService(string zone, IBuddyStore? store, BuddyOptions? options = null, ILogger<BuddyService>? logger = null, Action<BuddyDelivery>? deliver = null)
+    // maxFrameSize: the largest frame a client accepts; lists go in parts and single events are kept within it.
+    public BuddyService(string zone, IBuddyStore? store, BuddyOptions? options = null, ILogger<BuddyService>? logger = null,
+        Action<BuddyDelivery>? deliver = null, int maxFrameSize = ProtocolInfo.DefaultMaxFrameSize)
     {
         ArgumentNullException.ThrowIfNull(zone);
         _zone = zone;
@@ -41,7 +44,12 @@ internal sealed class BuddyService
         _options = options ?? new BuddyOptions();
         _logger = (ILogger?)logger ?? NullLogger.Instance;
         _deliver = deliver;
+        _maxFrameSize = maxFrameSize;
     }
+
+    // A user's own buddy data (name, nick name, state, variables) stays within a quarter of a frame, so
+    // it fits every event that carries it, a message with its text and parameters included.
+    private int MaxBuddyDataBytes => _maxFrameSize / 4;
 
     public string Zone => _zone;
 
@@ -128,7 +136,7 @@ internal sealed class BuddyService
         var output = new List<BuddyDelivery>();
         if (_active.TryGetValue(userName, out var known))
         {
-            output.Add(new(userName, InitEvent(known)));
+            AddInit(output, known);
             return output;
         }
 
@@ -148,7 +156,7 @@ internal sealed class BuddyService
         foreach (var entry in user.Buddies)
             Index(userName, entry.Name);
 
-        output.Add(new(userName, InitEvent(user)));
+        AddInit(output, user);
         if (user.IsOnline)
             NotifyListers(user, output, view => new BuddyOnlineStateUpdateMessage(view, false));
         return output;
@@ -278,16 +286,13 @@ internal sealed class BuddyService
             changes.Add(variable);
         }
 
-        var names = new HashSet<string>(user.Variables.Select(v => v.Name), StringComparer.Ordinal);
-        foreach (var change in changes)
-        {
-            if (change.Value.IsNull)
-                names.Remove(change.Name);
-            else
-                names.Add(change.Name);
-        }
-        if (names.Count > _options.MaxVariables)
+        var trial = new BuddyUserState(userName, isPersistent: false, isOnline: true);
+        foreach (var variable in user.Variables.Concat(changes))
+            trial.SetVariable(variable);
+        if (trial.Variables.Count > _options.MaxVariables)
             return Error(userName, $"You cannot have more than {_options.MaxVariables} buddy variables.");
+        if (ListPages.SizeOf(OwnView(trial), static (w, b) => b.Write(w)) > MaxBuddyDataBytes)
+            return Error(userName, $"Your buddy variables are too large (limit: {MaxBuddyDataBytes} bytes in all).");
 
         var durable = changes.Where(v => BuddyNames.IsPersistentVariable(v.Name)).ToList();
         if (user.IsPersistent && durable.Count > 0 && !TryStore(userName, s => s.SaveVariables(_zone, userName, durable)))
@@ -312,6 +317,8 @@ internal sealed class BuddyService
             return Error(userName, "A buddy message cannot be empty.");
         if (message.Length > _options.MaxMessageLength)
             return Error(userName, $"A buddy message cannot be longer than {_options.MaxMessageLength} characters.");
+        if (data is not null && ListPages.SizeOf(data, static (w, d) => d.Write(w)) > _options.MaxMessageDataBytes)
+            return Error(userName, $"The parameters of a buddy message are too large (limit: {_options.MaxMessageDataBytes} bytes).");
         if (string.Equals(recipientName, userName, BuddyNames.UserNameComparison))
             return Error(userName, "You cannot send a buddy message to yourself.");
         if (!sender.IsOnline)
@@ -386,8 +393,17 @@ internal sealed class BuddyService
         return user;
     }
 
-    private BuddyListInitMessage InitEvent(BuddyUserState user) =>
-        new(OwnView(user), [.. user.Buddies.Select(e => View(user, e.Name))], _states);
+    /// <summary>The list in parts that fit a frame each; the init itself carries the last part.</summary>
+    private void AddInit(List<BuddyDelivery> output, BuddyUserState user)
+    {
+        var me = OwnView(user);
+        var budget = _maxFrameSize - ListPages.Overhead - ListPages.SizeOf(me, static (w, b) => b.Write(w))
+            - ListPages.SizeOf(_states, static (w, s) => w.WriteList(s, static (x, t) => x.WriteString(t)));
+        var pages = ListPages.Split([.. user.Buddies.Select(e => View(user, e.Name))], static (w, b) => b.Write(w), budget);
+        foreach (var page in pages.Take(pages.Count - 1))
+            output.Add(new(user.Name, new BuddyListPartMessage(page)));
+        output.Add(new(user.Name, new BuddyListInitMessage(me, pages[^1], _states)));
+    }
 
     private static BuddyData OwnView(BuddyUserState user) =>
         MakeInfo(user.Name, user.IsOnline, isBlocked: false, isTemp: false, [.. user.Variables]);

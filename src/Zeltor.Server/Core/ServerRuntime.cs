@@ -51,7 +51,7 @@ internal sealed partial class ServerRuntime : IDisposable
 
         foreach (var zoneOptions in options.EffectiveZones())
         {
-            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow, Time);
+            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow, options.Limits.MaxFrameSize, Time);
             _zones.Add(zone.Name, zone);
             foreach (var roomOptions in zoneOptions.Rooms)
             {

@@ -64,7 +64,39 @@ internal sealed partial class Session : IDisposable
 
     public void Send(IMessage message) => SendFrame(Frame.Encode(message));
 
+    /// <summary>Queues one encoded frame; a frame over the announced maximum is never sent (see <see cref="SendFrames"/>).</summary>
     public void SendFrame(byte[] frame)
+    {
+        if (!FitsFrame(frame))
+            return;
+        Queue(frame);
+    }
+
+    /// <summary>
+    /// Queues frames as one write, so nothing sent to this session from elsewhere comes between them
+    /// (a reply and the parts that complete it).
+    /// </summary>
+    public void SendFrames(IReadOnlyList<byte[]> frames)
+    {
+        foreach (var frame in frames)
+        {
+            if (!FitsFrame(frame))
+                return;
+        }
+        Queue(frames.Count == 1 ? frames[0] : Frame.Join(frames));
+    }
+
+    // Every list that can grow is split to fit, so an oversize frame is a bug: logged, never sent,
+    // since the client would drop the link on it.
+    private bool FitsFrame(byte[] frame)
+    {
+        if (frame.Length - 4 <= _runtime.Options.Limits.MaxFrameSize)
+            return true;
+        LogOversizeFrame(_logger, Describe, (MessageType)System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(frame.AsSpan(4)), frame.Length - 4);
+        return false;
+    }
+
+    private void Queue(byte[] frame)
     {
         if (State == SessionState.Closed)
             return;
@@ -273,6 +305,9 @@ internal sealed partial class Session : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: protocol version {Version} is not supported")]
     private static partial void LogVersionRefused(ILogger logger, string session, ushort version);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A {Type} frame of {Length} bytes for connection {Session} is over the frame limit; not sent")]
+    private static partial void LogOversizeFrame(ILogger logger, string session, MessageType type, int length);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: it does not read what it is sent")]
     private static partial void LogSlowClient(ILogger logger, string session);

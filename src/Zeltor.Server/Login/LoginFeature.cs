@@ -92,9 +92,25 @@ internal sealed partial class LoginFeature : IServerFeature
             return $"The name '{name}' is already in use.";
         session.User = user;
         session.State = SessionState.LoggedIn;
-        session.Send(new LoginOkMessage(zone.Name, user.ToData(), zone.RoomList()));
+        session.SendFrames(LoginReply(zone, user));
         LogLoggedIn(_logger, name, zone.Name, session.Describe);
         return null;
+    }
+
+    /// <summary>
+    /// LoginOk with the rooms that fit one frame, then the other rooms as room-list additions; sent as one
+    /// write, so no update of the zone can come between them.
+    /// </summary>
+    private static List<byte[]> LoginReply(Zone zone, ServerUser user)
+    {
+        var me = user.ToData();
+        var budget = zone.MaxFrameSize - ListPages.Overhead - ListPages.SizeOf(me, static (w, u) => u.Write(w))
+            - ListPages.SizeOf(zone.Name, static (w, n) => w.WriteString(n));
+        var pages = ListPages.Split(zone.RoomList(), static (w, r) => r.Write(w), budget);
+        var frames = new List<byte[]>(pages.Count) { Frame.Encode(new LoginOkMessage(zone.Name, me, pages[0])) };
+        foreach (var page in pages.Skip(1))
+            frames.Add(Frame.Encode(new ZoneRoomsUpdateMessage(page, [], [])));
+        return frames;
     }
 
     private static async Task WaitForRemovalAsync(Zone zone, ServerUser existing)

@@ -106,7 +106,7 @@ internal sealed partial class Room
         {
             // The game goes back to the lobby without leaving; joining again just opens the room again.
             user.LastJoinedRoom = this;
-            user.Session.Send(JoinedMessage(existing.IsSpectator));
+            user.Session.SendFrames(JoinedReply(existing.IsSpectator));
             onJoined?.Invoke();
             return;
         }
@@ -134,15 +134,15 @@ internal sealed partial class Room
         _members.Add(new Member(user, asSpectator));
         UpdateCounts();
         user.LastJoinedRoom = this;
-        user.Session.Send(JoinedMessage(asSpectator));
+        user.Session.SendFrames(JoinedReply(asSpectator));
         Broadcast(new UserEnteredRoomMessage(Id, user.ToData(asSpectator), _userCount, _spectatorCount), except: user);
         LogJoined(_logger, user.Name, Name, asSpectator);
         onJoined?.Invoke();
     }
 
-    private RoomJoinedMessage JoinedMessage(bool asSpectator) => new(ToData(), asSpectator,
+    private List<byte[]> JoinedReply(bool asSpectator) => RoomJoinReply.Encode(ToData(), asSpectator,
         [.. _members.Select(m => m.User.ToData(m.IsSpectator))],
-        [.. _variables.Values.Select(v => v.ToData())]);
+        [.. _variables.Values.Select(v => v.ToData())], Zone.MaxFrameSize);
 
     public void Leave(ServerUser user)
     {

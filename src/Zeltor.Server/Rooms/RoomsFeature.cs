@@ -116,6 +116,8 @@ internal sealed class RoomsFeature : IServerFeature
                 return variableError;
             if (settings.Variables.Count > limits.MaxVariablesPerRoom)
                 return $"A room may hold at most {limits.MaxVariablesPerRoom} variables.";
+            if (RoomVariableSize.Check(settings.Variables.Sum(RoomVariableSize.Of), limits) is { } sizeError)
+                return sizeError;
         }
         return null;
     }

@@ -50,16 +50,19 @@ internal sealed partial class Room
 
     private string? CheckRoomSize(IReadOnlyList<RoomVariableData> variables)
     {
-        var names = new HashSet<string>(_variables.Keys, StringComparer.Ordinal);
+        var sizes = _variables.Values.ToDictionary(v => v.Name, v => RoomVariableSize.Of(v.ToData()), StringComparer.Ordinal);
         foreach (var variable in variables)
         {
             if (variable.Value.IsNull)
-                names.Remove(variable.Name);
+                sizes.Remove(variable.Name);
             else
-                names.Add(variable.Name);
+                sizes[variable.Name] = RoomVariableSize.Of(variable);
         }
-        var max = Runtime.Options.Limits.MaxVariablesPerRoom;
-        return names.Count > max ? $"A room may hold at most {max} variables." : null;
+        var limits = Runtime.Options.Limits;
+        var max = limits.MaxVariablesPerRoom;
+        if (sizes.Count > max)
+            return $"A room may hold at most {max} variables.";
+        return RoomVariableSize.Check(sizes.Values.Sum(), limits) ?? RoomVariableSize.Check(variables.Sum(RoomVariableSize.Of), limits);
     }
 
     private void Apply(IReadOnlyList<RoomVariableData> variables, int ownerId)
@@ -95,7 +98,8 @@ internal sealed partial class Room
 
     private void RemoveVariablesOf(ServerUser user)
     {
-        var gone = _variables.Values.Where(v => v.OwnerId == user.Id && !v.IsPersistent).Select(v => v.Name).ToList();
+        // A private variable nobody else may change would stay for good once its owner left: it goes too.
+        var gone = _variables.Values.Where(v => v.OwnerId == user.Id && (!v.IsPersistent || v.IsPrivate)).Select(v => v.Name).ToList();
         if (gone.Count == 0)
             return;
         foreach (var name in gone)

@@ -15,13 +15,17 @@ internal sealed class Zone : IDisposable
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.OrdinalIgnoreCase);
     private ServerUser[]? _usersSnapshot;
 
-    public Zone(string name, TimeSpan roomListWindow, TimeProvider time)
+    public Zone(string name, TimeSpan roomListWindow, int maxFrameSize, TimeProvider time)
     {
         Name = name;
-        Broadcaster = new ZoneBroadcaster(this, roomListWindow, time);
+        MaxFrameSize = maxFrameSize;
+        Broadcaster = new ZoneBroadcaster(this, roomListWindow, maxFrameSize, time);
     }
 
     public string Name { get; }
+
+    /// <summary>The largest frame its users accept: what goes to them is split to fit.</summary>
+    public int MaxFrameSize { get; }
 
     public ZoneBroadcaster Broadcaster { get; }
 

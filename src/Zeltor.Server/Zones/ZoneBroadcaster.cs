@@ -10,6 +10,7 @@ internal sealed class ZoneBroadcaster : IDisposable
 {
     private readonly Zone _zone;
     private readonly TimeSpan _window;
+    private readonly int _maxFrameSize;
     private readonly Lock _lock = new();
     private readonly ITimer _timer;
     private Dictionary<int, RoomData> _added = [];
@@ -17,10 +18,11 @@ internal sealed class ZoneBroadcaster : IDisposable
     private HashSet<int> _removed = [];
     private bool _scheduled;
 
-    public ZoneBroadcaster(Zone zone, TimeSpan window, TimeProvider time)
+    public ZoneBroadcaster(Zone zone, TimeSpan window, int maxFrameSize, TimeProvider time)
     {
         _zone = zone;
         _window = window;
+        _maxFrameSize = maxFrameSize;
         _timer = time.CreateTimer(_ => Flush(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
@@ -81,9 +83,17 @@ internal sealed class ZoneBroadcaster : IDisposable
             _removed = [];
         }
         var frame = Frame.Encode(message);
-        foreach (var user in _zone.UsersSnapshot())
-            user.Session.SendFrame(frame);
-        FramesSent++;
+        // A burst of changes larger than a frame goes as several deltas, each applied as it comes.
+        byte[][] frames = frame.Length - 4 <= _maxFrameSize
+            ? [frame]
+            : [.. ZoneRoomsUpdateMessage.Paged(message.Added, message.Counts, message.Removed, _maxFrameSize).Select(Frame.Encode)];
+        var users = _zone.UsersSnapshot();
+        foreach (var page in frames)
+        {
+            foreach (var user in users)
+                user.Session.SendFrame(page);
+            FramesSent++;
+        }
     }
 
     public void Dispose() => _timer.Dispose();

@@ -18,6 +18,7 @@ public sealed class BuddyProtocolTests
         new SetBuddyVariablesRequest([new("$year", VarValue.FromInt(2001)), new("mood", VarValue.Null)]),
         new SendBuddyMessageRequest("bob", "hi ✅", new ZObject { { "recipient", "bob" } }),
         new BuddyListInitMessage(Bob with { IsTemp = false, NickName = null }, [Bob, Bob with { Name = "cid", State = null }], ["Available", "Away", "Occupied"]),
+        new BuddyListPartMessage([Bob, Bob with { Name = "dan" }]),
         new BuddyOnlineStateUpdateMessage(Bob, true),
         new BuddyVariablesUpdateMessage(Bob, false),
         new BuddyAddMessage(Bob),
