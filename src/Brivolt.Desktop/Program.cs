@@ -1,5 +1,6 @@
 using System.Text;
 using Brivolt.Desktop.Commands;
+using Zeltor.Server;
 
 namespace Brivolt.Desktop;
 
@@ -10,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Console.OutputEncoding = Encoding.UTF8;
-        return CommandTable.Dispatch(args, Console.Out, Console.Error);
+        using var signals = new StopSignals();
+        return BrivoltCommandLine.RunAsync(args, new ProgramIo(Console.In, Console.Out, Console.Error), signals.Token).GetAwaiter().GetResult();
     }
 }

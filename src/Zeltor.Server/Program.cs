@@ -29,33 +29,6 @@ using var loggerFactory = LoggerFactory.Create(logging => logging
     .SetMinimumLevel(LogLevel.Information));
 
 await using var host = await ZeltorServerHost.StartAsync(options, loggerFactory);
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Cancel();
-};
-using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-{
-    context.Cancel = true;
-    stop.Cancel();
-});
-
-if (!Console.IsInputRedirected)
-{
-    // Operator console: users, rooms, kick NAME, ban NAME MINUTES.
-    _ = Task.Run(() =>
-    {
-        while (!stop.IsCancellationRequested && Console.ReadLine() is { } line)
-            Console.WriteLine(host.ExecuteCommand(line));
-    });
-}
-
-try
-{
-    await Task.Delay(Timeout.InfiniteTimeSpan, options.TimeProvider, stop.Token);
-}
-catch (OperationCanceledException)
-{
-}
+using var signals = new StopSignals();
+await OperatorConsole.RunAsync(host, Console.In, Console.Out, signals.Token);
 await host.StopAsync();

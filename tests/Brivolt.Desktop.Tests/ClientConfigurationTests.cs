@@ -1,5 +1,4 @@
 using System.Collections;
-using Brivolt.Desktop.Commands;
 using Brivolt.Desktop.Startup;
 using Brivolt.Game;
 
@@ -50,14 +49,13 @@ public sealed class ClientConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void Flags_do_not_swallow_the_next_option_and_nested_keys_come_through()
+    public void Every_form_of_a_setting_and_nested_keys_come_through()
     {
         var configuration = ClientConfiguration.Build(_folder,
             new Hashtable { ["BRIVOLT_Zeltor__Game__ClockStart"] = "120" },
-            ["--no-embedded", "--Zone", "Z", "--data-dir", _folder]);
+            ["Embedded=false", "--Zone", "Z", "--DataDir", _folder]);
 
-        Assert.Null(ClientConfiguration.ReadEmbedded(configuration, out var embedded));
-        Assert.False(embedded);
+        Assert.False(ClientConfiguration.ReadEmbedded(configuration));
         Assert.Equal("Z", configuration["Zone"]);
         Assert.Equal("120", configuration["Zeltor:Game:ClockStart"]);
         Assert.Equal(_folder, ServerData.Root(configuration));
@@ -80,17 +78,15 @@ public sealed class ClientConfigurationTests : IDisposable
     [InlineData("--Embedded=perhaps", "Embedded must be true or false")]
     public async Task A_bad_value_stops_play_with_exit_2_and_a_clear_message(string argument, string message)
     {
-        // The script and the flag only bound the run should the value ever be let through.
+        // The script and a room server far from loopback (so nothing is embedded) only bound the run should the
+        // value ever be let through.
         var script = Path.Combine(_folder, "script.txt");
         await File.WriteAllTextAsync(script, "timeout 1\nexpect-scene Nowhere\n", TestContext.Current.CancellationToken);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var exit = await PlayCommand.RunAsync(["--headless", "--settings-dir", _folder, "--script", script, "--no-embedded", argument], output, error,
-            TestContext.Current.CancellationToken);
+        var (exit, _, error) = await Brivolt.RunAsync("--headless", "--settings-dir", _folder, "--script", script, "--RoomServerHost=192.0.2.10", argument);
 
         Assert.Equal(2, exit);
-        Assert.StartsWith("error: ", error.ToString(), StringComparison.Ordinal);
-        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", error.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("error: ", error, StringComparison.Ordinal);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
 }

@@ -18,17 +18,31 @@ public sealed class EmbeddedServersTests : IDisposable
 
     private string WebBase => $"http://127.0.0.1:{_webPort}";
 
-    private string[] Args(params string[] extra) =>
-        ["--headless", "--data-dir", _folder, "--RoomServerPort", $"{_roomPort}", "--WebServiceUrl", WebBase, .. extra];
+    /// <summary>The settings of a client on this test's data folder and ports.</summary>
+    private string[] Settings(params string[] extra) =>
+        [$"--DataDir={_folder}", $"--RoomServerPort={_roomPort}", $"--WebServiceUrl={WebBase}", .. extra];
 
-    /// <summary>Runs the start-up steps up to and including the embedded servers; the caller disposes the context.</summary>
-    private static async Task<(PlayContext Context, int? Exit, StringWriter Output, StringWriter Error)> StartAsync(string[] args)
+    /// <summary>
+    /// Runs the start-up steps up to and including the embedded servers; null exit when they passed, else 2 with the
+    /// error line. The caller disposes the context.
+    /// </summary>
+    private static async Task<(PlayContext Context, int? Exit, StringWriter Output, StringWriter Error)> StartAsync(string[] settings, string? scene = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var context = new PlayContext(PlayOptions.Parse(args, out _)!, output, error);
-        var exit = ClientConfiguration.Register(context) ?? GameSceneStep.Register(context) ?? await EmbeddedServers.RegisterAsync(context);
-        return (context, exit, output, error);
+        var context = new PlayContext(new PlayOptions { Headless = true, Scene = scene, Configuration = settings }, output, error);
+        try
+        {
+            ClientConfiguration.Register(context);
+            GameSceneStep.Register(context);
+            await EmbeddedServers.RegisterAsync(context);
+            return (context, null, output, error);
+        }
+        catch (StartException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return (context, StartException.ExitCode, output, error);
+        }
     }
 
     private async Task<(ProbeAnswer Room, ProbeAnswer Web)> ProbeAsync() =>
@@ -39,7 +53,7 @@ public sealed class EmbeddedServersTests : IDisposable
     public async Task Both_start_on_the_configured_ports_share_the_secret_and_a_second_client_uses_them()
     {
         var cancel = TestContext.Current.CancellationToken;
-        var (first, exit, output, error) = await StartAsync(Args());
+        var (first, exit, output, error) = await StartAsync(Settings());
         await using (first)
         {
             Assert.True(exit is null, error.ToString());
@@ -53,7 +67,7 @@ public sealed class EmbeddedServersTests : IDisposable
             // The room server accepts an account's token only if it asks this web service with the same secret.
             Assert.Null(await ServerChecks.AccountEntersRoomServerAsync(WebBase, _roomPort, GameSettings.DefaultZone, cancel));
 
-            var (second, secondExit, secondOutput, secondError) = await StartAsync(Args());
+            var (second, secondExit, secondOutput, secondError) = await StartAsync(Settings());
             await using (second)
             {
                 Assert.True(secondExit is null, secondError.ToString());
@@ -70,12 +84,12 @@ public sealed class EmbeddedServersTests : IDisposable
     [Fact]
     public async Task Only_the_missing_server_is_started_beside_one_that_answers()
     {
-        var (first, _, _, _) = await StartAsync(Args());
+        var (first, _, _, _) = await StartAsync(Settings());
         await using (first)
         {
             // A second client whose room server is elsewhere on loopback, with the same web service.
             var otherRoomPort = ServerChecks.FreePort();
-            var (second, exit, output, error) = await StartAsync(Args("--RoomServerPort", $"{otherRoomPort}"));
+            var (second, exit, output, error) = await StartAsync(Settings($"--RoomServerPort={otherRoomPort}"));
             await using (second)
             {
                 Assert.True(exit is null, error.ToString());
@@ -89,7 +103,7 @@ public sealed class EmbeddedServersTests : IDisposable
     [Fact]
     public async Task Two_clients_starting_at_once_end_up_on_one_pair_of_servers()
     {
-        var starts = await Task.WhenAll(Task.Run(() => StartAsync(Args())), Task.Run(() => StartAsync(Args())));
+        var starts = await Task.WhenAll(Task.Run(() => StartAsync(Settings())), Task.Run(() => StartAsync(Settings())));
         try
         {
             Assert.All(starts, start => Assert.True(start.Exit is null, start.Error.ToString()));
@@ -110,7 +124,7 @@ public sealed class EmbeddedServersTests : IDisposable
     public async Task The_configured_round_clock_reaches_the_embedded_room_server()
     {
         // At the default second a tick, fifty values would outlast the wait.
-        var (context, exit, _, error) = await StartAsync(Args("--Zeltor:Game:ClockTick=00:00:00.02", "--Zeltor:Game:ClockStart=400"));
+        var (context, exit, _, error) = await StartAsync(Settings("--Zeltor:Game:ClockTick=00:00:00.02", "--Zeltor:Game:ClockStart=400"));
         await using (context)
         {
             Assert.True(exit is null, error.ToString());
@@ -137,7 +151,7 @@ public sealed class EmbeddedServersTests : IDisposable
     [Fact]
     public async Task A_clock_tick_that_would_stop_the_clock_is_a_clear_error()
     {
-        var (context, exit, _, error) = await StartAsync(Args("--Zeltor:Game:ClockTick=00:00:00"));
+        var (context, exit, _, error) = await StartAsync(Settings("--Zeltor:Game:ClockTick=00:00:00"));
         await using (context)
         {
             Assert.Equal(2, exit);
@@ -154,16 +168,16 @@ public sealed class EmbeddedServersTests : IDisposable
     [InlineData("--scene=Gallery")]
     public async Task Turned_off_remote_or_a_tool_scene_starts_nothing(string argument)
     {
-        // PlayOptions reads "--scene NAME" itself.
-        string[] extra = argument.StartsWith("--scene=", StringComparison.Ordinal) ? ["--scene", argument["--scene=".Length..]] : [argument];
-        var (context, exit, output, error) = await StartAsync(Args(extra));
-        await using (context)
-        {
-            Assert.True(exit is null, error.ToString());
-            Assert.Equal("", output.ToString());
-            Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
-            Assert.False(Directory.Exists(Path.Combine(_folder, ServerData.RoomServerFolder)));
-        }
+        var script = Path.Combine(_folder, "script.txt");
+        await File.WriteAllTextAsync(script, $"expect-scene {(argument == "--scene=Gallery" ? "Gallery" : "Login")}\n", TestContext.Current.CancellationToken);
+
+        var (exit, output, error) = await Brivolt.RunAsync([.. Settings(), "--headless", "--settings-dir", _folder, "--script", script, argument]);
+
+        Assert.True(exit == 0, output + error);
+        Assert.DoesNotContain("embedded", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Using the running", output, StringComparison.Ordinal);
+        Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
+        Assert.False(Directory.Exists(Path.Combine(_folder, ServerData.RoomServerFolder)));
     }
 
     [Theory]
@@ -174,7 +188,7 @@ public sealed class EmbeddedServersTests : IDisposable
         // Accepts connections and never answers.
         using var squatter = new TcpListener(IPAddress.Loopback, roomPortTaken ? _roomPort : _webPort);
         squatter.Start();
-        var (context, exit, output, error) = await StartAsync(Args());
+        var (context, exit, output, error) = await StartAsync(Settings());
         await using (context)
         {
             Assert.Equal(2, exit);
@@ -192,13 +206,13 @@ public sealed class EmbeddedServersTests : IDisposable
     }
 
     [Theory]
-    [InlineData("file", "the embedded servers cannot use the data folder")]
+    [InlineData("file", "the servers cannot use the data folder")]
     [InlineData("--SignIn:Secret=too short", "SignIn:Secret: The configured sign-in secret must be at least 16 characters long.")]
     public async Task A_data_folder_or_secret_the_servers_cannot_use_is_a_clear_error(string setup, string message)
     {
         var blocked = Path.Combine(_folder, "a-file");
         await File.WriteAllTextAsync(blocked, "", TestContext.Current.CancellationToken);
-        var (context, exit, _, error) = await StartAsync(setup == "file" ? Args("--data-dir", blocked) : Args(setup));
+        var (context, exit, _, error) = await StartAsync(setup == "file" ? Settings($"--DataDir={blocked}") : Settings(setup));
         await using (context)
         {
             Assert.Equal(2, exit);
@@ -213,14 +227,13 @@ public sealed class EmbeddedServersTests : IDisposable
     {
         var script = Path.Combine(_folder, "script.txt");
         await File.WriteAllTextAsync(script, "timeout 10\nexpect-scene Login\nclick guestLoginButton\nexpect-scene Lobby\n", TestContext.Current.CancellationToken);
-        var output = new StringWriter();
-        var error = new StringWriter();
 
-        var exit = await PlayCommand.RunAsync(Args("--settings-dir", _folder, "--script", script, "--Zone", "Test Zone"), output, error,
-            TestContext.Current.CancellationToken);
+        var (exit, output, error) = await Brivolt.RunAsync(
+            "--headless", "--data-dir", _folder, "--RoomServerPort", $"{_roomPort}", "--WebServiceUrl", WebBase,
+            "--settings-dir", _folder, "--script", script, "Zone=Test Zone");
 
-        Assert.True(exit == 0, output.ToString() + error);
-        Assert.Contains($"Started the embedded room server on 127.0.0.1:{_roomPort}", output.ToString(), StringComparison.Ordinal);
+        Assert.True(exit == 0, output + error);
+        Assert.Contains($"Started the embedded room server on 127.0.0.1:{_roomPort}", output, StringComparison.Ordinal);
         Assert.Equal((ProbeAnswer.Nothing, ProbeAnswer.Nothing), await ProbeAsync());
     }
 }

@@ -1,5 +1,3 @@
-using Brivolt.Desktop.Commands;
-
 namespace Brivolt.Desktop.Tests;
 
 public sealed class ScriptRunnerTests : IDisposable
@@ -12,11 +10,7 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         var path = Path.Combine(_folder, $"script-{Guid.NewGuid():N}.txt");
         await File.WriteAllTextAsync(path, script);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        string[] args = ["--headless", "--settings-dir", _folder, "--script", path, .. extra];
-        var exit = await PlayCommand.RunAsync(args, output, error, TestContext.Current.CancellationToken);
-        return (exit, output.ToString(), error.ToString());
+        return await Brivolt.RunAsync(["--headless", "--settings-dir", _folder, "--script", path, .. extra]);
     }
 
     [Fact]
@@ -95,22 +89,20 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.DoesNotContain("Gallery ready", output, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_missing_script_an_unknown_scene_or_a_bad_profile_exits_with_2()
+    [Theory]
+    [InlineData("--script", "none.txt", "cannot read script")]
+    [InlineData("--scene", "Nowhere", "unknown scene 'Nowhere'. Scenes: Gallery")]
+    [InlineData("--profile", "../x", "profile name '../x' is not allowed")]
+    public async Task A_missing_script_an_unknown_scene_or_a_bad_profile_exits_with_2(string option, string value, string message)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var cancel = TestContext.Current.CancellationToken;
+        if (option == "--script")
+        {
+            value = Path.Combine(_folder, value);
+        }
 
-        Assert.Equal(2, await PlayCommand.RunAsync(["--headless", "--settings-dir", _folder, "--script", Path.Combine(_folder, "none.txt")], output, error, cancel));
-        Assert.Equal(2, await PlayCommand.RunAsync(["--headless", "--settings-dir", _folder, "--scene", "Nowhere"], output, error, cancel));
-        Assert.Equal(2, await PlayCommand.RunAsync(["--headless", "--profile", "../x"], output, error, cancel));
-        Assert.Equal(2, CommandTable.Dispatch(["fly"], output, error));
+        var (exit, _, error) = await Brivolt.RunAsync("--headless", "--settings-dir", _folder, option, value);
 
-        var text = error.ToString();
-        Assert.Contains("cannot read script", text, StringComparison.Ordinal);
-        Assert.Contains("unknown scene 'Nowhere'", text, StringComparison.Ordinal);
-        Assert.Contains("profile name '../x' is not allowed", text, StringComparison.Ordinal);
-        Assert.Contains("unknown command 'fly'", text, StringComparison.Ordinal);
+        Assert.Equal(2, exit);
+        Assert.Contains(message, error, StringComparison.Ordinal);
     }
 }

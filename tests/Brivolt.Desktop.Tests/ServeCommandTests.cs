@@ -4,6 +4,7 @@ using Brivolt.Desktop.Commands;
 using Brivolt.Desktop.Startup;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zeltor.Client;
+using Zeltor.Server;
 
 namespace Brivolt.Desktop.Tests;
 
@@ -13,17 +14,20 @@ public sealed class ServeCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private string[] Args(params string[] extra) =>
-        ["--data", _folder, "--port", "0", "--http-port", "-1", "--web-urls", "http://127.0.0.1:0", .. extra];
+    /// <summary>This test's folder and free ports, unless <paramref name="extra"/> gives the same option.</summary>
+    private string[] Args(params string[] extra)
+    {
+        string[] defaults = [$"--data={_folder}", "--port=0", "--http-port=-1", "--web-urls=http://127.0.0.1:0"];
+        return [.. defaults.Where(option => !extra.Any(given => given.StartsWith(option[..(option.IndexOf('=') + 1)], StringComparison.Ordinal))), .. extra];
+    }
 
     [Fact]
     public async Task Serve_runs_both_servers_sharing_one_secret_and_the_operator_console_kicks_a_user()
     {
         var cancel = TestContext.Current.CancellationToken;
-        var configuration = ServeCommand.BuildConfiguration(_folder, new Hashtable(), Args());
-        var error = new StringWriter();
-        var servers = await ServeCommand.StartAsync(configuration, NullLoggerFactory.Instance, error);
-        Assert.True(servers is not null, error.ToString());
+        var configuration = ClientConfiguration.Build(_folder, new Hashtable(),
+            [$"--DataDir={_folder}", "--Zeltor:TcpPort=0", "--Zeltor:HttpPort=-1", "--WebService:Urls=http://127.0.0.1:0"]);
+        var servers = await ServerPair.StartAsync(ServerSetup.Read(configuration), NullLoggerFactory.Instance);
         await using (servers)
         {
             Assert.Equal(ProbeAnswer.Ours, await ServerProbe.WebServiceAsync(servers.Web.BaseUrl, cancel));
@@ -39,14 +43,14 @@ public sealed class ServeCommandTests : IDisposable
             ServerChecks.Until(player, () => player.MySelf is not null, "Ann's login");
 
             var output = new StringWriter();
-            await ServeCommand.RunConsoleAsync(servers.Room, new StringReader("users\n\nhelp\nkick Ann\nfly away\nquit\nusers\n"), output, cancel);
+            await OperatorConsole.RunAsync(servers.Room, new StringReader("users\n\nhelp\nkick Ann\nfly away\nquit\nusers\n"), output, cancel);
 
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.Equal("1 user(s)", lines[0]);
             Assert.StartsWith("Ann [Brivolt Beta 1]", lines[1], StringComparison.Ordinal);
-            Assert.Equal(ServeCommand.ConsoleHelp, lines[2]);
+            Assert.Equal(OperatorConsole.Help, lines[2]);
             Assert.Equal("Kicked Ann.", lines[3]);
-            Assert.Equal($"Unknown command 'fly away'. {ServeCommand.ConsoleHelp}", lines[4]);
+            Assert.Equal($"Unknown command 'fly away'. {OperatorConsole.Help}", lines[4]);
             Assert.Equal(5, lines.Length);
             ServerChecks.Until(player, () => lost.Length > 0, "the kick");
             Assert.Equal("kick", lost);
@@ -74,7 +78,7 @@ public sealed class ServeCommandTests : IDisposable
 
         var error = new StringWriter();
 
-        var run = ServeCommand.RunAsync(Args(), input, output, error, NullLoggerFactory.Instance, stop.Token);
+        var run = BrivoltCommandLine.RunAsync(["serve", .. Args()], new ProgramIo(input, output, error) { ServerLogs = NullLoggerFactory.Instance }, stop.Token);
         input.Send("rooms");
         var deadline = Environment.TickCount64 + 15_000;
         while (!Written().Contains("General (PG)", StringComparison.Ordinal) && !run.IsCompleted)
@@ -93,21 +97,35 @@ public sealed class ServeCommandTests : IDisposable
     [Theory]
     [InlineData("--Zeltor:SignInSecret=0123456789abcdefA", "--WebService:SignIn:Secret=0123456789abcdefB", "must share one sign-in secret")]
     [InlineData("--SignIn:Secret=short", "--port=0", "at least 16 characters")]
-    [InlineData("--WebService:Urls=https://127.0.0.1:0", "--port=0", "needs a certificate")]
+    [InlineData("--web-urls=https://127.0.0.1:0", "--port=0", "needs a certificate")]
     [InlineData("--web-urls=http://127.0.0.1:abc", "--port=0", "is not an http or https address with a host and a port")]
     [InlineData("--port=65536", "--http-port=-1", "the room server's ports must be 0 (any free port) to 65535")]
     [InlineData("--bind=nowhere", "--port=0", "the room server could not start on nowhere")]
     [InlineData("--Zeltor:Game:ClockTick=-00:00:01", "--port=0", "Zeltor:Game:ClockTick must be a positive time")]
     public async Task A_bad_setup_is_a_clear_error_with_exit_2(string first, string second, string message)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var exit = await ServeCommand.RunAsync(Args(first, second), new StringReader(""), output, error, NullLoggerFactory.Instance,
-            TestContext.Current.CancellationToken);
+        var (exit, _, error) = await Brivolt.RunAsync(["serve", .. Args(first, second)]);
 
         Assert.Equal(2, exit);
-        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("web/accounts.db", "the web service could not start at http://127.0.0.1:{0}: The accounts store cannot be used")]
+    [InlineData("zeltor/buddies.db", "the room server could not start on loopback port 0: The buddy store")]
+    public async Task A_store_that_cannot_be_opened_is_a_clear_error_and_leaves_nothing_running(string blocked, string message)
+    {
+        // A folder where the database file belongs.
+        Directory.CreateDirectory(Path.Combine(_folder, blocked));
+        var webPort = ServerChecks.FreePort();
+
+        var (exit, output, error) = await Brivolt.RunAsync(["serve", .. Args($"--web-urls=http://127.0.0.1:{webPort}")]);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, webPort), error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Serving", output, StringComparison.Ordinal);
+        Assert.Equal(ProbeAnswer.Nothing, await ServerProbe.WebServiceAsync($"http://127.0.0.1:{webPort}", TestContext.Current.CancellationToken));
     }
 
     /// <summary>An operator's terminal: lines arrive when sent; reading blocks until then, as stdin does.</summary>

@@ -1,67 +1,24 @@
 namespace Brivolt.Desktop.Commands;
 
-/// <summary>The options of <c>brivolt play</c>; arguments it does not know are kept for the configuration.</summary>
-internal sealed class PlayOptions
+/// <summary>What <c>brivolt play</c> was asked to do, read from its command line.</summary>
+internal sealed record PlayOptions
 {
-    public bool Headless { get; private set; }
+    public bool Headless { get; init; }
 
-    public string? ScriptPath { get; private set; }
+    public string? ScriptPath { get; init; }
 
-    public string? Scene { get; private set; }
+    /// <summary>The first scene; null: the one the start-up steps chose ("Login").</summary>
+    public string? Scene { get; init; }
 
-    public string? Profile { get; private set; }
+    public string? Profile { get; init; }
 
-    public string? SettingsDirectory { get; private set; }
+    public string? SettingsDirectory { get; init; }
 
-    /// <summary>Arguments left for others (configuration keys such as <c>--Brivolt:WebServiceUrl=...</c>).</summary>
-    public IReadOnlyList<string> Remaining { get; private set; } = [];
+    /// <summary>Where the window's screenshot goes after <see cref="Frames"/> frames.</summary>
+    public string? Screenshot { get; init; }
 
-    /// <summary>Reads the options; null with <paramref name="error"/> when one lacks its value.</summary>
-    public static PlayOptions? Parse(IReadOnlyList<string> args, out string? error)
-    {
-        error = null;
-        var options = new PlayOptions();
-        var rest = new List<string>();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            switch (arg)
-            {
-                case "--headless":
-                    options.Headless = true;
-                    continue;
-                case "--script" or "--scene" or "--profile" or "--settings-dir":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = $"{arg} needs a value";
-                        return null;
-                    }
+    public int? Frames { get; init; }
 
-                    var value = args[++i];
-                    switch (arg)
-                    {
-                        case "--script":
-                            options.ScriptPath = value;
-                            break;
-                        case "--scene":
-                            options.Scene = value;
-                            break;
-                        case "--profile":
-                            options.Profile = value;
-                            break;
-                        default:
-                            options.SettingsDirectory = value;
-                            break;
-                    }
-
-                    continue;
-                default:
-                    rest.Add(arg);
-                    continue;
-            }
-        }
-
-        options.Remaining = rest;
-        return options;
-    }
+    /// <summary>The configuration's command-line layer: <c>--KEY=VALUE</c> arguments and the options that stand for a key.</summary>
+    public IReadOnlyList<string> Configuration { get; init; } = [];
 }

@@ -11,11 +11,7 @@ internal static class GalleryScene
     internal const string Name = "Gallery";
 
     /// <summary>Start-up step: registers the scene.</summary>
-    internal static int? Register(PlayContext context)
-    {
-        context.Scenes.Add(Name, Build);
-        return null;
-    }
+    internal static void Register(PlayContext context) => context.Scenes.Add(Name, Build);
 
     internal static void Build(EngineHost host)
     {

@@ -20,57 +20,28 @@ internal static class ClientConfiguration
     /// <summary>Key of the embedded default's switch (true unless turned off).</summary>
     internal const string EmbeddedKey = "Embedded";
 
-    internal const string ConfigurationItem = "Configuration";
-    internal const string SettingsItem = "GameSettings";
-
-    /// <summary>Options that stand alone (no value) and mean a configuration key.</summary>
-    private static readonly Dictionary<string, string> Flags = new(StringComparer.Ordinal)
+    internal static void Register(PlayContext context)
     {
-        ["--no-embedded"] = $"--{EmbeddedKey}=false",
-    };
-
-    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
-    {
-        ["--data-dir"] = DataDirKey,
-    };
-
-    internal static int? Register(PlayContext context)
-    {
-        IConfiguration configuration;
-        try
-        {
-            configuration = Build(AppContext.BaseDirectory, Environment.GetEnvironmentVariables(), context.Options.Remaining);
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
-        {
-            context.Error.WriteLine($"error: the configuration could not be read: {e.Message}");
-            return 2;
-        }
-
+        var configuration = Build(AppContext.BaseDirectory, Environment.GetEnvironmentVariables(), context.Options.Configuration);
         var settings = ReadSettings(configuration, out var problem);
-        problem ??= ReadEmbedded(configuration, out _);
-        if (settings is null || problem is not null)
+        if (settings is null)
         {
-            context.Error.WriteLine($"error: {problem}");
-            return 2;
+            throw new StartException(problem!);
         }
 
-        context.Items[ConfigurationItem] = configuration;
-        context.Items[SettingsItem] = settings;
-        return null;
+        // Checked here too, so that a bad value stops the program even where nothing would be embedded.
+        ReadEmbedded(configuration);
+        context.Configuration = configuration;
+        context.Settings = settings;
     }
 
     /// <summary>
     /// The layered configuration: <paramref name="baseDirectory"/>/appsettings.json (optional), the
     /// <c>BRIVOLT_</c> variables of <paramref name="environment"/> (<c>__</c> for <c>:</c>), then
-    /// <paramref name="args"/> (<c>--Key=value</c> or <c>--Key value</c>).
+    /// <paramref name="args"/> (<c>--Key=value</c>, <c>--Key value</c> or <c>Key=value</c>).
+    /// A file or an argument that cannot be read is a <see cref="StartException"/>.
     /// </summary>
-    internal static IConfigurationRoot Build(string baseDirectory, IDictionary environment, IReadOnlyList<string> args) =>
-        Build(baseDirectory, environment, args, Switches);
-
-    /// <summary>As above, with the command's own short options (<c>--port</c> for a key).</summary>
-    internal static IConfigurationRoot Build(string baseDirectory, IDictionary environment, IReadOnlyList<string> args,
-        IDictionary<string, string> switches)
+    internal static IConfigurationRoot Build(string baseDirectory, IDictionary environment, IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(environment);
         var variables = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
@@ -83,21 +54,17 @@ internal static class ClientConfiguration
             }
         }
 
-        return new ConfigurationBuilder()
-            .AddJsonFile(new Microsoft.Extensions.FileProviders.PhysicalFileProvider(Path.GetFullPath(baseDirectory)), FileName, optional: true, reloadOnChange: false)
-            .AddInMemoryCollection(variables)
-            .AddCommandLine([.. CommandLine(args)], switches)
-            .Build();
-    }
-
-    /// <summary>
-    /// Turns flags into key=value pairs: the command-line reader would otherwise take the next argument as a flag's value.
-    /// </summary>
-    private static IEnumerable<string> CommandLine(IReadOnlyList<string> args)
-    {
-        foreach (var arg in args)
+        try
         {
-            yield return Flags.TryGetValue(arg, out var pair) ? pair : arg;
+            return new ConfigurationBuilder()
+                .AddJsonFile(new Microsoft.Extensions.FileProviders.PhysicalFileProvider(Path.GetFullPath(baseDirectory)), FileName, optional: true, reloadOnChange: false)
+                .AddInMemoryCollection(variables)
+                .AddCommandLine([.. args])
+                .Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            throw new StartException($"the configuration could not be read: {e.Message}", e);
         }
     }
 
@@ -145,13 +112,17 @@ internal static class ClientConfiguration
             };
     }
 
-    /// <summary>Whether the embedded default is on (<c>Embedded</c>, default true); the problem text when the value is bad.</summary>
-    internal static string? ReadEmbedded(IConfiguration configuration, out bool embedded)
+    /// <summary>Whether the embedded default is on (<c>Embedded</c>, default true); a value that is not a bool is a <see cref="StartException"/>.</summary>
+    internal static bool ReadEmbedded(IConfiguration configuration)
     {
-        embedded = true;
-        return configuration[EmbeddedKey] is { } text && !bool.TryParse(text.Trim(), out embedded)
-            ? $"{EmbeddedKey} must be true or false, not '{text}'."
-            : null;
+        if (configuration[EmbeddedKey] is not { } text)
+        {
+            return true;
+        }
+
+        return bool.TryParse(text.Trim(), out var embedded)
+            ? embedded
+            : throw new StartException($"{EmbeddedKey} must be true or false, not '{text}'.");
     }
 
     private static string ReadText(IConfiguration configuration, string key, string fallback, ref string? problem)

@@ -1,6 +1,4 @@
 using Brivolt.Game;
-using Brivolt.WebService.Hosting;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Zeltor.Server;
 
@@ -16,29 +14,23 @@ internal static class EmbeddedServers
     /// <summary>How long a lost race for a port may take to turn into an answering server.</summary>
     private static readonly TimeSpan RaceWait = TimeSpan.FromSeconds(3);
 
-    internal static int? Register(PlayContext context) =>
+    internal static void Register(PlayContext context) =>
         Task.Run(() => RegisterAsync(context)).GetAwaiter().GetResult();
 
-    internal static async Task<int?> RegisterAsync(PlayContext context)
+    internal static async Task RegisterAsync(PlayContext context)
     {
-        if (context.Items.GetValueOrDefault(ClientConfiguration.ConfigurationItem) is not IConfiguration configuration
-            || context.Items.GetValueOrDefault(ClientConfiguration.SettingsItem) is not GameSettings settings)
-        {
-            return null;
-        }
-
-        ClientConfiguration.ReadEmbedded(configuration, out var embedded);
-        var gameScenes = context.Items.GetValueOrDefault(GameSceneStep.NamesItem) as IReadOnlySet<string> ?? new HashSet<string>();
-        if (!embedded || (context.Options.Scene is { } scene && !gameScenes.Contains(scene)))
+        var settings = context.Settings;
+        if (!ClientConfiguration.ReadEmbedded(context.Configuration)
+            || (context.Options.Scene is { } scene && !context.GameScenes.Contains(scene)))
         {
             // A tool scene such as the gallery needs no servers.
-            return null;
+            return;
         }
 
         var webUri = new Uri(settings.WebServiceBase);
         if (!ServerProbe.IsLoopback(settings.RoomServerHost) || !ServerProbe.IsLoopback(webUri.Host))
         {
-            return null;
+            return;
         }
 
         var roomAt = settings.RoomServerHost.Contains(':', StringComparison.Ordinal) && !settings.RoomServerHost.StartsWith('[')
@@ -50,63 +42,31 @@ internal static class EmbeddedServers
         var (room, web) = (probes[0], probes[1]);
         if (room == ProbeAnswer.Other)
         {
-            context.Error.WriteLine($"error: something else listens on {roomAt} and does not answer like the room server. Stop it, set RoomServerHost/RoomServerPort to another address, or pass --no-embedded.");
-            return 2;
+            throw new StartException($"something else listens on {roomAt} and does not answer like the room server. Stop it, set RoomServerHost/RoomServerPort to another address, or pass --no-embedded.");
         }
 
         if (web == ProbeAnswer.Other)
         {
-            context.Error.WriteLine($"error: something else listens at {settings.WebServiceBase} and does not answer like the web service. Stop it, set WebServiceUrl to another address, or pass --no-embedded.");
-            return 2;
+            throw new StartException($"something else listens at {settings.WebServiceBase} and does not answer like the web service. Stop it, set WebServiceUrl to another address, or pass --no-embedded.");
         }
 
         if (room == ProbeAnswer.Ours && web == ProbeAnswer.Ours)
         {
             context.Output.WriteLine($"Using the running room server on {roomAt} and web service on {settings.WebServiceBase}.");
-            return null;
+            return;
         }
 
         if (web == ProbeAnswer.Nothing && (webUri.Scheme != Uri.UriSchemeHttp || webUri.AbsolutePath != "/"))
         {
-            context.Error.WriteLine($"error: nothing answers at {settings.WebServiceBase}, and the embedded web service serves only plain http at the root of an address (such as http://127.0.0.1:5080). Start the web service, change WebServiceUrl, or pass --no-embedded.");
-            return 2;
+            throw new StartException($"nothing answers at {settings.WebServiceBase}, and the embedded web service serves only plain http at the root of an address (such as http://127.0.0.1:5080). Start the web service, change WebServiceUrl, or pass --no-embedded.");
         }
 
         if (room == ProbeAnswer.Nothing && web == ProbeAnswer.Nothing && webUri.Port == settings.RoomServerPort)
         {
-            context.Error.WriteLine($"error: the room server and the web service cannot share port {webUri.Port}; change RoomServerPort or WebServiceUrl.");
-            return 2;
+            throw new StartException($"the room server and the web service cannot share port {webUri.Port}; change RoomServerPort or WebServiceUrl.");
         }
 
-        var root = ServerData.Root(configuration);
-        string secret;
-        try
-        {
-            secret = ServerData.SharedSecret(configuration["SignIn:Secret"], root);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            context.Error.WriteLine($"error: the embedded servers cannot use the data folder {root}: {e.Message}");
-            return 2;
-        }
-        catch (InvalidOperationException e)
-        {
-            // A configured secret that is too short.
-            context.Error.WriteLine($"error: SignIn:Secret: {e.Message}");
-            return 2;
-        }
-
-        // Read before anything starts, so that a bad value leaves nothing running.
-        ZeltorServerOptions roomOptions;
-        try
-        {
-            roomOptions = ServerData.RoomServerOptions(configuration);
-        }
-        catch (InvalidOperationException e)
-        {
-            context.Error.WriteLine($"error: the Zeltor configuration section is not valid: {e.Message}");
-            return 2;
-        }
+        var setup = OnClientAddresses(ServerSetup.Read(context.Configuration), settings, webUri, context.Configuration["Zeltor:HttpPort"] is not null);
 
         // The player's console shows only what goes wrong.
         var logging = LoggerFactory.Create(Quiet);
@@ -115,139 +75,96 @@ internal static class EmbeddedServers
         var started = new List<string>();
         if (web == ProbeAnswer.Nothing)
         {
-            var (outcome, lostRace) = await StartWebServiceAsync(configuration, webUri, root, secret, context).ConfigureAwait(false);
-            if (outcome is not null)
-            {
-                return outcome;
-            }
-
-            if (lostRace)
-            {
-                // Another client is starting the pair: wait for its room server rather than splitting the pair.
-                if (room == ProbeAnswer.Nothing
-                    && await AnswersSoonAsync(() => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort)).ConfigureAwait(false))
-                {
-                    room = ProbeAnswer.Ours;
-                }
-            }
-            else
+            if (await StartOrLoseRaceAsync(() => ServerPair.StartWebServiceAsync(setup.Web, logging),
+                () => ServerProbe.WebServiceAsync(settings.WebServiceBase), context).ConfigureAwait(false))
             {
                 started.Add($"web service on {settings.WebServiceBase}");
             }
-        }
-
-        if (room == ProbeAnswer.Nothing)
-        {
-            var (outcome, lostRace) = await StartRoomServerAsync(roomOptions, configuration, settings, root, secret, logging, context).ConfigureAwait(false);
-            if (outcome is not null)
+            else if (room == ProbeAnswer.Nothing
+                && await AnswersSoonAsync(() => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort)).ConfigureAwait(false))
             {
-                return outcome;
-            }
-
-            if (!lostRace)
-            {
-                started.Insert(0, $"room server on {roomAt}");
+                // Another client is starting the pair: use its room server rather than split the pair.
+                room = ProbeAnswer.Ours;
             }
         }
 
-        if (started.Count > 0)
+        if (room == ProbeAnswer.Nothing
+            && await StartOrLoseRaceAsync(() => ServerPair.StartRoomServerAsync(setup.Room, logging),
+                () => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort), context).ConfigureAwait(false))
         {
-            var already = (room, web) switch
-            {
-                (ProbeAnswer.Ours, _) => $"; the room server on {roomAt} was already running",
-                (_, ProbeAnswer.Ours) => $"; the web service on {settings.WebServiceBase} was already running",
-                _ => "",
-            };
-            context.Output.WriteLine($"Started the embedded {string.Join(" and ", started)} (data in {root}){already}.");
+            started.Insert(0, $"room server on {roomAt}");
         }
-        else
+
+        if (started.Count == 0)
         {
             // Both lost a race to another client, whose servers now answer.
             context.Output.WriteLine($"Using the running room server on {roomAt} and web service on {settings.WebServiceBase}.");
+            return;
         }
 
-        return null;
+        var already = (room, web) switch
+        {
+            (ProbeAnswer.Ours, _) => $"; the room server on {roomAt} was already running",
+            (_, ProbeAnswer.Ours) => $"; the web service on {settings.WebServiceBase} was already running",
+            _ => "",
+        };
+        context.Output.WriteLine($"Started the embedded {string.Join(" and ", started)} (data in {setup.DataRoot}){already}.");
     }
 
     /// <summary>
-    /// Outcome null when started, or when another client started one first (then lost race); else the exit code,
-    /// after printing why.
+    /// The servers on exactly the client's addresses, with their data in the data root, the configured zone with the
+    /// default rooms, and the WebSocket port closed unless <paramref name="webSocketConfigured"/>.
     /// </summary>
-    private static async Task<(int? Outcome, bool LostRace)> StartWebServiceAsync(IConfiguration configuration, Uri url, string root, string secret, PlayContext context)
+    private static ServerSetup OnClientAddresses(ServerSetup setup, GameSettings settings, Uri webUri, bool webSocketConfigured)
     {
-        WebServiceOptions options;
-        try
+        var room = setup.Room;
+        room.BindAddress = string.Equals(settings.RoomServerHost, "localhost", StringComparison.OrdinalIgnoreCase) ? "loopback" : settings.RoomServerHost.Trim('[', ']');
+        room.TcpPort = settings.RoomServerPort;
+        if (!webSocketConfigured)
         {
-            options = WebServiceOptions.FromConfiguration(configuration.GetSection("WebService"), Path.Combine(root, ServerData.WebServiceFolder)) with
-            {
-                Urls = [$"http://{url.Host}:{url.Port}"],
-                DataFolder = Path.Combine(root, ServerData.WebServiceFolder),
-                SignInSecret = secret,
-                ConfigureLogging = Quiet,
-            };
-        }
-        catch (InvalidOperationException e)
-        {
-            context.Error.WriteLine($"error: {e.Message}");
-            return (2, false);
+            // The game speaks TCP.
+            room.HttpPort = -1;
         }
 
-        try
-        {
-            var service = await WebServiceHost.StartAsync(options).ConfigureAwait(false);
-            context.Own(service);
-            return (null, false);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or FormatException
-            or Microsoft.Data.Sqlite.SqliteException)
-        {
-            if (await AnswersSoonAsync(() => ServerProbe.WebServiceAsync(url.AbsoluteUri)).ConfigureAwait(false))
-            {
-                return (null, true);
-            }
-
-            context.Error.WriteLine($"error: the embedded web service could not start at {url.AbsoluteUri.TrimEnd('/')}: {e.Message}");
-            return (2, false);
-        }
-    }
-
-    private static async Task<(int? Outcome, bool LostRace)> StartRoomServerAsync(ZeltorServerOptions options, IConfiguration configuration, GameSettings settings,
-        string root, string secret, ILoggerFactory logging, PlayContext context)
-    {
-        options.BindAddress = string.Equals(settings.RoomServerHost, "localhost", StringComparison.OrdinalIgnoreCase) ? "loopback" : settings.RoomServerHost.Trim('[', ']');
-        options.TcpPort = settings.RoomServerPort;
-        if (configuration["Zeltor:HttpPort"] is null)
-        {
-            // The game speaks TCP; the WebSocket port stays closed unless asked for.
-            options.HttpPort = -1;
-        }
-
-        options.DataFolder = Path.Combine(root, ServerData.RoomServerFolder);
-        options.WebServiceUrl = settings.WebServiceBase;
-        options.SignInSecret = secret;
-        if (options.Zones.Count == 0)
+        room.DataFolder = Path.Combine(setup.DataRoot, ServerData.RoomServerFolder);
+        room.WebServiceUrl = settings.WebServiceBase;
+        if (room.Zones.Count == 0)
         {
             var zone = ZeltorServerOptions.DefaultZone();
             zone.Name = settings.Zone;
-            options.Zones.Add(zone);
+            room.Zones.Add(zone);
         }
 
+        return setup with
+        {
+            Web = setup.Web with
+            {
+                Urls = [$"http://{webUri.Host}:{webUri.Port}"],
+                DataFolder = Path.Combine(setup.DataRoot, ServerData.WebServiceFolder),
+            },
+        };
+    }
+
+    /// <summary>
+    /// True when this client started the server (the context owns it); false when the start failed because another
+    /// client started one on that port first, which answers now. Any other failure is the start's own error.
+    /// </summary>
+    private static async Task<bool> StartOrLoseRaceAsync<T>(Func<Task<T>> start, Func<Task<ProbeAnswer>> probe, PlayContext context)
+        where T : IAsyncDisposable
+    {
         try
         {
-            var server = await ZeltorServerHost.StartAsync(options, logging).ConfigureAwait(false);
-            context.Own(server);
-            return (null, false);
+            context.Own(await start().ConfigureAwait(false));
+            return true;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or FormatException
-            or Microsoft.Data.Sqlite.SqliteException)
+        catch (StartException)
         {
-            if (await AnswersSoonAsync(() => ServerProbe.RoomServerAsync(settings.RoomServerHost, settings.RoomServerPort)).ConfigureAwait(false))
+            if (await AnswersSoonAsync(probe).ConfigureAwait(false))
             {
-                return (null, true);
+                return false;
             }
 
-            context.Error.WriteLine($"error: the embedded room server could not start on {settings.RoomServerHost}:{settings.RoomServerPort}: {e.Message}");
-            return (2, false);
+            throw;
         }
     }
 

@@ -1,6 +1,5 @@
 using Brivolt.SignIn;
 using Microsoft.Extensions.Configuration;
-using Zeltor.Server;
 
 namespace Brivolt.Desktop.Startup;
 
@@ -38,21 +37,5 @@ internal static class ServerData
     {
         var bytes = SignInSecret.LoadOrCreate(string.IsNullOrWhiteSpace(configured) ? null : configured, root);
         return string.IsNullOrWhiteSpace(configured) ? Convert.ToBase64String(bytes) : configured;
-    }
-
-    /// <summary>
-    /// The room server's options from the "Zeltor" section; throws <see cref="InvalidOperationException"/> naming the
-    /// key when a value cannot be read or would leave the round clock stopped.
-    /// </summary>
-    internal static ZeltorServerOptions RoomServerOptions(IConfiguration configuration)
-    {
-        var options = new ZeltorServerOptions();
-        configuration.GetSection("Zeltor").Bind(options);
-        if (options.Game.ClockTick <= TimeSpan.Zero)
-        {
-            throw new InvalidOperationException($"Zeltor:Game:ClockTick must be a positive time such as 00:00:01 or 00:00:00.1, not '{configuration["Zeltor:Game:ClockTick"]}'.");
-        }
-
-        return options;
     }
 }

@@ -3,13 +3,13 @@ using Brivolt.Desktop.Scenes;
 namespace Brivolt.Desktop.Startup;
 
 /// <summary>
-/// The steps <c>brivolt play</c> runs, in order, before it makes the host and loads the first scene.
-/// A step returns null to go on, or an exit code to stop the program (after printing why).
+/// The steps <c>brivolt play</c> runs, in order, before it makes the host and loads the first scene. A step that
+/// cannot go on throws <see cref="StartException"/> with the reason.
 /// Add a step (configuration, embedded servers, the game's scenes) as one line here, its code in its own file.
 /// </summary>
 internal static class StartupSteps
 {
-    internal static IReadOnlyList<Func<PlayContext, int?>> All { get; } =
+    internal static IReadOnlyList<Action<PlayContext>> All { get; } =
     [
         GalleryScene.Register,
         WindowBackend.Register,

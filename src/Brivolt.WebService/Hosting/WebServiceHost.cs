@@ -26,6 +26,12 @@ public static class WebServiceHost
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             return new RunningWebService(app, [.. addresses.Select(address => address.TrimEnd('/'))]);
         }
+        catch (System.Data.Common.DbException e)
+        {
+            // The store's own exception type stays in here; a host program handles a start failure as an IOException.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new IOException($"The accounts store cannot be used: {e.Message}", e);
+        }
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);

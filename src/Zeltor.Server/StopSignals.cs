@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace Brivolt.Desktop.Commands;
+namespace Zeltor.Server;
 
 /// <summary>
-/// Turns Ctrl+C and SIGTERM into a cancellation instead of an abrupt exit, so that quit steps run, settings are
-/// saved and hosted servers say goodbye to their clients.
+/// Turns Ctrl+C and SIGTERM into a cancellation instead of an abrupt exit, so that the program can stop in order:
+/// hosted servers say goodbye to their clients, a game runs its quit steps and saves its settings.
 /// </summary>
-internal sealed class StopSignals : IDisposable
+public sealed class StopSignals : IDisposable
 {
     private readonly CancellationTokenSource _stop = new();
     private readonly PosixSignalRegistration _sigterm;

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Brivolt.Desktop.Commands;
+namespace Brivolt.Desktop.Startup;
 
 /// <summary>Sends a hosted service's logs to the program's own logger factory, so both servers log alike.</summary>
 internal sealed class ForwardingLoggerProvider(ILoggerFactory target) : ILoggerProvider
