@@ -140,54 +140,24 @@ public sealed class GameTests
     }
 
     [Fact]
-    public async Task Clients_write_only_their_slots_votes_and_one_point_more_and_the_round_end_clear_works()
+    public async Task A_round_of_writes_over_sockets_reaches_every_player_and_a_refusal_reaches_its_sender()
     {
+        // The rules themselves are tested on a room without sockets (RoomRulesTests); this is the path end to end.
         await using var server = await TestServer.StartOnFakeClockAsync();
         var (ann, bob, room) = TwoPlayers(server);
         using var _a = ann;
         using var _b = bob;
-        Assert.True(bob.Client.LastJoinedRoom!.ContainsVariable("PNTZ_bob") && bob.Client.LastJoinedRoom!.ContainsVariable("PNTZ_ann"));
-
-        (string Who, RoomVariable[] Write, string? Error)[] cases =
-        [
-            ("ann", [new("V7Owner", "ann")], null),
-            ("ann", [new("Variable7", "Apples Are Very Nice")], null),
-            ("bob", [new("V7Owner", "bob")], "already belongs to ann"),
-            ("bob", [new("V8Owner", "ann")], "your own name"),
-            ("bob", [new("Variable7", "stolen")], "before the answer"),
-            ("bob", [new("V9Owner", "bob"), new("Variable9", new string('x', 201))], "at most 200"),
-            ("bob", [new("Voted_bob", "Variable7") { IsPersistent = true }], null),
-            ("bob", [new("Voted_ann", "Variable7")], "own vote"),
-            ("bob", [new("PNTZ_ann", 2)], "raised by one"),
-            ("bob", [new("PNTZ_ann", 1)], null),
-            ("bob", [new("PNTZ_nobody", 1)], "does not exist"),
-            ("bob", [new("TheClock", 5)], "may not write"),
-            ("bob", [new("quelm", "ABCD")], "may not write"),
-            ("bob", [new("V9Owner", "bob") { IsPrivate = true }], "cannot be private"),
-            ("bob", [new("Variable21", "x")], "may not write"),
-        ];
-        foreach (var (who, write, error) in cases)
-        {
-            var c = who == "ann" ? ann : bob;
-            var errorsBefore = c.Of(ZeltorEvent.RequestError).Count();
-            var updatesBefore = c.Of(ZeltorEvent.RoomVariablesUpdate).Count();
-            c.Client.SetRoomVariables(write);
-            if (error is null)
-            {
-                c.Until(() => c.Of(ZeltorEvent.RoomVariablesUpdate).Skip(updatesBefore)
-                    .Any(e => e.Params["changedVars"].As<List<string>>()!.Contains(write[^1].Name)), "update of " + write[^1].Name);
-                Assert.Equal(errorsBefore, c.Of(ZeltorEvent.RequestError).Count());
-            }
-            else
-            {
-                c.Until(() => c.Of(ZeltorEvent.RequestError).Count() > errorsBefore, "refusal of " + write[0].Name);
-                Assert.Contains(error, (string)c.Of(ZeltorEvent.RequestError).Skip(errorsBefore).First().Params["errorMessage"]);
-            }
-        }
         var view = bob.Client.LastJoinedRoom!;
-        bob.Until(() => view.GetVariable("PNTZ_ann")?.GetIntValue() == 1, "one point");
-        Assert.Equal("ann", view.GetVariable("V7Owner")!.GetStringValue());
-        Assert.False(view.ContainsVariable("V9Owner"));
+        Assert.True(view.ContainsVariable("PNTZ_bob") && view.ContainsVariable("PNTZ_ann"));
+
+        ann.Client.SetRoomVariables([new("V7Owner", "ann")]);
+        ann.Client.SetRoomVariables([new("Variable7", "Apples Are Very Nice")]);
+        bob.Until(() => view.GetVariable("Variable7")?.GetStringValue() == "Apples Are Very Nice", "ann's answer");
+        bob.Client.SetRoomVariables([new("V7Owner", "bob")]);
+        Assert.Equal("Slot 7 already belongs to ann.", (string)bob.WaitFor(ZeltorEvent.RequestError).Params["errorMessage"]);
+        bob.Client.SetRoomVariables([new("Voted_bob", "Variable7") { IsPersistent = true }]);
+        bob.Client.SetRoomVariables([new("PNTZ_ann", 1)]);
+        ann.Until(() => ann.Client.LastJoinedRoom!.GetVariable("PNTZ_ann")?.GetIntValue() == 1, "bob's point for ann");
 
         // Every client clears all forty at the end of a round; the vote and the points stay.
         var clear = Enumerable.Range(1, 20).Select(n => new RoomVariable($"V{n}Owner", null))
@@ -197,7 +167,7 @@ public sealed class GameTests
         ann.Until(() => !ann.Client.LastJoinedRoom!.ContainsVariable("Variable7"), "cleared");
         Assert.Empty(ann.Of(ZeltorEvent.RequestError));
         Assert.True(ann.Client.LastJoinedRoom!.ContainsVariable("Voted_bob"));
-        Assert.Equal(1, ann.Client.LastJoinedRoom!.GetVariable("PNTZ_ann")!.GetIntValue());
+        Assert.Single(bob.Of(ZeltorEvent.RequestError));
 
         // GetRoomVariables sends the whole room again; a spectator gets no points variable.
         ann.Client.SendExtensionRequest("GetRoomVariables");

@@ -13,7 +13,7 @@ internal sealed partial class Room
             SendError(user, MessageType.PublicMessage, "You are not in this room.");
             return;
         }
-        var limits = Runtime.Options.Limits;
+        var limits = _limits;
         string? error = null;
         if (string.IsNullOrWhiteSpace(text))
             error = "The message is empty.";

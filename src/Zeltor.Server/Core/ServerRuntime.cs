@@ -121,7 +121,8 @@ internal sealed partial class ServerRuntime : IDisposable
 
     public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error)
     {
-        var room = new Room(this, zone, Interlocked.Increment(ref _nextRoomId), settings, isPermanent, creator);
+        var room = new Room(zone, Interlocked.Increment(ref _nextRoomId), settings, isPermanent, creator, Options.Limits,
+            LoggerFactory.CreateLogger("Zeltor.Room"));
         if (room.IsGame)
             room.SetExtension(new GameExtension(room, Options.Game, Time, LoggerFactory.CreateLogger("Zeltor.Game")));
         error = zone.TryAddRoom(room, Options.Limits.MaxRooms);

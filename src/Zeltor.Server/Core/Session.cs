@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Threading.Channels;
 using Zeltor.Protocol;
+using Zeltor.Server.Rooms;
 using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Core;
@@ -10,7 +11,7 @@ namespace Zeltor.Server.Core;
 /// One client connection, whatever its transport: reads frames, checks the handshake and the order
 /// of messages, dispatches requests, and writes queued frames. A fault closes this session only.
 /// </summary>
-internal sealed partial class Session : IDisposable
+internal sealed partial class Session : IMemberLink, IDisposable
 {
     private static long s_nextId;
 
@@ -63,6 +64,12 @@ internal sealed partial class Session : IDisposable
     public string Describe => User is { } user ? $"{Id} ({user.Name}, {Remote})" : $"{Id} ({Remote})";
 
     public void Send(IMessage message) => SendFrame(Frame.Encode(message));
+
+    public bool EnteredRoom(Room room) => User?.AddRoom(room) == true;
+
+    public void LeftRoom(Room room) => User?.RemoveRoom(room);
+
+    public void CreatedRoomRemoved(Room room) => User?.CreatedRooms.TryRemove(room.Id, out _);
 
     /// <summary>Queues one encoded frame; a frame over the announced maximum is never sent (see <see cref="SendFrames"/>).</summary>
     public void SendFrame(byte[] frame)

@@ -67,7 +67,7 @@ internal sealed partial class GameExtension : IRoomExtension
                 var restarted = _clock <= 1;
                 if (restarted)
                     StartCountdown();
-                user.Session.Send(new ExtensionResponse(_room.Id, command,
+                user.Link.Send(new ExtensionResponse(_room.Id, command,
                     new ZObject { { "clock", _clock }, { "restarted", restarted } }));
                 break;
             case GameVariables.GetRoomVariables:

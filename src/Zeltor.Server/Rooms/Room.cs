@@ -9,22 +9,22 @@ namespace Zeltor.Server.Rooms;
 /// <summary>
 /// A room is an actor: every change goes through <see cref="Post"/> and runs one at a time, so the
 /// members and variables below are never touched by two threads at once. The counts are published
-/// for the zone's room list.
+/// for the zone's room list. A room reaches its users only through their <see cref="IMemberLink"/>.
 /// </summary>
 internal sealed partial class Room
 {
     private readonly ActorQueue _queue;
     private readonly List<Member> _members = [];
     private readonly OrderedDictionary<string, ServerVariable> _variables = new(StringComparer.Ordinal);
+    private readonly LimitOptions _limits;
     private readonly ILogger _logger;
     private IRoomExtension? _extension;
     private volatile int _userCount;
     private volatile int _spectatorCount;
     private bool _closed;
 
-    public Room(ServerRuntime runtime, Zone zone, int id, RoomOptions settings, bool isPermanent, ServerUser? creator)
+    public Room(Zone zone, int id, RoomOptions settings, bool isPermanent, ServerUser? creator, LimitOptions limits, ILogger logger)
     {
-        Runtime = runtime;
         Zone = zone;
         Id = id;
         Name = settings.Name;
@@ -36,13 +36,12 @@ internal sealed partial class Room
         MaxSpectators = settings.MaxSpectators;
         IsPermanent = isPermanent;
         Creator = creator;
-        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Room");
+        _limits = limits;
+        _logger = logger;
         _queue = new ActorQueue($"room {id}", _logger);
     }
 
     private sealed record Member(ServerUser User, bool IsSpectator);
-
-    public ServerRuntime Runtime { get; }
 
     public Zone Zone { get; }
 
@@ -99,42 +98,36 @@ internal sealed partial class Room
     {
         if (_closed)
         {
-            user.Session.Send(new RoomJoinErrorMessage("The room no longer exists."));
+            user.Link.Send(new RoomJoinErrorMessage("The room no longer exists."));
             return;
         }
         if (FindMember(user) is { } existing)
         {
             // The game goes back to the lobby without leaving; joining again just opens the room again.
-            user.LastJoinedRoom = this;
-            user.Session.SendFrames(JoinedReply(existing.IsSpectator));
+            user.Link.EnteredRoom(this);
+            user.Link.SendFrames(JoinedReply(existing.IsSpectator));
             onJoined?.Invoke();
             return;
         }
         if (Password.Length > 0 && !string.Equals(password, Password, StringComparison.Ordinal))
         {
-            user.Session.Send(new RoomJoinErrorMessage("The password of this room is not right."));
+            user.Link.Send(new RoomJoinErrorMessage("The password of this room is not right."));
             return;
         }
         if (asSpectator ? _spectatorCount >= MaxSpectators : _userCount >= MaxUsers)
         {
-            user.Session.Send(new RoomJoinErrorMessage(asSpectator ? "The room has no free spectator place." : "The room is full."));
+            user.Link.Send(new RoomJoinErrorMessage(asSpectator ? "The room has no free spectator place." : "The room is full."));
             return;
         }
-
-        user.Rooms[Id] = this;
-        if (user.IsGone)
-        {
-            // The session ended while this join was queued.
-            user.Rooms.TryRemove(Id, out _);
+        // False when the session ended while this join was queued.
+        if (!user.Link.EnteredRoom(this))
             return;
-        }
         // The extension goes first (its variables for the newcomer, its clock), so the joined reply already
         // holds them and comes after everything the join does.
         _extension?.OnUserJoined(user, asSpectator);
         _members.Add(new Member(user, asSpectator));
         UpdateCounts();
-        user.LastJoinedRoom = this;
-        user.Session.SendFrames(JoinedReply(asSpectator));
+        user.Link.SendFrames(JoinedReply(asSpectator));
         Broadcast(new UserEnteredRoomMessage(Id, user.ToData(asSpectator), _userCount, _spectatorCount), except: user);
         LogJoined(_logger, user.Name, Name, asSpectator);
         onJoined?.Invoke();
@@ -151,16 +144,13 @@ internal sealed partial class Room
             return;
         _members.Remove(member);
         UpdateCounts();
-        user.Rooms.TryRemove(Id, out _);
-        if (user.LastJoinedRoom == this)
-            user.LastJoinedRoom = user.Rooms.Values.FirstOrDefault();
+        user.Link.LeftRoom(this);
 
         RemoveVariablesOf(user);
         _extension?.OnUserLeft(user);
         // The reply comes after everything the leave does.
         var left = new UserLeftRoomMessage(Id, user.ToData(member.IsSpectator), _userCount, _spectatorCount);
-        if (!user.IsGone)
-            user.Session.Send(left);
+        user.Link.Send(left);
         Broadcast(left);
         LogLeft(_logger, user.Name, Name);
         if (_members.Count == 0 && !IsPermanent)
@@ -180,7 +170,7 @@ internal sealed partial class Room
             return;
         _closed = true;
         _extension?.Stop();
-        Creator?.CreatedRooms.TryRemove(Id, out _);
+        Creator?.Link.CreatedRoomRemoved(this);
         Zone.RemoveRoom(this);
         LogRemoved(_logger, Name);
     }
@@ -204,12 +194,12 @@ internal sealed partial class Room
         foreach (var member in _members)
         {
             if (member.User != except)
-                member.User.Session.SendFrame(frame);
+                member.User.Link.SendFrame(frame);
         }
     }
 
     public static void SendError(ServerUser user, MessageType request, string text) =>
-        user.Session.Send(new RequestErrorMessage(request, text));
+        user.Link.Send(new RequestErrorMessage(request, text));
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "{User} joined room {Room} (spectator: {Spectator})")]
     private static partial void LogJoined(ILogger logger, string user, string room, bool spectator);

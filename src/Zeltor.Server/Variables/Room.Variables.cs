@@ -18,7 +18,7 @@ internal sealed partial class Room
             SendError(user, MessageType.SetRoomVariables, "You are not in this room.");
             return;
         }
-        var error = RoomVariableRules.Check(variables, Runtime.Options.Limits)
+        var error = RoomVariableRules.Check(variables, _limits)
             ?? CheckOwnership(user, variables)
             ?? _extension?.CheckClientWrite(user, variables, GetVariable)
             ?? CheckRoomSize(variables);
@@ -36,7 +36,7 @@ internal sealed partial class Room
         Apply([.. variables.Select(v => v with { IsPersistent = true })], ServerVariable.ServerOwner);
 
     public void SendAllVariables(ServerUser user) =>
-        user.Session.Send(new RoomVariablesUpdateMessage(Id, true, [.. _variables.Values.Select(v => v.ToData())]));
+        user.Link.Send(new RoomVariablesUpdateMessage(Id, true, [.. _variables.Values.Select(v => v.ToData())]));
 
     private string? CheckOwnership(ServerUser user, IReadOnlyList<RoomVariableData> variables)
     {
@@ -58,7 +58,7 @@ internal sealed partial class Room
             else
                 sizes[variable.Name] = RoomVariableSize.Of(variable);
         }
-        var limits = Runtime.Options.Limits;
+        var limits = _limits;
         var max = limits.MaxVariablesPerRoom;
         if (sizes.Count > max)
             return $"A room may hold at most {max} variables.";

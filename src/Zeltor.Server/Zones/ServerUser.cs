@@ -5,19 +5,30 @@ using Zeltor.Server.Rooms;
 
 namespace Zeltor.Server.Zones;
 
-/// <summary>A logged-in user. Room membership is written by room actors, so its collections are concurrent.</summary>
+/// <summary>
+/// A logged-in user. Its sets of rooms are kept by its session when rooms tell it through
+/// <see cref="IMemberLink"/>; rooms run on their own actors, so the collections are concurrent.
+/// </summary>
 internal sealed class ServerUser
 {
     private readonly TokenBucket _chat;
     private readonly Lock _chatLock = new();
+    private readonly Session? _session;
     private volatile Room? _lastJoined;
     private volatile bool _isGone;
 
     public ServerUser(int id, string name, Session session, Zone zone, bool isGuest, double chatRate, TimeProvider time)
+        : this(id, name, (IMemberLink)session, zone, isGuest, chatRate, time)
+    {
+        _session = session;
+    }
+
+    /// <summary>A user that rooms reach only through <paramref name="link"/>: how room rules are tested without sockets.</summary>
+    public ServerUser(int id, string name, IMemberLink link, Zone zone, bool isGuest, double chatRate, TimeProvider time)
     {
         Id = id;
         Name = name;
-        Session = session;
+        Link = link;
         Zone = zone;
         IsGuest = isGuest;
         _chat = new TokenBucket(chatRate, Math.Max(1, chatRate * 2), time);
@@ -28,7 +39,11 @@ internal sealed class ServerUser
 
     public string Name { get; }
 
-    public Session Session { get; }
+    /// <summary>The user's connection; users made for room tests have only a link.</summary>
+    public Session Session => _session ?? throw new InvalidOperationException($"{Name} has no connection.");
+
+    /// <summary>What rooms use to reach the user and tell its session about membership.</summary>
+    public IMemberLink Link { get; }
 
     public Zone Zone { get; }
 
@@ -57,6 +72,26 @@ internal sealed class ServerUser
     }
 
     public UserData ToData(bool isSpectator = false) => new(Id, Name, isSpectator);
+
+    /// <summary>Records a joined room; undone and false when the session ended meanwhile, since its clean-up may have run already.</summary>
+    public bool AddRoom(Room room)
+    {
+        Rooms[room.Id] = room;
+        if (IsGone)
+        {
+            Rooms.TryRemove(room.Id, out _);
+            return false;
+        }
+        LastJoinedRoom = room;
+        return true;
+    }
+
+    public void RemoveRoom(Room room)
+    {
+        Rooms.TryRemove(room.Id, out _);
+        if (LastJoinedRoom == room)
+            LastJoinedRoom = Rooms.Values.FirstOrDefault();
+    }
 
     public bool TryTakeChatToken()
     {

@@ -91,7 +91,7 @@ internal sealed class ZoneBroadcaster : IDisposable
         foreach (var page in frames)
         {
             foreach (var user in users)
-                user.Session.SendFrame(page);
+                user.Link.SendFrame(page);
             FramesSent++;
         }
     }
