@@ -12,9 +12,13 @@ public static class GameVariables
     public const string GetClockTime = "GetClockTime";
     public const string GetRoomVariables = "GetRoomVariables";
 
-    public static string Answer(int slot) => $"Variable{slot}";
+    // The names of the usual slots, made once: the game reads them every frame.
+    private static readonly string[] AnswerNames = [.. Enumerable.Range(0, 21).Select(s => $"Variable{s}")];
+    private static readonly string[] AuthorNames = [.. Enumerable.Range(0, 21).Select(s => $"V{s}Owner")];
 
-    public static string Author(int slot) => $"V{slot}Owner";
+    public static string Answer(int slot) => (uint)slot < AnswerNames.Length ? AnswerNames[slot] : $"Variable{slot}";
+
+    public static string Author(int slot) => (uint)slot < AuthorNames.Length ? AuthorNames[slot] : $"V{slot}Owner";
 
     /// <summary>The slot of "Variable7" or "V7Owner" (7), with no leading zeros; 0 when the name is neither.</summary>
     public static int Slot(string name, int slots, out bool isAuthor)

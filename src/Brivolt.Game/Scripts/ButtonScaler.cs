@@ -26,15 +26,17 @@ public class ButtonScaler : Component
             return;
         var children = container.SceneObject.Children;
         var count = 0;
-        foreach (var child in children)
+        // Indexed loops: the list is an interface here, and its enumerator would be boxed every frame.
+        for (var i = 0; i < children.Count; i++)
         {
-            if (Counts(child))
+            if (Counts(children[i]))
                 count++;
         }
 
         var height = AnswerListHeights.RowHeight(count);
-        foreach (var child in children)
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!Counts(child))
                 continue;
             var rowHeight = Math.Max(height, TextHeight(child));

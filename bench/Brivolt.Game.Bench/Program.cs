@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brivolt.Engine;
+using Zeltor.Client;
+using Zeltor.Server;
+
+namespace Brivolt.Game.Bench;
+
+/// <summary>
+/// Headless frame cost of the "Game" scene in a full room: 12 users (the scene's player and 11 others on their own
+/// connections) and 20 answers of 200 characters on the board. A real room server runs in-process; its clock ticks
+/// once an hour, so that nothing changes while the frames are measured. Prints the median and p99 microseconds per
+/// frame and the bytes allocated per frame.
+/// </summary>
+internal static class Program
+{
+    private const int Users = 12;
+    private const int AnswerLength = 200;
+    private const int Warmup = 2_000;
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan SetupTimeout = TimeSpan.FromSeconds(20);
+
+    public static async Task<int> Main(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 10_000;
+        var folder = Directory.CreateTempSubdirectory("brivolt-game-bench-").FullName;
+        var others = new List<ZeltorClient>();
+        try
+        {
+            await using var server = await ZeltorServerHost.StartAsync(new ZeltorServerOptions
+            {
+                TcpPort = 0,
+                HttpPort = -1,
+                DataFolder = Path.Combine(folder, "room"),
+                Game = { ClockTick = TimeSpan.FromHours(1) },
+            });
+            var scenes = GameScenes.Register(new SceneRegistry(), new GameSettings { RoomServerPort = server.TcpPort });
+            using var host = new HeadlessHost(new HostOptions { Scenes = scenes, SettingsPath = SettingsStore.PathIn(folder), LogToConsole = false });
+            host.StartScene(GameScenes.Lobby);
+            host.MakeCurrent();
+            var client = GlobalManager.Instance.CreateServerClient();
+            var config = new ConnectionConfig { Host = "127.0.0.1", Port = server.TcpPort, Zone = GameSettings.DefaultZone };
+            LogIn(client, config, "bench0", () => host.Step());
+            client.CreateRoom(new RoomSettings("bench room") { IsGame = true, GroupId = "games", MaxUsers = 20 });
+            Until(() => client.LastJoinedRoom is not null, () => host.Step(), "the bench room");
+            var room = client.LastJoinedRoom!;
+
+            for (var i = 1; i < Users; i++)
+            {
+                var other = new ZeltorClient();
+                others.Add(other);
+                LogIn(other, config, "bench" + i, other.ProcessEvents);
+                var seen = other.GetRoomByName("bench room")!;
+                other.JoinRoom(seen);
+                Until(() => other.LastJoinedRoom is not null, other.ProcessEvents, "bench" + i + " in the room");
+            }
+
+            // One of the others writes all twenty answers, each 200 characters long.
+            var writer = others[0];
+            for (var slot = 1; slot <= 20; slot++)
+            {
+                var text = string.Concat(Enumerable.Repeat($"Answer {slot:00} words ", 20))[..AnswerLength];
+                writer.SetRoomVariables([new RoomVariable($"V{slot}Owner", writer.MySelf!.Name), new RoomVariable($"Variable{slot}", text)]);
+            }
+
+            Until(() => room.ContainsVariable("Variable20") && room.UserList.Count == Users, () => host.Step(), "twenty answers and twelve users");
+            host.Scenes.LoadScene(GameScenes.Game);
+            Until(() => host.Scenes.Find("Button20") is not null, () => host.Step(), "the full board");
+
+            Console.WriteLine($"Game scene, headless: {Users} users in the room, 20 answers of {AnswerLength} characters, {host.Scenes.AllObjects().Count()} objects; median of {frames} frames");
+            Measure(host, frames, "idle (nothing changes)");
+            return 0;
+        }
+        finally
+        {
+            foreach (var other in others)
+                other.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Measure(HeadlessHost host, int frames, string title)
+    {
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < Warmup || warm.Elapsed < WarmupTime; i++)
+        {
+            host.Step();
+        }
+
+        var micros = new double[frames];
+        var bytes = new long[frames];
+        var scale = 1_000_000.0 / Stopwatch.Frequency;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        for (var i = 0; i < frames; i++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            micros[i] = (Stopwatch.GetTimestamp() - start) * scale;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
+
+        Array.Sort(micros);
+        Array.Sort(bytes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {title,-40} median {micros[frames / 2],8:0.0} µs  p99 {micros[(int)(frames * 0.99)],8:0.0} µs  allocated: median {bytes[frames / 2],7} B/frame, mean {bytes.Average(),9:0} B/frame"));
+    }
+
+    private static void LogIn(ZeltorClient client, ConnectionConfig config, string name, Action pump)
+    {
+        client.AddEventListener(ZeltorEvent.Connection, e =>
+        {
+            if (e.Params["success"].AsBool())
+                client.Login(name);
+        });
+        client.Connect(config);
+        Until(() => client.MySelf is not null, pump, name + " logged in");
+    }
+
+    private static void Until(Func<bool> condition, Action pump, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > SetupTimeout)
+                throw new TimeoutException("Bench set-up timed out waiting for " + what);
+            pump();
+            Thread.Sleep(1);
+        }
+    }
+}
