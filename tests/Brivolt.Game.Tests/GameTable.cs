@@ -48,6 +48,9 @@ public sealed class GameTable : Servers
             drivers.Add(game);
         }
 
+        // A frame each, so that every game scene has started before the test acts.
+        foreach (var game in drivers)
+            game.Driver.Step(2);
         return [.. drivers];
     }
 
