@@ -24,7 +24,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         bob.Type("myAnswer", "Bob Writes Things");
         ann.Click("submitAnswerButton");
         bob.Click("submitAnswerButton");
-        round.WaitFor(() => eve.Driver.IsActive("Button2"), "two answers on the spectator's board");
+        round.WaitFor(() => ann.Driver.IsActive("Button2") && bob.Driver.IsActive("Button2") && eve.Driver.IsActive("Button2"), "two answers on every board");
         var board = new[] { eve.Text("output"), eve.Text("Acronym2") };
         Assert.Contains("Ann's  Answer Here", board);
         Assert.Contains("Bob Writes Things", board);
@@ -72,7 +72,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         // Round two: this round's vote replaces the record of the last one.
         bob.Type("myAnswer", "Bob Again");
         bob.Click("submitAnswerButton");
-        round.WaitFor(() => ann.Text("output") == "Bob Again", "bob's second answer").WaitForClock(21, 6);
+        round.WaitFor(() => ann.Text("output") == "Bob Again" && eve.Text("output") == "Bob Again", "bob's second answer").WaitForClock(21, 6);
         ann.Click("Button1");
         round.WaitFor(() => eve.Text("AcroPoints") == $"1 {annName}\n2 {bobName}\n", "bob's second point");
         Assert.Equal("Variable1", GameTable.ClientOf(eve).LastJoinedRoom!.GetVariable("Voted_" + annName)!.GetStringValue());
@@ -111,7 +111,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         Assert.Equal("", ann.Text("myAnswer"));
         Assert.True(ann.Log.Contains("⚠️ Answer contains banned word and will be ignored."));
         ann.Type("myAnswer", "Happy Ducks Eat Bread").Click("submitAnswerButton");
-        round.WaitFor(() => ann.Driver.IsActive("Button1") && ann.Text("output") == "Happy Ducks Eat Bread" || ann.Driver.IsActive("Button2"), "the clean answer");
+        round.WaitFor(() => ann.Text("output") == "Happy Ducks Eat Bread", "the clean answer");
         Assert.DoesNotContain(GameTable.ClientOf(ann).LastJoinedRoom!.GetVariables(), v => v.GetStringValue() == "Some SHITake Please");
     }
 
