@@ -4,6 +4,7 @@ using Brivolt.Desktop.Commands;
 using Brivolt.Desktop.Startup;
 using Brivolt.Game;
 using Brivolt.Rules;
+using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Brivolt.Desktop.Tests;
@@ -11,8 +12,8 @@ namespace Brivolt.Desktop.Tests;
 public sealed class EmbeddedServersTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("brivolt-embedded-").FullName;
-    private readonly int _roomPort = ServerChecks.FreePort();
-    private readonly int _webPort = ServerChecks.FreePort();
+    private readonly int _roomPort = FreePorts.Next();
+    private readonly int _webPort = FreePorts.Next();
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -88,7 +89,7 @@ public sealed class EmbeddedServersTests : IDisposable
         await using (first)
         {
             // A second client whose room server is elsewhere on loopback, with the same web service.
-            var otherRoomPort = ServerChecks.FreePort();
+            var otherRoomPort = FreePorts.Next();
             var (second, exit, output, error) = await StartAsync(Settings($"--RoomServerPort={otherRoomPort}"));
             await using (second)
             {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Brivolt.Desktop.Commands;
 using Brivolt.Desktop.Startup;
+using Brivolt.TestSupport;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zeltor.Client;
 using Zeltor.Server;
@@ -118,7 +119,7 @@ public sealed class ServeCommandTests : IDisposable
     {
         // A folder where the database file belongs.
         Directory.CreateDirectory(Path.Combine(_folder, blocked));
-        var webPort = ServerChecks.FreePort();
+        var webPort = FreePorts.Next();
 
         var (exit, output, error) = await Brivolt.RunAsync(["serve", .. Args($"--web-urls=http://127.0.0.1:{webPort}")]);
 

@@ -1,38 +1,13 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 using Zeltor.Client;
 
 namespace Brivolt.Desktop.Tests;
 
-/// <summary>Free ports, and a player's way through both servers: register, sign in, enter the room server with the token.</summary>
+/// <summary>A player's way through both servers: register, sign in, enter the room server with the token.</summary>
 internal static class ServerChecks
 {
-    private static int _nextPort = 20000 + Random.Shared.Next(0, 10000);
-
-    /// <summary>
-    /// A loopback port nothing listens on. Taken below the ephemeral range (32768 and up), so that no outgoing
-    /// connection of a test running beside this one holds it as its local port before the server binds it.
-    /// </summary>
-    public static int FreePort()
-    {
-        while (true)
-        {
-            var port = 20000 + ((Interlocked.Increment(ref _nextPort) - 20000) % 12000);
-            try
-            {
-                using var listener = new TcpListener(IPAddress.Loopback, port);
-                listener.Start();
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken: try the next one.
-            }
-        }
-    }
-
     /// <summary>
     /// Registers and signs in an account on the web service, then logs in to the room server with the token; the room
     /// server accepts that only when it asks the same web service with the same secret. Returns the login error, or null.

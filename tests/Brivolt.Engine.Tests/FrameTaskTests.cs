@@ -113,7 +113,7 @@ public sealed class FrameTaskTests
     [Fact]
     public async Task A_web_request_resumes_its_task_on_the_main_thread_after_completion()
     {
-        await using var server = await LocalHttpServer.StartAsync();
+        await using var server = await EchoServer.StartAsync();
         using var t = new TestHost();
         var driver = new Testing.SceneDriver(t.Host);
         var probe = t.Create("p").AddComponent<Probe>();

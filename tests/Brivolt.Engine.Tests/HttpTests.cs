@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using Brivolt.TestSupport;
 
 namespace Brivolt.Engine.Tests;
 
@@ -21,7 +20,7 @@ public sealed class HttpTests
     [Fact]
     public async Task Posts_form_fields_and_raw_bodies_with_a_header()
     {
-        await using var server = await LocalHttpServer.StartAsync();
+        await using var server = await EchoServer.StartAsync();
         using var http = new HttpService();
 
         var form = await Complete(http.PostForm(server.BaseUrl + "/form", [new("name", "ann & co"), new("pass", "p=1")]));
@@ -36,9 +35,9 @@ public sealed class HttpTests
     [Fact]
     public async Task Failures_are_results_with_an_error_text()
     {
-        await using var server = await LocalHttpServer.StartAsync();
+        await using var server = await EchoServer.StartAsync();
         using var http = new HttpService();
-        var closedPort = FreePort();
+        var closedPort = FreePorts.Next();
 
         var status = await Complete(http.Get(server.BaseUrl + "/fail"));
         var slow = http.Get(server.BaseUrl + "/slow");
@@ -63,8 +62,8 @@ public sealed class HttpTests
     [Fact]
     public async Task Requests_that_send_data_never_follow_a_redirect_and_plain_gets_do()
     {
-        await using var server = await LocalHttpServer.StartAsync();
-        await using var elsewhere = await LocalHttpServer.StartAsync();
+        await using var server = await EchoServer.StartAsync();
+        await using var elsewhere = await EchoServer.StartAsync();
         using var http = new HttpService();
         var redirect = server.BaseUrl + "/redirect?to=" + Uri.EscapeDataString(elsewhere.BaseUrl + "/form");
 
@@ -86,7 +85,7 @@ public sealed class HttpTests
     [Fact]
     public async Task A_reply_over_the_size_limit_is_not_delivered_and_is_not_read_to_its_end()
     {
-        await using var server = await LocalHttpServer.StartAsync();
+        await using var server = await EchoServer.StartAsync();
         using var http = new HttpService();
 
         var endless = await Complete(http.Get(server.BaseUrl + "/endless"));
@@ -102,12 +101,5 @@ public sealed class HttpTests
         });
         Assert.True(atLimit.Delivered);
         Assert.Equal(HttpService.DefaultMaxReplyBytes, atLimit.Text.Length);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Brivolt.TestSupport;
 using Brivolt.WebService.Hosting;
 
 namespace Brivolt.Game.Tests;
@@ -72,10 +73,8 @@ public sealed class AccountTests(Servers servers)
         var folder = Directory.CreateTempSubdirectory("brivolt-limited-").FullName;
         try
         {
-            await using var web = await WebServiceHost.StartAsync(new WebServiceOptions
+            await using var web = await WebServiceHost.StartAsync(TestServers.WebOptions(folder) with
             {
-                Urls = ["http://127.0.0.1:0"],
-                DataFolder = folder,
                 SignInPermitLimit = 1,
                 SignInWindow = TimeSpan.FromMinutes(10),
             }, TestContext.Current.CancellationToken);

@@ -1,3 +1,5 @@
+using Brivolt.TestSupport;
+
 namespace Brivolt.Game.Tests;
 
 public sealed class ConnectionLostTests(Servers servers)
@@ -28,7 +30,7 @@ public sealed class ConnectionLostTests(Servers servers)
     public async Task An_idle_player_is_told_why()
     {
         var folder = Directory.CreateTempSubdirectory("brivolt-idle-").FullName;
-        var (web, room) = await Servers.StartAsync(folder, o => o.Limits.IdleTimeout = TimeSpan.FromSeconds(1));
+        var (web, room) = await TestServers.StartPairAsync(folder, o => o.Limits.IdleTimeout = TimeSpan.FromSeconds(1));
         try
         {
             using var game = new GameDriver(servers.Settings with { WebServiceUrl = web.BaseUrl, RoomServerPort = room.TcpPort }).StartLogin();
@@ -50,7 +52,7 @@ public sealed class ConnectionLostTests(Servers servers)
     public async Task A_loss_in_the_login_scene_is_reported_there_and_stores_no_message()
     {
         var folder = Directory.CreateTempSubdirectory("brivolt-loss-").FullName;
-        var (web, room) = await Servers.StartAsync(folder);
+        var (web, room) = await TestServers.StartPairAsync(folder);
         try
         {
             using var holder = new GameDriver(servers.Settings with { WebServiceUrl = web.BaseUrl, RoomServerPort = room.TcpPort }).StartLogin();

@@ -1,11 +1,7 @@
+using Brivolt.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using LogLevel = Brivolt.Engine.LogLevel;
-using Microsoft.Extensions.Logging;
 
 namespace Brivolt.Game.Tests;
 
@@ -110,12 +106,10 @@ public sealed class FaultTests(Servers servers)
     /// <summary>A web service whose sign-in always answers the same body: the faults the real one never shows.</summary>
     private sealed class FakeAccounts : IAsyncDisposable
     {
-        private readonly WebApplication _app;
+        private LocalHttpServer _server = null!;
         private int _signIns;
 
-        private FakeAccounts(WebApplication app) => _app = app;
-
-        public string BaseUrl => _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        public string BaseUrl => _server.BaseUrl;
 
         public int SignIns => Volatile.Read(ref _signIns);
 
@@ -123,24 +117,22 @@ public sealed class FaultTests(Servers servers)
         /// <param name="status">The status of every sign-in and registration reply; 200 answers registrations with success.</param>
         public static async Task<FakeAccounts> StartAsync(string signInBody, int status = StatusCodes.Status200OK)
         {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
-            builder.Logging.ClearProviders();
-            var app = builder.Build();
-            var fake = new FakeAccounts(app);
-            app.MapPost("/auth/register.php", () => status == StatusCodes.Status200OK
-                ? Results.Text("""{"success":true,"username":"newbie"}""", "application/json")
-                : Results.Text(signInBody, "application/json", statusCode: status));
-            app.MapPost("/auth/auth.php", () =>
+            var fake = new FakeAccounts();
+            fake._server = await LocalHttpServer.StartAsync(app =>
             {
-                Interlocked.Increment(ref fake._signIns);
-                return Results.Text(signInBody, "application/json", statusCode: status);
+                app.MapPost("/auth/register.php", () => status == StatusCodes.Status200OK
+                    ? Results.Text("""{"success":true,"username":"newbie"}""", "application/json")
+                    : Results.Text(signInBody, "application/json", statusCode: status));
+                app.MapPost("/auth/auth.php", () =>
+                {
+                    Interlocked.Increment(ref fake._signIns);
+                    return Results.Text(signInBody, "application/json", statusCode: status);
+                });
+                app.MapGet("/game/brivoltversion.txt", () => "0.383");
             });
-            app.MapGet("/game/brivoltversion.txt", () => "0.383");
-            await app.StartAsync();
             return fake;
         }
 
-        public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+        public ValueTask DisposeAsync() => _server.DisposeAsync();
     }
 }

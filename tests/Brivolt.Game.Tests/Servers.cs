@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Brivolt.WebService.Hosting;
 using Zeltor.Server;
 
@@ -29,35 +30,12 @@ public class Servers : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        (Web, Room) = await StartAsync(DataFolder, ConfigureRoom);
+        (Web, Room) = await TestServers.StartPairAsync(DataFolder, ConfigureRoom);
     }
 
     /// <summary>Room server options of a derived fixture (a faster clock, for one).</summary>
     protected virtual void ConfigureRoom(ZeltorServerOptions options)
     {
-    }
-
-    /// <summary>Starts a web service and a room server that trust each other, with data in <paramref name="folder"/>.</summary>
-    public static async Task<(RunningWebService Web, ZeltorServerHost Room)> StartAsync(string folder, Action<ZeltorServerOptions>? configureRoom = null)
-    {
-        const string secret = "a test secret shared by both servers";
-        var web = await WebServiceHost.StartAsync(new WebServiceOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            DataFolder = Path.Combine(folder, "web"),
-            SignInSecret = secret,
-            SignInPermitLimit = 100_000,
-        });
-        var options = new ZeltorServerOptions
-        {
-            TcpPort = 0,
-            HttpPort = -1,
-            DataFolder = Path.Combine(folder, "room"),
-            WebServiceUrl = web.BaseUrl,
-            SignInSecret = secret,
-        };
-        configureRoom?.Invoke(options);
-        return (web, await ZeltorServerHost.StartAsync(options));
     }
 
     public async ValueTask DisposeAsync()

@@ -1,19 +1,11 @@
-using System.Net;
-using System.Net.Sockets;
+using Brivolt.TestSupport;
 
 namespace Brivolt.Game.Tests;
 
-/// <summary>A loopback address where nothing listens: a port bound once and released.</summary>
+/// <summary>A loopback address where nothing listens.</summary>
 internal static class Unreachable
 {
-    public static int Port { get; } = FreePort();
+    public static int Port { get; } = FreePorts.Next();
 
     public static string Url => $"http://127.0.0.1:{Port}";
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

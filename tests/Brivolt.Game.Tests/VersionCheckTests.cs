@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Brivolt.WebService.Hosting;
 
 namespace Brivolt.Game.Tests;
@@ -20,12 +21,8 @@ public sealed class VersionCheckTests(Servers servers)
     public async Task The_published_version_is_announced_once(string published, string? storedBefore, bool shown, string storedAfter, string logLine)
     {
         var folder = Directory.CreateTempSubdirectory("brivolt-version-").FullName;
-        await using var web = await WebServiceHost.StartAsync(new WebServiceOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            DataFolder = folder,
-            PublishedVersion = published,
-        }, TestContext.Current.CancellationToken);
+        await using var web = await WebServiceHost.StartAsync(TestServers.WebOptions(folder) with { PublishedVersion = published },
+            TestContext.Current.CancellationToken);
         using var game = new GameDriver(servers.Settings with { WebServiceUrl = web.BaseUrl }, s =>
         {
             if (storedBefore != null)

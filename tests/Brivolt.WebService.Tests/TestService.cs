@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Brivolt.SignIn;
+using Brivolt.TestSupport;
 using Brivolt.WebService.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -58,14 +59,11 @@ internal sealed class TestService : IAsyncDisposable
 
         var dataFolder = Directory.CreateTempSubdirectory("brivolt-web-").FullName;
         var logs = new ConcurrentQueue<string>();
-        var options = new WebServiceOptions
+        // The shared sign-in limit is generous, so that only the rate-limit tests see 429.
+        var options = TestServers.WebOptions(dataFolder) with
         {
-            Urls = ["http://127.0.0.1:0"],
-            DataFolder = dataFolder,
             AccountsConnectionString = connectionString,
             SignInSecret = Secret,
-            // Generous, so that only the rate-limit tests see 429.
-            SignInPermitLimit = 10_000,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(new ListLoggerProvider(logs)),
         };
         options = customize?.Invoke(options) ?? options;

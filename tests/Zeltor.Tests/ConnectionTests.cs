@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Brivolt.TestSupport;
 using Zeltor.Client;
 using Zeltor.Protocol;
 
@@ -140,7 +141,7 @@ public sealed class ConnectionTests
         Assert.False(c.Client.IsConnecting);
 
         // Nobody listening at all.
-        var port = LoginTests.FreePort();
+        var port = FreePorts.Next();
         using var d = new TestClient();
         d.Client.Connect(new ConnectionConfig { Port = port });
         Assert.False(d.WaitFor(ZeltorEvent.Connection).Params["success"]);

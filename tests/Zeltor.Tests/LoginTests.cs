@@ -1,3 +1,6 @@
+using Brivolt.TestSupport;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Zeltor.Client;
 using Zeltor.Server.Login;
 
@@ -136,48 +139,20 @@ public sealed class LoginTests
     public async Task The_http_directory_asks_the_web_service_with_a_signed_query_and_fails_closed()
     {
         var secret = System.Text.Encoding.UTF8.GetBytes(TestServer.TestSecret);
-        var listener = new System.Net.HttpListener();
-        var port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        var serving = Task.Run(async () =>
+        // The web service's side of the look-up: answers only a query signed with the shared secret.
+        await using var service = await LocalHttpServer.StartAsync(app => app.MapGet(Brivolt.SignIn.AccountLookup.Path, (HttpRequest request) =>
         {
-            while (listener.IsListening)
-            {
-                System.Net.HttpListenerContext ctx;
-                try
-                {
-                    ctx = await listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException)
-                {
-                    return;
-                }
-                var q = ctx.Request.QueryString;
-                var ok = Brivolt.SignIn.AccountLookup.Verify(secret, q["name"]!, q["ts"], q["sig"], DateTimeOffset.UtcNow);
-                ctx.Response.StatusCode = ok ? 200 : 403;
-                var body = System.Text.Encoding.UTF8.GetBytes($"{{\"exists\":{(q["name"] == "kim" ? "true" : "false")}}}");
-                await ctx.Response.OutputStream.WriteAsync(body, TestContext.Current.CancellationToken);
-                ctx.Response.Close();
-            }
-        }, TestContext.Current.CancellationToken);
+            var q = request.Query;
+            var ok = Brivolt.SignIn.AccountLookup.Verify(secret, q["name"]!, q["ts"], q["sig"], DateTimeOffset.UtcNow);
+            return Results.Text($"{{\"exists\":{(q["name"] == "kim" ? "true" : "false")}}}", "application/json", statusCode: ok ? 200 : 403);
+        }));
         using var http = new HttpClient();
-        var directory = new HttpAccountDirectory(http, new Uri($"http://127.0.0.1:{port}"), secret);
+        var directory = new HttpAccountDirectory(http, new Uri(service.BaseUrl), secret);
         Assert.True(await directory.IsAccountAsync("kim", TestContext.Current.CancellationToken));
         Assert.False(await directory.IsAccountAsync("lou", TestContext.Current.CancellationToken));
-        var wrongSecret = new HttpAccountDirectory(http, new Uri($"http://127.0.0.1:{port}"), new byte[32]);
+        var wrongSecret = new HttpAccountDirectory(http, new Uri(service.BaseUrl), new byte[32]);
         Assert.Null(await wrongSecret.IsAccountAsync("kim", TestContext.Current.CancellationToken));
-        listener.Stop();
-        await serving;
+        await service.StopAsync();
         Assert.Null(await directory.IsAccountAsync("kim", TestContext.Current.CancellationToken));
-    }
-
-    internal static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Microsoft.Extensions.Time.Testing;
 using Zeltor.Server;
 using Zeltor.Server.Login;
@@ -45,13 +46,9 @@ internal sealed class TestServer : IAsyncDisposable
     private static async Task<TestServer> StartAsync(Action<ZeltorServerOptions>? configure, IAccountDirectory? accounts, FakeTimeProvider? time)
     {
         var data = Path.Combine(Path.GetTempPath(), "zeltor-tests", Guid.NewGuid().ToString("N"));
-        var options = new ZeltorServerOptions
-        {
-            TcpPort = 0,
-            HttpPort = 0,
-            DataFolder = data,
-            SignInSecret = TestSecret,
-        };
+        var options = TestServers.RoomOptions(data);
+        options.HttpPort = 0;
+        options.SignInSecret = TestSecret;
         options.Game.ClockTick = TimeSpan.FromMilliseconds(20);
         options.Limits.RoomListWindow = RoomListWindow;
         if (time is not null)

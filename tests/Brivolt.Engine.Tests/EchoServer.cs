@@ -1,30 +1,29 @@
+using Brivolt.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Brivolt.Engine.Tests;
 
-/// <summary>A small real HTTP server on a free loopback port: echoes requests and can stall or fail.</summary>
-internal sealed class LocalHttpServer : IAsyncDisposable
+/// <summary>A real HTTP server on a free loopback port that echoes requests and can stall, fail, redirect or flood.</summary>
+internal sealed class EchoServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private LocalHttpServer _server = null!;
     private int _formPosts;
 
-    private LocalHttpServer(WebApplication app) => _app = app;
-
-    public string BaseUrl => _app.Urls.First();
+    public string BaseUrl => _server.BaseUrl;
 
     /// <summary>How many form posts reached this server.</summary>
     public int FormPosts => Volatile.Read(ref _formPosts);
 
-    public static async Task<LocalHttpServer> StartAsync()
+    public static async Task<EchoServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        var server = new LocalHttpServer(app);
+        var server = new EchoServer();
+        server._server = await LocalHttpServer.StartAsync(app => Map(app, server));
+        return server;
+    }
+
+    private static void Map(WebApplication app, EchoServer server)
+    {
         app.MapGet("/hello", () => "hello 💰");
         app.MapPost("/form", async (HttpRequest r) =>
         {
@@ -57,13 +56,7 @@ internal sealed class LocalHttpServer : IAsyncDisposable
             await Task.Delay(TimeSpan.FromSeconds(30), c.RequestAborted);
             return "late";
         });
-        await app.StartAsync();
-        return server;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 }
