@@ -28,6 +28,41 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void Margins_above_rows_add_to_the_spacing_and_columns_split_a_row_with_gaps()
+    {
+        using var t = new TestHost();
+        var column = t.Create("column");
+        column.Rect.StretchTop(0, 0);
+        column.AddComponent<VerticalLayout>(l => l.Spacing = 2);
+        column.AddComponent<ContentSizeFitter>();
+        SceneObject Row(string name, float height, float above)
+        {
+            var row = t.Create(name, column);
+            row.AddComponent<LayoutElement>(e =>
+            {
+                e.PreferredHeight = height;
+                e.MarginTop = above;
+            });
+            return row;
+        }
+
+        var first = Row("first", 20, above: 10);
+        var second = Row("second", 30, above: 4);
+        var cells = Enumerable.Range(0, 3).Select(i => t.Create($"cell{i}", second)).ToList();
+        for (var i = 0; i < cells.Count; i++)
+        {
+            cells[i].Rect.Columns(i, 3, gap: 15);
+        }
+
+        t.Host.Ui.RefreshLayout();
+
+        Assert.Equal(new LayoutRect(0, 10, 450, 20), first.Rect.WorldRect);
+        Assert.Equal(new LayoutRect(0, 36, 450, 30), second.Rect.WorldRect);
+        Assert.Equal(66, column.Rect.WorldRect.Height);
+        Assert.Equal([new LayoutRect(0, 36, 140, 30), new LayoutRect(155, 36, 140, 30), new LayoutRect(310, 36, 140, 30)], cells.Select(c => c.Rect.WorldRect));
+    }
+
+    [Fact]
     public void A_vertical_layout_stacks_active_children_by_their_layout_elements()
     {
         using var t = new TestHost();

@@ -132,7 +132,7 @@ public sealed class AccountTests(Servers servers)
         using var game = new GameDriver(servers.Settings).StartLogin();
 
         game.Type("authUsernameInput", "Guest_1234").Type("authPasswordInput", Password).Click("registerButton")
-            .WaitFor(() => game.Text("errorText").StartsWith("❌ ", StringComparison.Ordinal), "the refusal");
+            .WaitFor(() => game.Driver.IsActive("authErrorText") && game.Text("authErrorText").StartsWith("❌ ", StringComparison.Ordinal), "the refusal near the Register button");
         Assert.True(game.Log.Contains("❌ Registration Failed: ", Brivolt.Engine.LogLevel.Error));
 
         game.Click("registerButton").WaitFor(() => game.LogCount("📡 Sending registration request to ") == 2, "a second registration");

@@ -15,7 +15,10 @@ public sealed class FaultTests(Servers servers)
         game.Type("authUsernameInput", "ann").Type("authPasswordInput", "password1").Click("authLoginButton")
             .WaitFor(() => game.Shows("authErrorText", "❌ Server connection failed."), "the sign-in failure");
 
-        game.Click("registerButton").WaitFor(() => game.Text("errorText") == "❌ Server connection failed.", "the registration failure");
+        // Only the registration logs the HTTP error; its message then stands near the Register button.
+        game.Click("registerButton")
+            .WaitFor(() => game.Log.Contains("❌ HTTP Error: ", LogLevel.Error) && game.Shows("authErrorText", "❌ Server connection failed."), "the registration failure");
+        Assert.Equal("", game.Text("errorText"));
         Assert.True(game.Log.Contains("❌ HTTP Error: ", LogLevel.Error));
         // After an undelivered registration the next click registers again.
         game.Click("registerButton").WaitFor(() => game.LogCount("📡 Sending registration request to ") == 2, "a second registration");
@@ -75,8 +78,8 @@ public sealed class FaultTests(Servers servers)
             .WaitFor(() => game.Driver.IsActive("authErrorText"), "the sign-in error");
         Assert.Equal("❌ Login Failed: " + expected, game.Text("authErrorText"));
 
-        game.Click("registerButton").WaitFor(() => game.Text("errorText").Length > 0, "the registration error");
-        Assert.Equal("❌ " + expected, game.Text("errorText"));
+        game.Click("registerButton").WaitFor(() => game.Text("authErrorText") == "❌ " + expected, "the registration error near its button");
+        Assert.Equal("", game.Text("errorText"));
         Assert.Equal(GameScenes.Login, game.Driver.SceneName);
     }
 
@@ -96,8 +99,8 @@ public sealed class FaultTests(Servers servers)
         if (status != StatusCodes.Status200OK)
         {
             // The fake accepts registrations with 200, so only an error status refuses one.
-            game.Click("registerButton").WaitFor(() => game.Text("errorText").Length > 0, "the registration error");
-            Assert.InRange(game.Text("errorText").Length, 100, 400);
+            game.Click("registerButton").WaitFor(() => game.Text("authErrorText").StartsWith("❌ xxx", StringComparison.Ordinal), "the registration error");
+            Assert.InRange(game.Text("authErrorText").Length, 100, 400);
         }
 
         Assert.All(game.Log.Lines, line => Assert.InRange(line.Text.Length, 0, 800));

@@ -10,6 +10,7 @@ public sealed class LayoutElement : Component
     private float _minHeight = -1f;
     private float _preferredHeight = -1f;
     private float _flexibleHeight = -1f;
+    private float _marginTop;
 
     /// <summary>The layout skips this child.</summary>
     public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
@@ -19,6 +20,9 @@ public sealed class LayoutElement : Component
 
     /// <summary>The height the layout gives when there is room.</summary>
     public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
+
+    /// <summary>Extra space above this child, on top of the layout's spacing (rows of one screen need not all sit equally far apart).</summary>
+    public float MarginTop { get => _marginTop; set => Set(ref _marginTop, Math.Max(0f, value)); }
 
     /// <summary>Share of the spare height (0: none).</summary>
     public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }

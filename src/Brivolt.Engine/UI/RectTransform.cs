@@ -106,6 +106,28 @@ public sealed class RectTransform
         return this;
     }
 
+    /// <summary>
+    /// Stretches the rectangle over column <paramref name="index"/> of <paramref name="count"/> equal columns across the
+    /// parent, full height, with <paramref name="gap"/> units between neighbouring columns (buttons side by side in a row).
+    /// </summary>
+    public RectTransform Columns(int index, int count, float gap = 0f)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, count);
+
+        // Every column gives up the same width to the gaps; the first starts and the last ends at the parent's edges.
+        var share = gap * (count - 1) / count;
+        var left = index * (gap - share);
+        _anchorMin = new Vector2(index / (float)count, 0f);
+        _anchorMax = new Vector2((index + 1) / (float)count, 1f);
+        _pivot = Vector2.Zero;
+        _anchoredPosition = new Vector2(left, 0f);
+        _sizeDelta = new Vector2(-share, 0f);
+        Changed();
+        return this;
+    }
+
     /// <summary>Centres a rectangle of the given size on the parent's point (fractions), moved by (dx, dy).</summary>
     public RectTransform Center(float width, float height, float anchorX = 0.5f, float anchorY = 0.5f, float dx = 0f, float dy = 0f)
     {

@@ -495,7 +495,7 @@ public sealed class UiSystem
                 continue;
             }
 
-            total += PreferredHeight(child, ChildWidth(layout, child, innerWidth, rect), useOwnHeight: true);
+            total += MarginTop(element) + PreferredHeight(child, ChildWidth(layout, child, innerWidth, rect), useOwnHeight: true);
             flexibleSum += element is { FlexibleHeight: > 0f } ? element.FlexibleHeight : 0f;
             counted++;
         }
@@ -513,6 +513,7 @@ public sealed class UiSystem
                 continue;
             }
 
+            y += MarginTop(element);
             var width = ChildWidth(layout, child, innerWidth, rect);
             var height = PreferredHeight(child, width, useOwnHeight: true);
             if (flexibleSum > 0f && element is { FlexibleHeight: > 0f })
@@ -524,6 +525,8 @@ public sealed class UiSystem
             y += height + layout.Spacing;
         }
     }
+
+    private static float MarginTop(LayoutElement? element) => element is { Enabled: true } ? element.MarginTop : 0f;
 
     private static float ChildWidth(VerticalLayout layout, SceneObject child, float innerWidth, LayoutRect parent) =>
         layout.ControlChildWidth ? innerWidth : child.Rect.ComputeIn(parent).Width;
@@ -552,9 +555,9 @@ public sealed class UiSystem
             var counted = 0;
             foreach (var child in o.ChildList)
             {
-                if (InLayout(child, out _))
+                if (InLayout(child, out var childElement))
                 {
-                    height += PreferredHeight(child, layout.ControlChildWidth ? innerWidth : child.Rect.SizeDelta.X, useOwnHeight: true);
+                    height += MarginTop(childElement) + PreferredHeight(child, layout.ControlChildWidth ? innerWidth : child.Rect.SizeDelta.X, useOwnHeight: true);
                     counted++;
                 }
             }

@@ -4,55 +4,65 @@ using Brivolt.Engine.UI;
 namespace Brivolt.Game;
 
 /// <summary>Builds the "Login" scene: the quick login, the account panel, the stats banner and the version notice.</summary>
+/// <remarks>
+/// The rows stand in one vertical layout, top to bottom, each with the space it keeps above it; the two error labels
+/// grow with their messages and push the rows below them down. The screen scrolls when the rows no longer fit.
+/// </remarks>
 public static class LoginScene
 {
     private const float Margin = 20f;
-    private const float HalfWidth = 200f;
-    private const float RightColumn = 230f;
+    private const float ButtonGap = 10f;
+    private const float FieldHeight = 50f;
+    private const float ButtonHeight = 50f;
+    private const float SectionTitleHeight = 26f;
+
+    // A row as high as its content.
+    private const float ContentHeight = -1f;
+
+    // Room for three lines of a message before the rows below it move.
+    private const float MessageHeight = 54f;
 
     public static void Build(EngineHost host, GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
         var screen = UiFactory.CreateScreen(host, "LoginScreen").SceneObject;
+        var column = Column(screen);
 
-        var titleText = UiFactory.CreateLabel(screen, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter);
-        titleText.Rect.StretchTop(22f, 62f);
-        var tagline = UiFactory.CreateLabel(screen, "taglineText", "<i>The acronym party game</i>", Theme.HeadingFontSize, TextAnchor.MiddleCenter);
+        var titleText = UiFactory.CreateLabel(column, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter);
+        Row(titleText, 62f);
+        var tagline = UiFactory.CreateLabel(column, "taglineText", "<i>The acronym party game</i>", Theme.HeadingFontSize, TextAnchor.MiddleCenter);
         tagline.Color = Theme.MutedText;
-        tagline.Rect.StretchTop(84f, 26f);
+        Row(tagline, 26f);
 
-        var updateText = UiFactory.CreateLabel(screen, "updateText", "✨ A new version of Brivolt is available!", Theme.SmallFontSize, TextAnchor.MiddleCenter);
+        // The notice keeps its row while hidden, so nothing moves when a new version is announced.
+        var updateRow = Row(new SceneObject("updateRow", column), 24f, above: 4f);
+        var updateText = UiFactory.CreateLabel(updateRow, "updateText", "✨ A new version of Brivolt is available!", Theme.SmallFontSize, TextAnchor.MiddleCenter);
         updateText.Color = Theme.Gold;
-        updateText.Rect.StretchTop(114f, 24f, Margin, Margin);
+        updateText.Rect.Fill();
 
         // Quick login: a typed name, or a guest name.
-        SectionTitle(screen, "playSectionText", "Play now", 146f);
-        var nameInput = Input(screen, "nameInput", "Your name", 176f);
-        var loginButton = UiFactory.CreateButton(screen, "loginButton", "Log in");
-        loginButton.Rect.Place(Margin, 234f, HalfWidth, 50f);
-        var guestLoginButton = UiFactory.CreateButton(screen, "guestLoginButton", "Play as guest");
-        guestLoginButton.Rect.Place(RightColumn, 234f, HalfWidth, 50f);
-        var errorText = Message(screen, "errorText", 290f);
+        SectionTitle(column, "playSectionText", "Play now", above: 8f);
+        var nameInput = Input(column, "nameInput", "Your name", above: 4f);
+        var (loginButton, guestLoginButton) = ButtonPair(column, "quickLoginRow", ("loginButton", "Log in"), ("guestLoginButton", "Play as guest"), ButtonHeight, Theme.BodyFontSize, above: 8f);
+        var errorText = Message(column, "errorText", above: 6f);
 
-        // Account sign-in and registration.
-        SectionTitle(screen, "accountSectionText", "Account", 350f);
-        var authUsernameInput = Input(screen, "authUsernameInput", "Account name", 380f);
-        var authPasswordInput = Input(screen, "authPasswordInput", "Password", 436f);
+        // Account sign-in and registration; their errors show under their buttons.
+        SectionTitle(column, "accountSectionText", "Account", above: 6f);
+        var authUsernameInput = Input(column, "authUsernameInput", "Account name", above: 4f);
+        var authPasswordInput = Input(column, "authPasswordInput", "Password", above: 6f);
         authPasswordInput.IsPassword = true;
-        var authLoginButton = UiFactory.CreateButton(screen, "authLoginButton", "Sign in");
-        authLoginButton.Rect.Place(Margin, 494f, HalfWidth, 50f);
-        var registerButton = UiFactory.CreateButton(screen, "registerButton", "Register");
-        registerButton.Rect.Place(RightColumn, 494f, HalfWidth, 50f);
-        var authErrorText = Message(screen, "authErrorText", 550f);
+        var (authLoginButton, registerButton) = ButtonPair(column, "accountButtonRow", ("authLoginButton", "Sign in"), ("registerButton", "Register"), ButtonHeight, Theme.BodyFontSize, above: 8f);
+
+        // Hidden until there is an error; its row is kept so the banner stays put.
+        var authErrorRow = Row(new SceneObject("authErrorRow", column), ContentHeight, above: 6f, minHeight: MessageHeight);
+        authErrorRow.AddComponent<VerticalLayout>();
+        var authErrorText = Message(authErrorRow, "authErrorText", above: 0f);
         authErrorText.SceneObject.SetActive(false);
 
-        BuildStatsBanner(screen, 606f);
+        BuildStatsBanner(column);
 
-        var clearButton = UiFactory.CreateButton(screen, "clearSavedDataButton", "Forget me", Theme.HeadingFontSize);
-        clearButton.Rect.Place(Margin, 744f, HalfWidth, 40f);
-        var quitButton = UiFactory.CreateButton(screen, "quitButton", "Quit", Theme.HeadingFontSize);
-        quitButton.Rect.Place(RightColumn, 744f, HalfWidth, 40f);
+        var (clearButton, quitButton) = ButtonPair(column, "footerRow", ("clearSavedDataButton", "Forget me"), ("quitButton", "Quit"), 40f, Theme.HeadingFontSize, above: 10f);
 
         var controller = host.Scenes.CreateObject("LoginSceneController", screen).AddComponent<LoginSceneController>(c =>
         {
@@ -94,30 +104,56 @@ public static class LoginScene
         Decorations.SpinOnSecretClick(titleText.SceneObject);
     }
 
-    private static void BuildStatsBanner(SceneObject screen, float top)
+    // The screen scrolls its one column; the column is as tall as its rows.
+    private static SceneObject Column(SceneObject screen)
     {
-        var banner = UiFactory.CreateImage(screen, "PlayerStatsUI", Theme.Panel);
-        banner.CornerRadius = Theme.PanelRadius;
-        banner.Rect.StretchTop(top, 128f, Margin, Margin);
-        var box = banner.SceneObject;
-
-        Label Stat(string name, float x, float y, float width, float height, float size)
+        var scroll = screen.AddComponent<ScrollView>();
+        var column = new SceneObject("loginColumn", screen);
+        column.Rect.StretchTop(0f, 0f);
+        column.AddComponent<VerticalLayout>(l =>
         {
-            var label = UiFactory.CreateLabel(box, name, "", size, TextAnchor.MiddleLeft);
-            label.Rect.Place(x, y, width, height);
+            l.PaddingTop = 22f;
+            l.PaddingLeft = Margin;
+            l.PaddingRight = Margin;
+            l.PaddingBottom = 16f;
+        });
+        column.AddComponent<ContentSizeFitter>();
+        scroll.Content = column;
+        return column;
+    }
+
+    private static void BuildStatsBanner(SceneObject column)
+    {
+        var banner = UiFactory.CreateImage(column, "PlayerStatsUI", Theme.Panel);
+        banner.CornerRadius = Theme.PanelRadius;
+        var box = Row(banner, ContentHeight, above: 2f);
+        box.AddComponent<VerticalLayout>(l =>
+        {
+            l.PaddingTop = 8f;
+            l.PaddingLeft = 12f;
+            l.PaddingRight = 12f;
+            l.PaddingBottom = 4f;
+            l.Spacing = 2f;
+        });
+
+        var counters = Row(new SceneObject("countersRow", box), 24f);
+        Label Counter(string name, int index)
+        {
+            var label = UiFactory.CreateLabel(counters, name, "", Theme.SmallFontSize, TextAnchor.MiddleLeft);
+            label.Rect.Columns(index, 3, gap: 4f);
             return label;
         }
 
-        var looniesText = Stat("looniesText", 12f, 8f, 124f, 24f, 18f);
-        var pointsText = Stat("pointsText", 140f, 8f, 124f, 24f, 18f);
-        var coinsText = Stat("coinsText", 268f, 8f, 122f, 24f, 18f);
-        var specialText = Stat("specialText", 12f, 34f, 386f, 24f, 18f);
+        var looniesText = Counter("looniesText", 0);
+        var pointsText = Counter("pointsText", 1);
+        var coinsText = Counter("coinsText", 2);
+        var specialText = UiFactory.CreateLabel(box, "specialText", "", Theme.SmallFontSize, TextAnchor.MiddleLeft);
         specialText.Color = Theme.Gold;
-        var welcomeText = Stat("welcomeText", 12f, 60f, 386f, 64f, 16f);
-        welcomeText.Alignment = TextAnchor.UpperLeft;
+        Row(specialText, 24f);
         // Until a sign-in fills the banner it says what it is for.
-        welcomeText.Text = "<i>Sign in to keep your loonies, points and coins.</i>";
+        var welcomeText = UiFactory.CreateLabel(box, "welcomeText", "<i>Sign in to keep your loonies, points and coins.</i>", Theme.FinePrintFontSize, TextAnchor.UpperLeft);
         welcomeText.Color = Theme.MutedText;
+        Row(welcomeText, ContentHeight, minHeight: 64f);
 
         box.AddComponent<PlayerStatsUI>(p =>
         {
@@ -129,26 +165,61 @@ public static class LoginScene
         });
     }
 
-    private static void SectionTitle(SceneObject screen, string name, string text, float top)
+    /// <summary>
+    /// Puts an object in its layout: <paramref name="height"/> high (or, for <see cref="ContentHeight"/>, as high as
+    /// its text or rows, at least <paramref name="minHeight"/>), <paramref name="above"/> below the row before.
+    /// </summary>
+    private static SceneObject Row(SceneObject row, float height, float above = 0f, float minHeight = -1f)
     {
-        var label = UiFactory.CreateLabel(screen, name, "<b>" + text + "</b>", Theme.HeadingFontSize, TextAnchor.MiddleLeft);
-        label.Color = Theme.Gold;
-        label.Rect.StretchTop(top, 26f, Margin, Margin);
+        if (height == ContentHeight)
+        {
+            // No height of its own: the content alone decides.
+            row.Rect.StretchTop(0f, 0f);
+        }
+
+        row.AddComponent<LayoutElement>(e =>
+        {
+            e.PreferredHeight = height;
+            e.MinHeight = minHeight;
+            e.MarginTop = above;
+        });
+        return row;
     }
 
-    private static InputField Input(SceneObject screen, string name, string placeholder, float top)
+    private static SceneObject Row(Component component, float height, float above = 0f, float minHeight = -1f) =>
+        Row(component.SceneObject, height, above, minHeight);
+
+    private static void SectionTitle(SceneObject column, string name, string text, float above)
     {
-        var field = UiFactory.CreateInputField(screen, name, placeholder, Theme.FieldFontSize);
+        var label = UiFactory.CreateLabel(column, name, "<b>" + text + "</b>", Theme.HeadingFontSize, TextAnchor.MiddleLeft);
+        label.Color = Theme.Gold;
+        Row(label, SectionTitleHeight, above);
+    }
+
+    private static InputField Input(SceneObject column, string name, string placeholder, float above)
+    {
+        var field = UiFactory.CreateInputField(column, name, placeholder, Theme.FieldFontSize);
         field.CharacterLimit = 64;
-        field.Rect.StretchTop(top, 50f, Margin, Margin);
+        Row(field, FieldHeight, above);
         return field;
     }
 
-    private static Label Message(SceneObject screen, string name, float top)
+    private static (Button Left, Button Right) ButtonPair(SceneObject column, string rowName, (string Name, string Caption) left, (string Name, string Caption) right, float height, float fontSize, float above)
     {
-        var label = UiFactory.CreateLabel(screen, name, "", Theme.MessageFontSize, TextAnchor.UpperCenter);
+        var row = Row(new SceneObject(rowName, column), height, above);
+        var first = UiFactory.CreateButton(row, left.Name, left.Caption, fontSize);
+        first.Rect.Columns(0, 2, ButtonGap);
+        var second = UiFactory.CreateButton(row, right.Name, right.Caption, fontSize);
+        second.Rect.Columns(1, 2, ButtonGap);
+        return (first, second);
+    }
+
+    /// <summary>An error label that keeps room for three lines and grows for longer messages.</summary>
+    private static Label Message(SceneObject parent, string name, float above)
+    {
+        var label = UiFactory.CreateLabel(parent, name, "", Theme.MessageFontSize, TextAnchor.UpperCenter);
         label.Color = Theme.ErrorText;
-        label.Rect.StretchTop(top, 54f, Margin, Margin);
+        Row(label, ContentHeight, above, MessageHeight);
         return label;
     }
 }

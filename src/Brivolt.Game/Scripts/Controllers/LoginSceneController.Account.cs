@@ -174,14 +174,14 @@ public partial class LoginSceneController
         if (!request.Delivered && request.StatusCode == 0)
         {
             Log.Error("❌ HTTP Error: " + request.Error);
-            ShowError("❌ Server connection failed.");
+            ShowAuthError("❌ Server connection failed.");
             loginButton.Interactable = true;
         }
         else if (!request.Delivered)
         {
             var reason = RefusalOf(request);
             Log.Error("❌ Registration Failed: " + reason);
-            ShowError("❌ " + reason);
+            ShowAuthError("❌ " + reason);
             loginButton.Interactable = true;
         }
         else
@@ -190,7 +190,7 @@ public partial class LoginSceneController
             if (!JsonRead.TryRead<AuthResponse>(request.Text, out var response))
             {
                 Log.Error("❌ Registration Failed: " + UnreadableReplyMessage);
-                ShowError("❌ Registration failed: " + UnreadableReplyMessage);
+                ShowAuthError("❌ Registration failed: " + UnreadableReplyMessage);
                 loginButton.Interactable = true;
             }
             else if (response.success)
@@ -208,7 +208,7 @@ public partial class LoginSceneController
             {
                 var reason = Shorten(response.message, MaxMessageLength);
                 Log.Error("❌ Registration Failed: " + reason);
-                ShowError("❌ " + reason);
+                ShowAuthError("❌ " + reason);
                 loginButton.Interactable = true;
             }
         }
