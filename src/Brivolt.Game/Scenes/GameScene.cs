@@ -63,6 +63,7 @@ public static class GameScene
 
         var strip = ScoreStrip.Build(screen, StripTop);
         var chat = ChatBox.Build(screen, ChatTop, 792f);
+        var spectatorChat = SpectatorChat.Attach(screen, chat);
         var leavePanel = LeavePanelBuilder.Build(screen);
 
         var controller = host.Scenes.CreateObject("GameSceneController", screen).AddComponent<GameSceneController>(c =>
@@ -107,6 +108,7 @@ public static class GameScene
             c.chatTextArea = chat.ChatTextArea;
             c.chatScrollView = chat.ChatScrollView;
             c.leavePanel = leavePanel;
+            c.spectatorChat = spectatorChat;
         });
 
         // Each answer button is a vote: the record first, then the author's point.

@@ -13,8 +13,21 @@ public partial class GameSceneController
     public ScrollView chatScrollView = null!;
     public LeavePanel leavePanel = null!;
 
+    /// <summary>The chat box a spectator uses in place of the players' chat; bound at the start, cleaned up with the listeners.</summary>
+    public ChatManager? spectatorChat;
+
+    private bool chatBySpectatorBox;
+
     private void WireChat()
     {
+        chatBySpectatorBox = IsSpectator && spectatorChat != null;
+        if (chatBySpectatorBox)
+        {
+            spectatorChat!.Init(serverClient);
+            sendButton?.OnClick.AddListener(spectatorChat.SendChatMessage);
+            return;
+        }
+
         sendButton?.OnClick.AddListener(SendChatMessage);
         if (NewChat != null)
         {

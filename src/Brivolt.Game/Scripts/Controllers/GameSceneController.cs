@@ -77,7 +77,7 @@ public partial class GameSceneController : BaseSceneController
         serverClient?.ProcessEvents();
         base.Update();
         // Return in the answer field submits the answer (its own submit event), not the chat line.
-        if ((Input.GetKeyDown("return") || Input.GetKeyDown("enter")) && answerSubmitFrame != Time.FrameCount)
+        if ((Input.GetKeyDown("return") || Input.GetKeyDown("enter")) && answerSubmitFrame != Time.FrameCount && !chatBySpectatorBox)
             SendChatMessage();
         TickTimers();
         FetchRoomVariables();
@@ -87,7 +87,8 @@ public partial class GameSceneController : BaseSceneController
     {
         if (serverClient == null)
             return;
-        serverClient.AddEventListener(ZeltorEvent.PublicMessage, OnPublicMessage);
+        if (!chatBySpectatorBox)
+            serverClient.AddEventListener(ZeltorEvent.PublicMessage, OnPublicMessage);
         serverClient.AddEventListener(ZeltorEvent.UserEnterRoom, OnUserEnterRoom);
         serverClient.AddEventListener(ZeltorEvent.UserExitRoom, OnUserExitRoom);
         serverClient.AddEventListener(ZeltorEvent.RoomVariablesUpdate, OnRoomVariablesUpdate);
@@ -96,6 +97,7 @@ public partial class GameSceneController : BaseSceneController
 
     protected override void RemoveServerListeners()
     {
+        spectatorChat?.Cleanup();
         if (serverClient == null)
             return;
         serverClient.RemoveEventListener(ZeltorEvent.PublicMessage, OnPublicMessage);
