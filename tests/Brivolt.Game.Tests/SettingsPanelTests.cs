@@ -144,16 +144,19 @@ public sealed class SettingsPanelTests : IDisposable
 
         driver.Host.Scenes.LoadScene(GameScenes.Lobby);
         driver.Step(2);
+        // The lobby's panel drives the same player.
+        driver.Click("settingsButton").Step().SetValue("volumeSlider", 0.5f).Step();
+        Assert.Equal(0.5f, source.Volume);
+        Assert.NotNull(driver.Find("LobbyScreen").GetComponent<BackgroundColorCycler>());
+
         driver.Host.Scenes.LoadScene(GameScenes.Login);
         driver.Step(2);
 
         Assert.Same(music, driver.Host.Scenes.Find("MusicManager")!.GetComponent<MusicManager>());
         Assert.Single(driver.Host.Scenes.Roots, o => o.Name == "MusicManager");
         Assert.True(source.IsPlaying);
-        Assert.Equal(0.25f, source.Volume); // no second fade-in
-
-        // The new scene's panel drives the same player.
-        driver.Click("settingsButton").Step().SetValue("volumeSlider", 0.5f).Step();
-        Assert.Equal(0.5f, source.Volume);
+        Assert.Equal(0.5f, source.Volume); // no second fade-in
+        driver.Click("settingsButton").Step();
+        Assert.Equal(0.5f, driver.Get<Slider>("volumeSlider").Value);
     }
 }

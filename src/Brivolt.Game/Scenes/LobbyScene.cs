@@ -89,5 +89,9 @@ public static class LobbyScene
         userProfilePanel.onOnlineToggleChange.AddListener(controller.OnOnlineToggleChange);
         userProfilePanel.onBuddyDetailChange.AddListener(controller.OnBuddyDetailChange);
         chatPanel.onBuddyMessageSubmit.AddListener(controller.OnBuddyMessageSubmit);
+
+        // The settings (drawn over everything, so added last) and the slowly cycling background.
+        SettingsPanel.Build(screen, MusicPlayer.Ensure(host, settings), settings);
+        Decorations.CycleBackground(screen.GetComponent<Image>()!);
     }
 }
