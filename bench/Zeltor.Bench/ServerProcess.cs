@@ -57,6 +57,8 @@ internal sealed class ServerProcess : IDisposable
             options.Zones.Add(new ZoneOptions { Name = $"Bench {z}" });
         options.Game.ClockTick = TimeSpan.FromMilliseconds(int.Parse(args[3], CultureInfo.InvariantCulture));
         options.Limits.MaxConnections = 30000;
+        // Every simulated client comes from loopback.
+        options.Limits.MaxConnectionsPerAddress = 30000;
         options.Limits.HandshakeTimeout = TimeSpan.FromMinutes(2);
         await using var host = await ZeltorServerHost.StartAsync(options);
         Console.WriteLine("READY");

@@ -18,6 +18,8 @@ var tokens = new SignInTokens(Encoding.UTF8.GetBytes(Secret));
 var data = Path.Combine(Path.GetTempPath(), "zeltor-buddies-bench-" + Guid.NewGuid().ToString("N"));
 
 var options = new ZeltorServerOptions { TcpPort = 0, HttpPort = -1, DataFolder = data, SignInSecret = Secret };
+// Every simulated user comes from loopback.
+options.Limits.MaxConnectionsPerAddress = users;
 await using var host = await ZeltorServerHost.StartAsync(options, accounts: new EveryoneHasAnAccount());
 Console.WriteLine($"Buddy bench: {users} account users, {buddies} buddies each, {messages} messages each, store {data}");
 

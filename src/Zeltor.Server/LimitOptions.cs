@@ -7,6 +7,12 @@ public sealed class LimitOptions
 
     public int MaxFrameSize { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultMaxFrameSize;
 
+    /// <summary>Connections one address may hold at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Refused logins after which a connection is closed.</summary>
+    public int MaxFailedLogins { get; set; } = 5;
+
     public int MaxRequestsPerSecond { get; set; } = 200;
 
     public int KeepAliveMilliseconds { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultKeepAliveMilliseconds;

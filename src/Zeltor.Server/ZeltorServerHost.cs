@@ -65,6 +65,8 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             }
         }
 
+        // Every refused login would otherwise cost a web request; the cache sits in front of any directory.
+        accounts = new CachingAccountDirectory(accounts, options.TimeProvider);
         var runtime = new ServerRuntime(options, loggerFactory, accounts, secret);
         // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });

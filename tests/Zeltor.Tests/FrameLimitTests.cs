@@ -43,7 +43,7 @@ public sealed class FrameLimitTests
     [Fact]
     public async Task A_crowded_room_is_joined_with_all_its_users()
     {
-        await using var server = await StartAsync();
+        await using var server = await StartAsync(o => o.Limits.MaxConnectionsPerAddress = 200);
         using var probe = TestClient.In(server, "probe");
         var lobby = probe.Client.GetRoomByName("Lobby")!.Id;
 

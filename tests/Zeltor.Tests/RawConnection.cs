@@ -8,8 +8,12 @@ internal sealed class RawConnection : IDisposable
 {
     private readonly TcpClient _tcp = new();
 
-    public RawConnection(int port)
+    /// <param name="port">The server's TCP port on loopback.</param>
+    /// <param name="receiveBuffer">A small socket buffer makes a peer that does not read back up the server quickly.</param>
+    public RawConnection(int port, int? receiveBuffer = null)
     {
+        if (receiveBuffer is { } size)
+            _tcp.ReceiveBufferSize = size;
         _tcp.Connect("127.0.0.1", port);
         Stream = _tcp.GetStream();
     }

@@ -21,6 +21,7 @@ internal sealed partial class ServerRuntime : IDisposable
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
     private readonly Dictionary<string, Zone> _zones = new(StringComparer.Ordinal);
     private readonly ILogger _logger;
+    private readonly AddressCounter _perAddress;
     private readonly ITimer _watchdog;
     private int _nextUserId;
     private int _nextRoomId;
@@ -33,6 +34,8 @@ internal sealed partial class ServerRuntime : IDisposable
         Accounts = accounts;
         Tokens = new SignInTokens(secret, Time);
         Bans = new BanList(options.DataFolder, Time);
+        RefusalLog = new LogBudget(10, Time);
+        _perAddress = new AddressCounter(options.Limits.MaxConnectionsPerAddress);
         _logger = loggerFactory.CreateLogger("Zeltor.Server");
 
         // One registration per feature.
@@ -78,6 +81,9 @@ internal sealed partial class ServerRuntime : IDisposable
 
     public BanList Bans { get; }
 
+    /// <summary>Shared by every kind of refusal (connections, logins), so a flood of them writes a few lines a second.</summary>
+    public LogBudget RefusalLog { get; }
+
     public BuddyFeature Buddies { get; }
 
     public int SessionCount => _sessions.Count;
@@ -89,16 +95,26 @@ internal sealed partial class ServerRuntime : IDisposable
     public int NextUserId() => Interlocked.Increment(ref _nextUserId);
 
     /// <summary>Admits a new connection unless the server is full; the session then runs on its transport.</summary>
-    public Session? TryAdmit(string remote, string transport, out string? refusal)
+    public Session? TryAdmit(System.Net.IPAddress? address, string remote, string transport, out string? refusal)
     {
         refusal = null;
-        var session = new Session(this, remote, transport);
+        if (address is { IsIPv4MappedToIPv6: true })
+            address = address.MapToIPv4();
         if (_sessions.Count >= Options.Limits.MaxConnections)
         {
             refusal = "The server is full; try again later.";
-            LogRefusedFull(_logger, remote);
+            if (RefusalLog.TryTake(out var skipped))
+                LogRefusedFull(_logger, remote, skipped);
             return null;
         }
+        if (address is not null && !_perAddress.TryTake(address))
+        {
+            refusal = "Too many connections from your address.";
+            if (RefusalLog.TryTake(out var skipped))
+                LogRefusedAddress(_logger, remote, skipped);
+            return null;
+        }
+        var session = new Session(this, remote, transport) { Address = address };
         _sessions[session.Id] = session;
         return session;
     }
@@ -106,6 +122,8 @@ internal sealed partial class ServerRuntime : IDisposable
     public void OnSessionEnded(Session session)
     {
         _sessions.TryRemove(session.Id, out _);
+        if (session.Address is { } address)
+            _perAddress.Return(address);
         session.Dispose();
         if (session.User is not { } user)
             return;
@@ -135,10 +153,19 @@ internal sealed partial class ServerRuntime : IDisposable
         var deadAfter = TimeSpan.FromMilliseconds(limits.KeepAliveMilliseconds * ProtocolInfo.DeadLinkIntervals + 1000);
         foreach (var session in _sessions.Values)
         {
+            // Closed sessions are on their way out; logging them again each second would only fill the log.
+            if (session.State == SessionState.Closed)
+                continue;
             if (session.State == SessionState.AwaitingHello && Time.GetUtcNow() - session.ConnectedAt > limits.HandshakeTimeout)
             {
                 LogTimedOut(_logger, session.Describe, "no hello");
                 session.Close(DisconnectReasons.Unknown, "No hello in time.");
+            }
+            else if (session.State == SessionState.Ready && Time.GetUtcNow() - session.ConnectedAt > limits.HandshakeTimeout)
+            {
+                // Hello and keep-alives alone must not hold a connection slot.
+                LogTimedOut(_logger, session.Describe, "no login");
+                session.Close(DisconnectReasons.Unknown, "No login in time.");
             }
             else if (session.State != SessionState.AwaitingHello && session.SinceLastFrame > deadAfter)
             {
@@ -216,8 +243,11 @@ internal sealed partial class ServerRuntime : IDisposable
         Buddies.Dispose();
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: the server is full")]
-    private static partial void LogRefusedFull(ILogger logger, string remote);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: the server is full ({Skipped} refusals before this one not logged)")]
+    private static partial void LogRefusedFull(ILogger logger, string remote, int skipped);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: too many connections from that address ({Skipped} refusals before this one not logged)")]
+    private static partial void LogRefusedAddress(ILogger logger, string remote, int skipped);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User} left the zone: {Reason}")]
     private static partial void LogUserGone(ILogger logger, string user, string reason);

@@ -21,6 +21,8 @@ internal sealed partial class Session : IMemberLink, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly TokenBucket _requests;
     private readonly Lock _closeLock = new();
+    private ITimer? _abortLater;
+    private Action? _abortTransport;
     private readonly TimeProvider _time;
     private int _queuedBytes;
     private long _lastFrame;
@@ -50,6 +52,12 @@ internal sealed partial class Session : IMemberLink, IDisposable
     public DateTimeOffset ConnectedAt { get; }
 
     public SessionState State { get; set; } = SessionState.AwaitingHello;
+
+    /// <summary>Logins refused on this connection; past the limit it is closed.</summary>
+    public int FailedLogins { get; set; }
+
+    /// <summary>The peer's address, for the cap per address; null when the transport does not tell.</summary>
+    public System.Net.IPAddress? Address { get; init; }
 
     /// <summary>Set once the login succeeded.</summary>
     public ServerUser? User { get; set; }
@@ -116,7 +124,11 @@ internal sealed partial class Session : IMemberLink, IDisposable
         _outbound.Writer.TryWrite(frame);
     }
 
-    /// <summary>Ends the session: the client gets the reason (unless the link is gone), then the transport closes.</summary>
+    /// <summary>
+    /// Ends the session: the client gets the reason (unless the link is gone), then the transport is
+    /// aborted, at once without a notice and at the latest after <see cref="NoticeGrace"/> with one, so a
+    /// peer that does not read cannot keep the session (and its name) alive.
+    /// </summary>
     public void Close(string reason, string text, bool sendNotice = true)
     {
         lock (_closeLock)
@@ -128,7 +140,33 @@ internal sealed partial class Session : IMemberLink, IDisposable
             CloseReason = reason;
             State = SessionState.Closed;
             _outbound.Writer.TryComplete();
+            if (sendNotice)
+            {
+                // Real sockets drain in real time, so the grace runs on the system's clock.
+                _abortLater = TimeProvider.System.CreateTimer(static s => ((Session)s!).Abort(), this, NoticeGrace, Timeout.InfiniteTimeSpan);
+                return;
+            }
         }
+        Abort();
+    }
+
+    /// <summary>How long a closing session waits for its last notice to leave.</summary>
+    public static readonly TimeSpan NoticeGrace = TimeSpan.FromSeconds(1);
+
+    // Ends both loops and tears the transport down, so a blocked flush cannot hold the session; what
+    // was not sent yet is dropped. A writer that finished on its own ends the loops without this.
+    private void Abort()
+    {
+        try
+        {
+            _stop.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The session already ended.
+            return;
+        }
+        Volatile.Read(ref _abortTransport)?.Invoke();
     }
 
     /// <summary>Closes for a broken rule of the protocol, with one log line.</summary>
@@ -138,8 +176,13 @@ internal sealed partial class Session : IMemberLink, IDisposable
         Close(DisconnectReasons.Unknown, "Protocol error: " + problem);
     }
 
-    public async Task RunAsync(PipeReader input, PipeWriter output, CancellationToken aborted)
+    /// <param name="input">What the peer sends.</param>
+    /// <param name="output">Where the session writes.</param>
+    /// <param name="abortTransport">Tears the transport down when the session ends first.</param>
+    /// <param name="aborted">Signalled when the transport went away.</param>
+    public async Task RunAsync(PipeReader input, PipeWriter output, Action abortTransport, CancellationToken aborted)
     {
+        Volatile.Write(ref _abortTransport, abortTransport);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
         var writer = WriteLoopAsync(output);
         try
@@ -276,7 +319,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
                     output.Write(frame);
                 }
-                var flushed = await output.FlushAsync().ConfigureAwait(false);
+                var flushed = await output.FlushAsync(_stop.Token).ConfigureAwait(false);
                 if (flushed.IsCompleted || flushed.IsCanceled)
                     break;
             }
@@ -305,7 +348,12 @@ internal sealed partial class Session : IMemberLink, IDisposable
         }
     }
 
-    public void Dispose() => _stop.Dispose();
+    public void Dispose()
+    {
+        lock (_closeLock)
+            _abortLater?.Dispose();
+        _stop.Dispose();
+    }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: {Problem}")]
     private static partial void LogViolation(ILogger logger, string session, string problem);

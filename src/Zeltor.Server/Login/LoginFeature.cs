@@ -27,11 +27,14 @@ internal sealed partial class LoginFeature : IServerFeature
     private async ValueTask OnLoginAsync(Session session, LoginRequest request)
     {
         var error = await TryLoginAsync(session, request).ConfigureAwait(false);
-        if (error is not null)
-        {
-            LogRefused(_logger, session.Describe, request.UserName, error);
-            session.Send(new LoginErrorMessage(error));
-        }
+        if (error is null)
+            return;
+        if (_runtime.RefusalLog.TryTake(out var skipped))
+            LogRefused(_logger, session.Describe, request.UserName, error, skipped);
+        session.Send(new LoginErrorMessage(error));
+        // Each refusal may cost a look-up at the web service: a connection gets only a few.
+        if (++session.FailedLogins >= _runtime.Options.Limits.MaxFailedLogins)
+            session.Close(DisconnectReasons.Unknown, "Too many failed logins.");
     }
 
     private async Task<string?> TryLoginAsync(Session session, LoginRequest request)
@@ -57,31 +60,38 @@ internal sealed partial class LoginFeature : IServerFeature
         var isVerifiedAccount = false;
         if (!name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal))
         {
-            // A wait on the network, so it runs on the system's clock.
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5), TimeProvider.System);
-            var isAccount = await _runtime.Accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
-            if (isAccount is null)
-                return "The account service cannot be reached, so this name cannot be checked. Please try again later.";
-            if (isAccount == true)
+            // The web service issues tokens only to accounts, so a valid token for the name needs no look-up.
+            if (_runtime.Tokens.TryValidate(request.Password, out var accountName) &&
+                string.Equals(accountName, name, StringComparison.OrdinalIgnoreCase))
             {
-                if (!_runtime.Tokens.TryValidate(request.Password, out var accountName) ||
-                    !string.Equals(accountName, name, StringComparison.OrdinalIgnoreCase))
-                    return "This name belongs to an account: sign in with its password.";
                 // The token names the account as it was registered: points and buddies are kept under that spelling.
                 name = accountName;
+                isVerifiedAccount = true;
             }
-            isVerifiedAccount = isAccount == true;
+            else
+            {
+                // A wait on the network, so it runs on the system's clock.
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5), TimeProvider.System);
+                var isAccount = await _runtime.Accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
+                if (isAccount is null)
+                    return "The account service cannot be reached, so this name cannot be checked. Please try again later.";
+                if (isAccount == true)
+                    return "This name belongs to an account: sign in with its password.";
+            }
         }
 
         if (session.State != SessionState.Ready)
             return "The connection is closing.";
         if (zone.FindUser(name) is { } existing && existing.Session != session)
         {
-            // A valid token proves it is the same person: the new login replaces the old connection.
-            if (!isGuest && _runtime.Tokens.IsValidFor(request.Password, name))
+            // A valid token proves it is the account's owner: the new login replaces the old connection,
+            // and takes the name back from anyone who held it without an account.
+            if (isVerifiedAccount)
             {
                 LogReplaced(_logger, name, existing.Session.Describe);
-                existing.Session.Close(DisconnectReasons.Unknown, "You logged in from another place.");
+                existing.Session.Close(DisconnectReasons.Unknown, existing.IsAccount
+                    ? "You logged in from another place."
+                    : "This name belongs to an account that has just signed in.");
             }
             // A connection that is closing (a logout just before, a replaced one) frees the name in a moment.
             await WaitForRemovalAsync(zone, existing).ConfigureAwait(false);
@@ -133,8 +143,8 @@ internal sealed partial class LoginFeature : IServerFeature
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Login of '{Name}' on connection {Session} refused: {Reason}")]
-    private static partial void LogRefused(ILogger logger, string session, string name, string reason);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Login of '{Name}' on connection {Session} refused: {Reason} ({Skipped} refusals before this one not logged)")]
+    private static partial void LogRefused(ILogger logger, string session, string name, string reason, int skipped);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Name} signed in again: connection {Session} is replaced")]
     private static partial void LogReplaced(ILogger logger, string name, string session);

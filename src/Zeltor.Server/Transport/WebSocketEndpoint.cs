@@ -19,7 +19,7 @@ internal static class WebSocketEndpoint
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         await using var stream = WebSocketStream.Create(socket, WebSocketMessageType.Binary, ownsWebSocket: false);
         var remote = context.Connection.RemoteIpAddress + ":" + context.Connection.RemotePort;
-        var session = runtime.TryAdmit(remote, "websocket", out var refusal);
+        var session = runtime.TryAdmit(context.Connection.RemoteIpAddress, remote, "websocket", out var refusal);
         if (session is null)
         {
             await stream.WriteAsync(Frame.Encode(new DisconnectMessage(DisconnectReasons.Unknown, refusal!))).ConfigureAwait(false);
@@ -27,7 +27,7 @@ internal static class WebSocketEndpoint
         }
         var input = PipeReader.Create(stream, new StreamPipeReaderOptions(leaveOpen: true));
         var output = PipeWriter.Create(stream, new StreamPipeWriterOptions(leaveOpen: true));
-        await session.RunAsync(input, output, context.RequestAborted).ConfigureAwait(false);
+        await session.RunAsync(input, output, context.Abort, context.RequestAborted).ConfigureAwait(false);
         try
         {
             // A wait on the socket itself, so it runs on the system's clock.

@@ -17,12 +17,13 @@ internal sealed class ZeltorConnectionHandler : ConnectionHandler
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
         var remote = connection.RemoteEndPoint?.ToString() ?? "?";
-        var session = _runtime.TryAdmit(remote, "tcp", out var refusal);
+        var address = (connection.RemoteEndPoint as System.Net.IPEndPoint)?.Address;
+        var session = _runtime.TryAdmit(address, remote, "tcp", out var refusal);
         if (session is null)
         {
             await connection.Transport.Output.WriteAsync(Frame.Encode(new DisconnectMessage(DisconnectReasons.Unknown, refusal!))).ConfigureAwait(false);
             return;
         }
-        await session.RunAsync(connection.Transport.Input, connection.Transport.Output, connection.ConnectionClosed).ConfigureAwait(false);
+        await session.RunAsync(connection.Transport.Input, connection.Transport.Output, connection.Abort, connection.ConnectionClosed).ConfigureAwait(false);
     }
 }

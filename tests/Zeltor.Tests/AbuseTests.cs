@@ -1,0 +1,206 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Brivolt.SignIn;
+using Microsoft.Extensions.Logging;
+using Zeltor.Protocol;
+using Zeltor.Server;
+using Zeltor.Server.Login;
+
+namespace Zeltor.Tests;
+
+/// <summary>What one hostile address can do to the connection slots, to names and to the log.</summary>
+public sealed class AbuseTests
+{
+    private static readonly SignInTokens Tokens = new(Encoding.UTF8.GetBytes(TestServer.TestSecret));
+
+    /// <summary>
+    /// Logs in on a raw socket, joins the lobby, fills it with variables and asks for the joined reply
+    /// again and again without ever reading: the server's writes to it block.
+    /// </summary>
+    private static RawConnection StuckUser(TestServer server, string name)
+    {
+        var raw = new RawConnection(server.Port, receiveBuffer: 4096);
+        raw.Hello();
+        raw.Send(new LoginRequest(ProtocolInfo.DefaultZone, name, ""));
+        var lobby = server.Host.Rooms().First(r => r.Name == "Lobby").Id;
+        raw.Send(new JoinRoomRequest(lobby, "", RoomMessages.NoRoom, false));
+        raw.Send(new SetRoomVariablesRequest(lobby, [.. Enumerable.Range(0, 15).Select(i => new RoomVariableData($"v{i}", VarValue.FromString(new string('x', 2000))))]));
+        for (var i = 0; i < 300; i++)
+            raw.Send(new JoinRoomRequest(lobby, "", RoomMessages.NoRoom, false));
+        return raw;
+    }
+
+    private static void UntilGone(TestServer server, string name, int connections)
+    {
+        var deadline = Environment.TickCount64 + 10000;
+        while (server.Host.Users().Any(u => u.Name == name) || server.Host.ConnectionCount != connections)
+        {
+            Assert.True(Environment.TickCount64 < deadline, $"{name} still holds the name or a connection");
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
+    public async Task A_user_who_stops_reading_is_dropped_once_too_much_waits_for_them()
+    {
+        await using var server = await TestServer.StartAsync(o => o.Limits.MaxOutboundBytes = 1024 * 1024);
+        using var mallory = StuckUser(server, "mallory");
+        UntilGone(server, "mallory", connections: 0);
+    }
+
+    [Fact]
+    public async Task An_account_that_signs_in_takes_its_name_back_from_a_stuck_guest()
+    {
+        var accounts = new SwitchableAccounts();
+        await using var server = await TestServer.StartAsync(o => o.Limits.MaxOutboundBytes = 64 * 1024 * 1024, accounts);
+        using var squatter = StuckUser(server, "bob");
+        var deadline = Environment.TickCount64 + 10000;
+        while (!server.Host.Users().Any(u => u.Name == "bob" && u.Rooms.Contains("Lobby")))
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the squatter never joined");
+            Thread.Sleep(10);
+        }
+
+        // bob registers on the web service, then signs in.
+        accounts.Names.Add("bob");
+        using var bob = new TestClient();
+        Assert.Equal("bob", bob.Login(server.Port, "bob", Tokens.Issue("bob", TimeSpan.FromMinutes(5))));
+        UntilGone(server, "nobody", connections: 1);
+        Assert.Single(server.Host.Users());
+    }
+
+    [Fact]
+    public async Task A_connection_must_log_in_within_the_handshake_time_even_while_it_pings()
+    {
+        await using var server = await TestServer.StartOnFakeClockAsync(o => o.Limits.HandshakeTimeout = TimeSpan.FromSeconds(5));
+        using var raw = new RawConnection(server.Port);
+        raw.Hello();
+        Assert.IsType<WelcomeMessage>(raw.ReadOne());
+        for (var second = 1; second <= 6; second++)
+        {
+            raw.Send(PingMessage.Instance);
+            raw.ReadNext<PongMessage>();
+            server.Time.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Equal("No login in time.", raw.ReadNext<DisconnectMessage>().Text);
+    }
+
+    [Fact]
+    public async Task Repeated_failed_logins_close_the_connection()
+    {
+        await using var server = await TestServer.StartOnFakeClockAsync(o => o.Limits.MaxFailedLogins = 3);
+        using var raw = new RawConnection(server.Port);
+        raw.Hello();
+        for (var i = 0; i < 5; i++)
+            raw.Send(new LoginRequest(ProtocolInfo.DefaultZone, " bad name", ""));
+
+        var answers = raw.ReadUntilClosed();
+
+        Assert.Equal(3, answers.OfType<LoginErrorMessage>().Count());
+        Assert.Equal("Too many failed logins.", Assert.IsType<DisconnectMessage>(answers[^1]).Text);
+    }
+
+    [Fact]
+    public async Task One_address_gets_only_its_share_of_the_connections()
+    {
+        await using var server = await TestServer.StartOnFakeClockAsync(o => o.Limits.MaxConnectionsPerAddress = 3);
+        var held = Enumerable.Range(0, 3).Select(_ => new RawConnection(server.Port)).ToList();
+        try
+        {
+            foreach (var raw in held)
+            {
+                raw.Hello();
+                Assert.IsType<WelcomeMessage>(raw.ReadOne());
+            }
+            using (var fourth = new RawConnection(server.Port))
+                Assert.Equal("Too many connections from your address.", Assert.IsType<DisconnectMessage>(fourth.ReadOne()).Text);
+
+            held[0].Dispose();
+            var deadline = Environment.TickCount64 + 5000;
+            while (server.Host.ConnectionCount != 2)
+            {
+                Assert.True(Environment.TickCount64 < deadline, "the closed connection still counts");
+                Thread.Sleep(10);
+            }
+            using var again = new RawConnection(server.Port);
+            again.Hello();
+            Assert.IsType<WelcomeMessage>(again.ReadOne());
+        }
+        finally
+        {
+            foreach (var raw in held)
+                raw.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Refused_logins_ask_the_account_service_once_per_name_and_log_at_a_bounded_rate()
+    {
+        var accounts = new CountingAccounts();
+        var log = new LineLog();
+        using var loggers = LoggerFactory.Create(b => b.AddProvider(log));
+        var data = Path.Combine(Path.GetTempPath(), "zeltor-tests", Guid.NewGuid().ToString("N"));
+        await using var host = await ZeltorServerHost.StartAsync(new ZeltorServerOptions
+        {
+            TcpPort = 0,
+            HttpPort = -1,
+            DataFolder = data,
+            SignInSecret = TestServer.TestSecret,
+        }, loggers, accounts, TestContext.Current.CancellationToken);
+
+        // Ten connections, each refused five times for the same account without its token.
+        for (var c = 0; c < 10; c++)
+        {
+            using var raw = new RawConnection(host.TcpPort);
+            raw.Hello();
+            for (var i = 0; i < 5; i++)
+                raw.Send(new LoginRequest(ProtocolInfo.DefaultZone, "acc_owner", "not a token"));
+            for (var i = 0; i < 5; i++)
+                raw.ReadNext<LoginErrorMessage>();
+        }
+
+        Assert.Equal(1, accounts.Calls["acc_owner"]);
+        Assert.InRange(log.Lines.Count(l => l.Contains("refused", StringComparison.Ordinal)), 1, 20);
+        Directory.Delete(data, recursive: true);
+    }
+
+    private sealed class SwitchableAccounts : IAccountDirectory
+    {
+        public ConcurrentBag<string> Names { get; } = [];
+
+        public Task<bool?> IsAccountAsync(string name, CancellationToken cancellationToken) =>
+            Task.FromResult<bool?>(Names.Contains(name));
+    }
+
+    private sealed class CountingAccounts : IAccountDirectory
+    {
+        public ConcurrentDictionary<string, int> Calls { get; } = new();
+
+        public Task<bool?> IsAccountAsync(string name, CancellationToken cancellationToken)
+        {
+            Calls.AddOrUpdate(name, 1, (_, n) => n + 1);
+            return Task.FromResult<bool?>(name.StartsWith("acc", StringComparison.Ordinal));
+        }
+    }
+
+    private sealed class LineLog : ILoggerProvider
+    {
+        public ConcurrentQueue<string> Lines { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => new Writer(Lines);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Writer(ConcurrentQueue<string> lines) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                lines.Enqueue(formatter(state, exception));
+        }
+    }
+}
