@@ -131,6 +131,9 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         var line = $"<color=#ffcc00><b>{annName}:</b></color> hello   there\n";
         round.WaitFor(() => bob.Text("chatTextArea") == line && ann.Text("chatTextArea") == line, "the line on both chats");
         Assert.Equal(1, ann.LogCount("📩 Sending Message: "));
+        // The log is as high as its lines, so that the bottom of the scroll view shows the newest.
+        var chat = ann.Driver.Get<ScrollView>("chatScrollView");
+        Assert.Equal(0f, chat.ScrollRange);
         Assert.Equal("", ann.Text("NewChat"));
 
         // Return in the answer field submits the answer, not the chat line.

@@ -45,7 +45,7 @@ public static class GameScene
 
         var slots = AnswerBoard.Build(screen, new LayoutRect(10f, BoardTop, 430f, BoardHeight));
 
-        var answer = UiFactory.CreateInputField(screen, "myAnswer", "Your answer (4 words, one per letter)", 17f);
+        var answer = UiFactory.CreateInputField(screen, "myAnswer", "Your answer", 17f);
         answer.CharacterLimit = Brivolt.Rules.AnswerRules.MaxLength;
         answer.Rect.Place(10f, AnswerTop, 330f, 44f);
         var submit = UiFactory.CreateButton(screen, "submitAnswerButton", "Submit", 18f);

@@ -13,6 +13,8 @@ public static class ChatBox
         var scroll = UiFactory.CreateScrollView(parent, "chatScrollView", spacing: 0f);
         scroll.Rect.Place(10f, top, 430f, bottom - top - 46f);
         var log = UiFactory.CreateLabel(scroll.Content!, "chatTextArea", "", 14f);
+        // As high as its lines: the bottom of the view is then the newest line.
+        log.SceneObject.AddComponent<ContentSizeFitter>();
 
         var input = UiFactory.CreateInputField(parent, "NewChat", "Say something to the room", 16f);
         input.Rect.Place(10f, bottom - 40f, 330f, 40f);

@@ -19,8 +19,8 @@ public static class ScoreStrip
         highScore.Rect.Place(134f, top, 306f, 40f);
 
         var boxTop = top + 44f;
-        var acroPoints = Box(parent, "scoreScroll", "AcroPoints", 10f, boxTop, "🏆 Points");
-        var votedList = Box(parent, "tallyScroll", "VotedList", 228f, boxTop, "");
+        var acroPoints = Box(parent, "scoreScroll", "AcroPoints", 10f, boxTop, "🏆 <b>Scores</b>");
+        var votedList = Box(parent, "tallyScroll", "VotedList", 228f, boxTop, null);
 
         // Over the tally until voting opens: there is nothing to count yet.
         var waiting = UiFactory.CreateImage(parent, "Waiting4Players", UiFactory.Panel);
@@ -42,11 +42,20 @@ public static class ScoreStrip
         return label;
     }
 
-    private static Label Box(SceneObject parent, string scrollName, string labelName, float x, float top, string title)
+    // A scrolling box of lines, under a heading when there is one; the label is as high as its lines.
+    private static Label Box(SceneObject parent, string scrollName, string labelName, float x, float top, string? heading)
     {
         var scroll = UiFactory.CreateScrollView(parent, scrollName, spacing: 0f);
         scroll.Rect.Place(x, top, 212f, BoxHeight);
-        var label = UiFactory.CreateLabel(scroll.Content!, labelName, title, 13f);
+        if (heading != null)
+        {
+            var title = UiFactory.CreateLabel(scroll.Content!, labelName + "Heading", heading, 13f);
+            title.Color = UiFactory.Gold;
+            title.SceneObject.AddComponent<ContentSizeFitter>();
+        }
+
+        var label = UiFactory.CreateLabel(scroll.Content!, labelName, "", 13f);
+        label.SceneObject.AddComponent<ContentSizeFitter>();
         return label;
     }
 }
