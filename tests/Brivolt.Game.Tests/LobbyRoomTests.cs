@@ -41,13 +41,21 @@ public sealed class LobbyRoomTests(Servers servers)
         peer.Join(open);
 
         game.WaitFor(() => game.Driver.IsActive(open.Name) && game.TextIn(open.Name, "detailsText") == "Player slots: 1\nSpectator slots: 10", "the new row");
-        Assert.Equal([.. before, open.Name], game.Rows("gameListContent"));
         Assert.Equal(open.Name, game.TextIn(open.Name, "nameText"));
+        AssertOnlyTheOpenRoomBelowTheEarlierRows(game, before, owner, open.Name);
 
         // A fresh lobby lists the same rooms.
         game.Driver.Host.Scenes.LoadScene(GameScenes.Lobby);
         game.Settle(3);
-        Assert.Equal([.. before, open.Name], game.Rows("gameListContent"));
+        AssertOnlyTheOpenRoomBelowTheEarlierRows(game, before, owner, open.Name);
+    }
+
+    // Other tests make rooms at the same time, so only this test's rooms and the order against earlier rows count.
+    private static void AssertOnlyTheOpenRoomBelowTheEarlierRows(GameDriver game, string[] before, string owner, string open)
+    {
+        var rows = game.Rows("gameListContent");
+        Assert.Equal([open], rows.Where(r => r.StartsWith(owner, StringComparison.Ordinal)));
+        Assert.All(before.Where(rows.Contains), r => Assert.True(Array.IndexOf(rows, r) < Array.IndexOf(rows, open)));
     }
 
     [Fact]

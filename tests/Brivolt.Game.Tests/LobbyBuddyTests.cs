@@ -1,0 +1,157 @@
+using System.Globalization;
+using Brivolt.Engine.UI;
+
+namespace Brivolt.Game.Tests;
+
+public sealed class LobbyBuddyTests(Servers servers)
+{
+    [Fact]
+    public void Adding_blocking_unblocking_and_removing_a_buddy_moves_and_redraws_the_row()
+    {
+        var (annName, bobName, cyName) = (servers.UniqueName("ann"), servers.UniqueName("bob"), servers.UniqueName("cy"));
+        using var ann = servers.InLobby(annName);
+        using var bob = servers.InLobby(bobName);
+
+        // Return in the name field adds, as the add button does; an empty field sends nothing.
+        ann.Click("addBuddyButton");
+        ann.Type("buddyNameInput", bobName).Driver.PressKey("return");
+        ann.WaitFor(() => ann.Driver.IsActive(bobName), "bob's row");
+        Assert.Equal("", ann.Text("buddyNameInput"));
+        ann.Type("buddyNameInput", cyName).Click("addBuddyButton").WaitFor(() => ann.Driver.IsActive(cyName), "cy's row");
+        Assert.Equal([cyName, bobName], ann.Rows("buddyListContent"));
+        Assert.Equal("<b>" + bobName + "</b>", ann.TextIn(bobName, "mainLabel"));
+        Assert.False(ann.In(bobName, "moodLabel").ActiveSelf);
+        Assert.Equal(LobbyLook.StatusAvailable, ann.Picture(bobName, "statusIcon"));
+        Assert.True(ann.InteractableIn(bobName, "chatButton"));
+        Assert.Equal(LobbyLook.StatusOffline, ann.Picture(cyName, "statusIcon"));
+        Assert.False(ann.InteractableIn(cyName, "chatButton"));
+        Assert.True(ann.In(bobName, "removeButton").ActiveSelf);
+        Assert.False(ann.In(bobName, "addButton").ActiveSelf);
+
+        ann.ClickIn(bobName, "blockButton").WaitFor(() => ann.Picture(bobName, "statusIcon") == LobbyLook.StatusBlocked, "the block");
+        Assert.Equal([cyName, bobName], ann.Rows("buddyListContent"));
+        ann.ClickIn(cyName, "blockButton").WaitFor(() => ann.Rows("buddyListContent")[^1] == cyName, "cy to the bottom");
+        Assert.Equal(LobbyLook.ButtonUnblock, ann.Picture(cyName, "blockButton"));
+        Assert.False(ann.InteractableIn(bobName, "chatButton"));
+
+        ann.ClickIn(cyName, "blockButton").WaitFor(() => ann.Rows("buddyListContent")[0] == cyName, "cy back on top");
+        Assert.Equal(LobbyLook.ButtonBlock, ann.Picture(cyName, "blockButton"));
+        Assert.Equal(LobbyLook.StatusOffline, ann.Picture(cyName, "statusIcon"));
+
+        ann.ClickIn(cyName, "removeButton").WaitFor(() => !ann.Driver.IsActive(cyName), "cy's row to go");
+        Assert.Equal([bobName], ann.Rows("buddyListContent"));
+    }
+
+    [Fact]
+    public void Age_mood_nick_and_state_from_the_profile_reach_the_buddy_rows_and_blank_fields_clear_them()
+    {
+        var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("bob"));
+        using var ann = servers.InLobby(annName);
+        using var bob = servers.InLobby(bobName);
+        ann.Type("buddyNameInput", bobName).Click("addBuddyButton").WaitFor(() => ann.Driver.IsActive(bobName), "bob's row");
+        var year = DateTime.Now.Year;
+
+        bob.Click("userIcon");
+        Assert.True(bob.Driver.IsActive("userProfilePanel"));
+        EndEdit(bob, "yearInput", (year - 30).ToString(CultureInfo.InvariantCulture));
+        EndEdit(bob, "moodInput", "sunny <b>really</b>");
+        EndEdit(bob, "nickInput", "Bobby");
+        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b> <size=12>(30 yo)</size>", "age and nick");
+        // Another player's text is shown as typed: no markup takes effect.
+        ann.WaitFor(() => ann.In(bobName, "moodLabel").ActiveSelf, "the mood line");
+        Assert.Equal("sunny really", RichText.ToPlainText(ann.TextIn(bobName, "moodLabel")).Replace("\u2060", "", StringComparison.Ordinal)
+            .Replace("<b>", "", StringComparison.Ordinal).Replace("</b>", "", StringComparison.Ordinal));
+        Assert.Contains("<\u2060b>", ann.TextIn(bobName, "moodLabel"), StringComparison.Ordinal);
+
+        EndEdit(bob, "yearInput", (year + 2).ToString(CultureInfo.InvariantCulture));
+        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b> <size=12>(-2 yo)</size>", "a negative age");
+        EndEdit(bob, "yearInput", year.ToString(CultureInfo.InvariantCulture));
+        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b> <size=12>(0 yo)</size>", "age 0");
+        EndEdit(bob, "yearInput", "soon");
+        Assert.Equal(year.ToString(CultureInfo.InvariantCulture), bob.Text("yearInput"));
+        Assert.True(bob.Log.Contains("⚠️ Birth year must be a whole number: soon"));
+        EndEdit(bob, "yearInput", "");
+        EndEdit(bob, "moodInput", "");
+        EndEdit(bob, "nickInput", "");
+        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>" + bobName + "</b>" && !ann.In(bobName, "moodLabel").ActiveSelf, "the plain row");
+
+        var states = bob.Driver.Get<Dropdown>("stateDropdown");
+        Assert.Equal(["Available", "Away", "Occupied"], states.Options);
+        Assert.Equal("Available", states.CaptionText);
+        states.Value = 2;
+        ann.WaitFor(() => ann.Picture(bobName, "statusIcon") == LobbyLook.StatusOccupied, "the occupied icon");
+        bob.WaitFor(() => bob.Text("userStatusLabel") == "Occupied", "bob's own status");
+        bob.Driver.PressKey("escape");
+        Assert.False(bob.Driver.IsActive("userProfilePanel"));
+    }
+
+    [Fact]
+    public void Going_offline_hides_the_list_closes_the_chat_and_locks_the_profile_fields_also_on_the_next_visit()
+    {
+        var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("bob"));
+        using var ann = servers.InLobby(annName);
+        using var bob = servers.InLobby(bobName);
+        ann.Type("buddyNameInput", bobName).Click("addBuddyButton").WaitFor(() => ann.Driver.IsActive(bobName), "bob's row");
+        ann.ClickIn(bobName, "chatButton");
+        Assert.True(ann.Driver.IsActive("chatPanel"));
+
+        ann.Click("userIcon").Click("onlineToggle");
+        ann.WaitFor(() => ann.Text("userStatusLabel") == "Offline", "offline");
+        Assert.False(ann.Driver.IsActive("buddyListPanel"));
+        Assert.False(ann.Driver.IsActive("chatPanel"));
+        Assert.True(ann.Driver.IsActive("buddyOfflineText"));
+        Assert.False(ann.Driver.Get<InputField>("nickInput").Interactable);
+        Assert.False(ann.Driver.Get<Dropdown>("stateDropdown").Interactable);
+
+        // A fresh lobby starts from the offline state too.
+        ann.Driver.Host.Scenes.LoadScene(GameScenes.Lobby);
+        ann.Settle(3);
+        Assert.False(ann.Driver.IsActive("buddyListPanel"));
+        ann.Click("userIcon");
+        Assert.False(ann.Driver.Get<Toggle>("onlineToggle").IsOn);
+        Assert.False(ann.Driver.Get<InputField>("moodInput").Interactable);
+
+        ann.Click("onlineToggle").WaitFor(() => ann.Driver.IsActive("buddyListPanel"), "the list back");
+        Assert.Equal("Available", ann.Text("userStatusLabel"));
+        Assert.True(ann.Driver.Get<InputField>("moodInput").Interactable);
+    }
+
+    [Fact]
+    public void A_temporary_buddy_who_writes_first_gets_an_add_button_until_added()
+    {
+        var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("bob"));
+        using var ann = servers.InLobby(annName);
+        using var bob = servers.InLobby(bobName);
+        bob.Type("buddyNameInput", annName).Click("addBuddyButton").WaitFor(() => bob.Driver.IsActive(annName), "ann's row");
+        bob.WaitFor(() => bob.InteractableIn(annName, "chatButton"), "ann online for bob");
+
+        bob.ClickIn(annName, "chatButton").Type("messageInput", "hi ann").Click("sendButton");
+
+        ann.WaitFor(() => ann.Driver.IsActive(bobName), "bob's temporary row");
+        Assert.True(ann.In(bobName, "addButton").ActiveSelf);
+        Assert.False(ann.In(bobName, "removeButton").ActiveSelf);
+        Assert.Equal("1", ann.TextIn(bobName, "chatButtonText"));
+
+        ann.ClickIn(bobName, "addButton").WaitFor(() => ann.In(bobName, "removeButton").ActiveSelf, "bob for good");
+        Assert.False(ann.In(bobName, "addButton").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_buddy_error_is_shown_in_the_warning_panel()
+    {
+        var annName = servers.UniqueName("ann");
+        using var ann = servers.InLobby(annName);
+
+        ann.Type("buddyNameInput", annName).Click("addBuddyButton");
+
+        ann.WaitFor(() => ann.Driver.IsActive("warningPanel") && ann.Text("warningText").StartsWith("Buddy list system error: ", StringComparison.Ordinal), "the refusal");
+        Assert.Empty(ann.Rows("buddyListContent"));
+    }
+
+    /// <summary>Types into a profile field and ends the editing, as tapping elsewhere does.</summary>
+    private static void EndEdit(GameDriver game, string field, string text)
+    {
+        game.Type(field, text);
+        game.Driver.Get<InputField>(field).DeactivateInputField();
+    }
+}
