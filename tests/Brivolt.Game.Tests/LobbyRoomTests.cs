@@ -1,3 +1,4 @@
+using Brivolt.Engine.UI;
 using Zeltor.Client;
 
 namespace Brivolt.Game.Tests;
@@ -152,6 +153,24 @@ public sealed class LobbyRoomTests(Servers servers)
         game.Driver.PressKey("escape");
         Assert.False(game.Driver.IsActive("warningPanel"));
         Assert.Equal(GameScenes.Lobby, game.Driver.SceneName);
+    }
+
+    [Fact]
+    public void Long_names_are_cut_with_an_ellipsis_inside_their_box()
+    {
+        var longName = servers.UniqueName("Featherstonehaugh_Fortesc");
+        using var peer = Peer.LoggedIn(servers, longName);
+        var room = peer.CreateRoom(new RoomSettings(longName + "'s game") { IsGame = true, MaxUsers = 2, MaxSpectators = 10 });
+        using var game = servers.InLobby(longName[..^1] + "w");
+        game.WaitFor(() => game.Driver.IsActive(room.Name), "the row");
+
+        foreach (var label in new[] { game.In(room.Name, "nameText").GetComponent<Label>()!, game.Driver.Get<Label>("welcomeMessage") })
+        {
+            Assert.Contains(LabelText.Ellipsis, label.Text, StringComparison.Ordinal);
+            Assert.InRange(label.GetTextLayout(game.Driver.Host.TextMeasurer).Width, 1f, label.Rect.WorldRect.Width);
+        }
+
+        Assert.StartsWith("Featherstonehaugh", game.TextIn(room.Name, "nameText"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -46,8 +46,8 @@ public partial class LobbySceneController : BaseSceneController
             return;
         }
 
-        welcomeMessage.Text = "Welcome, <b>" + LabelText.Plain(me.Name) + " " + LabelText.Plain(special) + "</b> <br>💰 "
-            + LabelText.Number(coins) + "  ⭐ High Score: " + LabelText.Number(points);
+        LabelText.FitOneLine(welcomeMessage, "Welcome, <b>", me.Name + " " + special,
+            "</b> <br>💰 " + LabelText.Number(coins) + "  ⭐ High Score: " + LabelText.Number(points));
         userProfilePanel.InitUserProfile(me.Name);
         BuddyChatHistoryManager.OpenFor(me.Name, Settings.FilePath, Log);
         AddServerListeners();
