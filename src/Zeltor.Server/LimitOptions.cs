@@ -31,6 +31,12 @@ public sealed class LimitOptions
 
     public int MaxRooms { get; set; } = 20000;
 
+    /// <summary>Rooms one user may have created and still open at a time.</summary>
+    public int MaxRoomsPerUser { get; set; } = 5;
+
+    /// <summary>Room creations one user may make in a minute (all at once, then evenly).</summary>
+    public int RoomCreationsPerMinute { get; set; } = 10;
+
     public int MaxRoomUsers { get; set; } = 10000;
 
     public int MaxVariableNameLength { get; set; } = 64;

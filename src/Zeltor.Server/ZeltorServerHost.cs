@@ -82,6 +82,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // The listener itself stops short of the descriptor limit; a few over the session limit still hear why.
+            kestrel.Limits.MaxConcurrentConnections = runtime.MaxConnections + DescriptorLimit.RefusalMargin;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = runtime.MaxConnections + DescriptorLimit.RefusalMargin;
             kestrel.Listen(address, options.TcpPort, listen =>
             {
                 tcp = listen;

@@ -164,6 +164,50 @@ public sealed class AbuseTests
         Directory.Delete(data, recursive: true);
     }
 
+    [Fact]
+    public async Task A_user_creates_only_a_few_rooms_and_at_a_bounded_rate()
+    {
+        await using var server = await TestServer.StartOnFakeClockAsync(o =>
+        {
+            o.Limits.MaxRoomsPerUser = 2;
+            o.Limits.RoomCreationsPerMinute = 3;
+        });
+        using var mallory = new TestClient();
+        mallory.Login(server.Port, "mallory");
+        string Create(string name)
+        {
+            var before = mallory.Of(Zeltor.Client.ZeltorEvent.RoomCreationError).Count();
+            mallory.Client.CreateRoom(new Zeltor.Client.RoomSettings(name), autoJoin: false);
+            // The room list reaches clients when its window passes on the server's clock.
+            mallory.Until(() =>
+            {
+                server.PassRoomListWindow();
+                return mallory.Client.GetRoomByName(name) is not null || mallory.Of(Zeltor.Client.ZeltorEvent.RoomCreationError).Count() > before;
+            }, name);
+            return mallory.Client.GetRoomByName(name) is null ? (string)mallory.Last(Zeltor.Client.ZeltorEvent.RoomCreationError)!.Params["errorMessage"] : "created";
+        }
+
+        Assert.Equal("created", Create("one"));
+        Assert.Equal("created", Create("two"));
+        Assert.Equal("You may have at most 2 rooms of your own at a time.", Create("three"));
+
+        // A room someone joined and left goes, and frees its creator's place, but not the rate.
+        void JoinAndLeave(string room)
+        {
+            using var visitor = new TestClient();
+            visitor.Login(server.Port, "");
+            visitor.JoinByName(room);
+            visitor.Client.LeaveRoom();
+            visitor.Until(() => { server.PassRoomListWindow(); return visitor.Client.GetRoomByName(room) is null; }, "the room gone");
+        }
+        JoinAndLeave("one");
+        Assert.Equal("created", Create("four"));
+        JoinAndLeave("two");
+        Assert.Equal("You are creating rooms too fast; try again in a minute.", Create("five"));
+        server.Time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("created", Create("five"));
+    }
+
     private sealed class SwitchableAccounts : IAccountDirectory
     {
         public ConcurrentBag<string> Names { get; } = [];

@@ -23,7 +23,12 @@ public sealed class FrameLimitTests
     public async Task Long_room_lists_reach_the_zone_and_new_logins_in_frames_within_the_maximum()
     {
         // A long window gathers every creation into one room-list update.
-        await using var server = await StartAsync(o => o.Limits.RoomListWindow = TimeSpan.FromMilliseconds(300));
+        await using var server = await StartAsync(o =>
+        {
+            o.Limits.RoomListWindow = TimeSpan.FromMilliseconds(300);
+            o.Limits.MaxRoomsPerUser = 1000;
+            o.Limits.RoomCreationsPerMinute = 100000;
+        });
         using var watcher = TestClient.In(server, "watcher");
         using var mallory = TestClient.In(server, "mallory");
         const int Rooms = 150;

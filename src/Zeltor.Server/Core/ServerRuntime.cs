@@ -37,6 +37,10 @@ internal sealed partial class ServerRuntime : IDisposable
         RefusalLog = new LogBudget(10, Time);
         _perAddress = new AddressCounter(options.Limits.MaxConnectionsPerAddress);
         _logger = loggerFactory.CreateLogger("Zeltor.Server");
+        var descriptors = Transport.DescriptorLimit.ReadSoftLimit();
+        MaxConnections = Transport.DescriptorLimit.Connections(options.Limits.MaxConnections, descriptors, Transport.DescriptorLimit.CountOpen());
+        if (MaxConnections < options.Limits.MaxConnections)
+            LogConnectionsLowered(_logger, MaxConnections, options.Limits.MaxConnections, descriptors!.Value);
 
         // One registration per feature.
         Buddies = new BuddyFeature(this);
@@ -81,6 +85,9 @@ internal sealed partial class ServerRuntime : IDisposable
 
     public BanList Bans { get; }
 
+    /// <summary>The connection limit in force: the configured one, kept below the process's descriptor limit.</summary>
+    public int MaxConnections { get; }
+
     /// <summary>Shared by every kind of refusal (connections, logins), so a flood of them writes a few lines a second.</summary>
     public LogBudget RefusalLog { get; }
 
@@ -100,7 +107,7 @@ internal sealed partial class ServerRuntime : IDisposable
         refusal = null;
         if (address is { IsIPv4MappedToIPv6: true })
             address = address.MapToIPv4();
-        if (_sessions.Count >= Options.Limits.MaxConnections)
+        if (_sessions.Count >= MaxConnections)
         {
             refusal = "The server is full; try again later.";
             if (RefusalLog.TryTake(out var skipped))
@@ -242,6 +249,9 @@ internal sealed partial class ServerRuntime : IDisposable
         }
         Buddies.Dispose();
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connections limited to {Limit} instead of {Configured}: the process may open only {Descriptors} files")]
+    private static partial void LogConnectionsLowered(ILogger logger, int limit, int configured, long descriptors);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: the server is full ({Skipped} refusals before this one not logged)")]
     private static partial void LogRefusedFull(ILogger logger, string remote, int skipped);

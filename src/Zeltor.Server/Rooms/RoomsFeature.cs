@@ -11,6 +11,9 @@ internal sealed class RoomsFeature : IServerFeature
     private const int MaxGroupLength = 32;
     private readonly ServerRuntime _runtime;
 
+    // Each user's room-creation rate; a user's requests come one at a time from its connection.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ServerUser, TokenBucket> _creations = [];
+
     public RoomsFeature(ServerRuntime runtime)
     {
         _runtime = runtime;
@@ -66,7 +69,7 @@ internal sealed class RoomsFeature : IServerFeature
     {
         var user = session.User!;
         var settings = request.Settings;
-        var error = CheckSettings(settings);
+        var error = CheckSettings(settings) ?? CheckCreator(user);
         if (error is not null)
         {
             session.Send(new RoomCreationErrorMessage(error));
@@ -92,6 +95,17 @@ internal sealed class RoomsFeature : IServerFeature
             room.Post(() => room.SetServerVariables(settings.Variables));
         if (request.AutoJoin)
             JoinThenLeave(user, room, settings.Password, false, JoinedRoom(user, request.RoomToLeave));
+    }
+
+    /// <summary>One user cannot fill the zone: a few rooms of their own at a time, created at a bounded rate.</summary>
+    private string? CheckCreator(ServerUser user)
+    {
+        var limits = _runtime.Options.Limits;
+        if (user.CreatedRooms.Count >= limits.MaxRoomsPerUser)
+            return $"You may have at most {limits.MaxRoomsPerUser} rooms of your own at a time.";
+        var perMinute = Math.Max(1, limits.RoomCreationsPerMinute);
+        var bucket = _creations.GetValue(user, _ => new TokenBucket(perMinute / 60.0, perMinute, _runtime.Time));
+        return bucket.TryTake() ? null : "You are creating rooms too fast; try again in a minute.";
     }
 
     private string? CheckSettings(RoomSettingsData settings)

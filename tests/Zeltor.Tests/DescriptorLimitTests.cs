@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Zeltor.Protocol;
+
+namespace Zeltor.Tests;
+
+/// <summary>The standalone server in a process that may open only a few hundred files.</summary>
+public sealed class DescriptorLimitTests
+{
+    [Fact]
+    public void Near_the_descriptor_limit_connections_are_refused_and_the_server_keeps_serving()
+    {
+        var port = FreePort();
+        var data = Path.Combine(Path.GetTempPath(), "zeltor-tests", Guid.NewGuid().ToString("N"));
+        var dll = Path.Combine(AppContext.BaseDirectory, "Zeltor.Server.dll");
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"ulimit -n 700 && exec dotnet \"{dll}\" --port {port} --http-port -1 --data \"{data}\" --Zeltor:Limits:MaxConnectionsPerAddress=10000");
+        using var server = Process.Start(start)!;
+        var log = new ConcurrentQueue<string>();
+        server.OutputDataReceived += (_, e) => log.Enqueue(e.Data ?? "");
+        server.ErrorDataReceived += (_, e) => log.Enqueue(e.Data ?? "");
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var held = new List<RawConnection>();
+        try
+        {
+            Until(() => log.Any(l => l.Contains("listening", StringComparison.OrdinalIgnoreCase)), "the server to start", log);
+            var lowered = log.Single(l => l.Contains("Connections limited to ", StringComparison.Ordinal));
+            var limit = int.Parse(lowered.Split("Connections limited to ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(limit, 100, 500);
+
+            var welcomed = 0;
+            for (var i = 0; i < 900; i++)
+            {
+                var raw = new RawConnection(port);
+                held.Add(raw);
+                raw.Hello();
+                try
+                {
+                    if (raw.ReadOne(2000) is WelcomeMessage)
+                        welcomed++;
+                }
+                catch (Exception e) when (e is IOException or EndOfStreamException)
+                {
+                    // Past the listener's own limit the connection is closed at once.
+                }
+            }
+            Assert.Equal(limit, welcomed);
+            Assert.False(server.HasExited, "the server died: " + string.Join("\n", log.TakeLast(5)));
+
+            foreach (var raw in held)
+                raw.Dispose();
+            held.Clear();
+            Until(() =>
+            {
+                using var again = new RawConnection(port);
+                again.Hello();
+                return again.ReadOne(2000) is WelcomeMessage;
+            }, "a welcome after the others left", log);
+        }
+        finally
+        {
+            foreach (var raw in held)
+                raw.Dispose();
+            if (!server.HasExited)
+                server.Kill(entireProcessTree: true);
+            server.WaitForExit(5000);
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void Until(Func<bool> condition, string what, ConcurrentQueue<string> log)
+    {
+        var deadline = Environment.TickCount64 + 20000;
+        while (true)
+        {
+            try
+            {
+                if (condition())
+                    return;
+            }
+            catch (Exception e) when (e is IOException or EndOfStreamException or SocketException)
+            {
+            }
+            Assert.True(Environment.TickCount64 < deadline, $"timed out waiting for {what}: {string.Join("\n", log.TakeLast(5))}");
+            Thread.Sleep(20);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
