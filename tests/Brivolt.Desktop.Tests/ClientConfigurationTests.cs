@@ -82,7 +82,7 @@ public sealed class ClientConfigurationTests : IDisposable
         // value ever be let through.
         var script = Path.Combine(_folder, "script.txt");
         await File.WriteAllTextAsync(script, "timeout 1\nexpect-scene Nowhere\n", TestContext.Current.CancellationToken);
-        var (exit, _, error) = await Brivolt.RunAsync("--headless", "--settings-dir", _folder, "--script", script, "--RoomServerHost=192.0.2.10", argument);
+        var (exit, _, error) = await Run.BrivoltAsync("--headless", "--settings-dir", _folder, "--script", script, "--RoomServerHost=192.0.2.10", argument);
 
         Assert.Equal(2, exit);
         Assert.StartsWith("error: ", error, StringComparison.Ordinal);

@@ -17,7 +17,7 @@ public sealed class CommandLineTests
     [InlineData("help fly", "unknown command 'fly'. Commands: play, serve, help.")]
     public async Task A_command_line_that_cannot_be_run_is_one_clear_error_and_exit_2(string line, string message)
     {
-        var (exit, output, error) = await Brivolt.RunAsync(line.Split(' '));
+        var (exit, output, error) = await Run.BrivoltAsync(line.Split(' '));
 
         Assert.Equal(2, exit);
         Assert.Equal($"error: {message}", error.Trim());
@@ -31,7 +31,7 @@ public sealed class CommandLineTests
     [InlineData("serve -h", "--http-port <N>", "Logging:LogLevel")]
     public async Task Help_is_generated_for_each_command_with_the_settings_it_reads(string line, string option, string setting)
     {
-        var (exit, output, error) = await Brivolt.RunAsync(line.Split(' '));
+        var (exit, output, error) = await Run.BrivoltAsync(line.Split(' '));
 
         Assert.True(exit == 0, error);
         Assert.Contains(option, output, StringComparison.Ordinal);

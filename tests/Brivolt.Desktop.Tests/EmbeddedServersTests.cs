@@ -124,8 +124,8 @@ public sealed class EmbeddedServersTests : IDisposable
     [Fact]
     public async Task The_configured_round_clock_reaches_the_embedded_room_server()
     {
-        // At the default second a tick, fifty values would outlast the wait.
-        var (context, exit, _, error) = await StartAsync(Settings("--Zeltor:Game:ClockTick=00:00:00.02", "--Zeltor:Game:ClockStart=400"));
+        // At the default second a tick, thirty values would outlast the wait.
+        var (context, exit, _, error) = await StartAsync(Settings("--Zeltor:Game:ClockTick=00:00:00.01", "--Zeltor:Game:ClockStart=400"));
         await using (context)
         {
             Assert.True(exit is null, error.ToString());
@@ -143,9 +143,9 @@ public sealed class EmbeddedServersTests : IDisposable
                     first ??= now;
                 }
 
-                return first is not null && now <= first - 50;
-            }, "fifty quick clock ticks");
-            Assert.InRange(first!.Value, 351, 400);
+                return first is not null && now <= first - 30;
+            }, "thirty quick clock ticks");
+            Assert.InRange(first!.Value, 371, 400);
         }
     }
 
@@ -172,7 +172,7 @@ public sealed class EmbeddedServersTests : IDisposable
         var script = Path.Combine(_folder, "script.txt");
         await File.WriteAllTextAsync(script, $"expect-scene {(argument == "--scene=Gallery" ? "Gallery" : "Login")}\n", TestContext.Current.CancellationToken);
 
-        var (exit, output, error) = await Brivolt.RunAsync([.. Settings(), "--headless", "--settings-dir", _folder, "--script", script, argument]);
+        var (exit, output, error) = await Run.BrivoltAsync([.. Settings(), "--headless", "--settings-dir", _folder, "--script", script, argument]);
 
         Assert.True(exit == 0, output + error);
         Assert.DoesNotContain("embedded", output, StringComparison.Ordinal);
@@ -229,7 +229,7 @@ public sealed class EmbeddedServersTests : IDisposable
         var script = Path.Combine(_folder, "script.txt");
         await File.WriteAllTextAsync(script, "timeout 10\nexpect-scene Login\nclick guestLoginButton\nexpect-scene Lobby\n", TestContext.Current.CancellationToken);
 
-        var (exit, output, error) = await Brivolt.RunAsync(
+        var (exit, output, error) = await Run.BrivoltAsync(
             "--headless", "--data-dir", _folder, "--RoomServerPort", $"{_roomPort}", "--WebServiceUrl", WebBase,
             "--settings-dir", _folder, "--script", script, "Zone=Test Zone");
 

@@ -10,7 +10,7 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         var path = Path.Combine(_folder, $"script-{Guid.NewGuid():N}.txt");
         await File.WriteAllTextAsync(path, script);
-        return await Brivolt.RunAsync(["--headless", "--settings-dir", _folder, "--script", path, .. extra]);
+        return await Run.BrivoltAsync(["--headless", "--settings-dir", _folder, "--script", path, .. extra]);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class ScriptRunnerTests : IDisposable
             value = Path.Combine(_folder, value);
         }
 
-        var (exit, _, error) = await Brivolt.RunAsync("--headless", "--settings-dir", _folder, option, value);
+        var (exit, _, error) = await Run.BrivoltAsync("--headless", "--settings-dir", _folder, option, value);
 
         Assert.Equal(2, exit);
         Assert.Contains(message, error, StringComparison.Ordinal);

@@ -105,7 +105,7 @@ public sealed class ServeCommandTests : IDisposable
     [InlineData("--Zeltor:Game:ClockTick=-00:00:01", "--port=0", "Zeltor:Game:ClockTick must be a positive time")]
     public async Task A_bad_setup_is_a_clear_error_with_exit_2(string first, string second, string message)
     {
-        var (exit, _, error) = await Brivolt.RunAsync(["serve", .. Args(first, second)]);
+        var (exit, _, error) = await Run.BrivoltAsync(["serve", .. Args(first, second)]);
 
         Assert.Equal(2, exit);
         Assert.Contains(message, error, StringComparison.Ordinal);
@@ -121,7 +121,7 @@ public sealed class ServeCommandTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_folder, blocked));
         var webPort = FreePorts.Next();
 
-        var (exit, output, error) = await Brivolt.RunAsync(["serve", .. Args($"--web-urls=http://127.0.0.1:{webPort}")]);
+        var (exit, output, error) = await Run.BrivoltAsync(["serve", .. Args($"--web-urls=http://127.0.0.1:{webPort}")]);
 
         Assert.Equal(2, exit);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, webPort), error, StringComparison.Ordinal);

@@ -4,9 +4,9 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Brivolt.Desktop.Tests;
 
 /// <summary>Runs the <c>brivolt</c> command line in this process, as the program would, into strings.</summary>
-internal static class Brivolt
+internal static class Run
 {
-    public static async Task<(int Exit, string Output, string Error)> RunAsync(params string[] args)
+    public static async Task<(int Exit, string Output, string Error)> BrivoltAsync(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
