@@ -1,10 +1,12 @@
+using Brivolt.Rules;
+
 namespace Zeltor.Server;
 
 /// <summary>Settings of the game extension that runs in every game room.</summary>
 public sealed class GameOptions
 {
     /// <summary>First value of "TheClock" in each countdown; at least 90.</summary>
-    public int ClockStart { get; set; } = 90;
+    public int ClockStart { get; set; } = RoundClock.MinimumStart;
 
     /// <summary>Time between two clock values; tests and bots shorten it.</summary>
     public TimeSpan ClockTick { get; set; } = TimeSpan.FromSeconds(1);
@@ -12,9 +14,12 @@ public sealed class GameOptions
     /// <summary>Number of letters of the acronym "quelm".</summary>
     public int AcronymLength { get; set; } = 4;
 
-    /// <summary>Longest answer text a client may write.</summary>
-    public int MaxAnswerLength { get; set; } = 200;
+    /// <summary>Longest answer a client may write, in text elements (what a reader counts as characters), as the game counts it.</summary>
+    public int MaxAnswerLength { get; set; } = AnswerRules.MaxLength;
 
     /// <summary>Number of answer slots ("Variable1" ... and "V1Owner" ...).</summary>
-    public int AnswerSlots { get; set; } = 20;
+    public int AnswerSlots { get; set; } = AnswerRules.Slots;
+
+    /// <summary>A slot claimed this long ago whose answer has not come is freed for the other players.</summary>
+    public TimeSpan AnswerClaimTimeout { get; set; } = TimeSpan.FromSeconds(5);
 }

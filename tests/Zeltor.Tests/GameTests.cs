@@ -23,6 +23,33 @@ public sealed class GameTests
         return (ann, bob, room);
     }
 
+    /// <summary>Ann's new game room with Bob in it, on a server with a fake clock.</summary>
+    private sealed class Table : IAsyncDisposable
+    {
+        private Table(TestServer server)
+        {
+            Server = server;
+            (Ann, Bob, Room) = TwoPlayers(server);
+        }
+
+        public TestServer Server { get; }
+
+        public TestClient Ann { get; }
+
+        public TestClient Bob { get; }
+
+        public Room Room { get; }
+
+        public static async Task<Table> StartAsync() => new(await TestServer.StartOnFakeClockAsync());
+
+        public async ValueTask DisposeAsync()
+        {
+            Ann.Dispose();
+            Bob.Dispose();
+            await Server.DisposeAsync();
+        }
+    }
+
     private static int ClockOf(Room room) => room.GetVariable("TheClock")!.GetIntValue();
 
     /// <summary>Records "TheClock" at each update that changes it (the room's variables are read live while pumping).</summary>
@@ -37,10 +64,10 @@ public sealed class GameTests
         return seen;
     }
 
-    /// <summary>Moves a fresh countdown (at 90) on to <paramref name="value"/> and waits until the client sees it.</summary>
+    /// <summary>Moves the countdown on to <paramref name="value"/> and waits until the client sees it.</summary>
     private static void RunClockTo(TestServer server, TestClient c, int value)
     {
-        server.Advance(Tick, 90 - value);
+        server.Advance(Tick, ClockOf(c.Client.LastJoinedRoom!) - value);
         c.Until(() => ClockOf(c.Client.LastJoinedRoom!) == value, "the clock at " + value);
     }
 
@@ -99,13 +126,14 @@ public sealed class GameTests
     }
 
     [Fact]
-    public async Task The_next_countdown_shows_the_best_points_so_far_and_who_holds_them()
+    public async Task The_next_countdown_empties_the_board_and_shows_the_best_points_so_far_and_who_holds_them()
     {
-        await using var server = await TestServer.StartOnFakeClockAsync();
-        var (ann, bob, _) = TwoPlayers(server);
-        using var _a = ann;
-        using var _b = bob;
+        await using var table = await Table.StartAsync();
+        var (server, ann, bob) = (table.Server, table.Ann, table.Bob);
         var view = bob.Client.LastJoinedRoom!;
+        ann.Client.SetRoomVariables([new("V1Owner", "ann"), new("Variable1", "All New Names")]);
+        RunClockTo(server, bob, 20);
+        bob.Client.SetRoomVariables([new("Voted_bob", "Variable1") { IsPersistent = true }]);
         bob.Client.SetRoomVariables([new("PNTZ_ann", 1)]);
         bob.Until(() => view.GetVariable("PNTZ_ann")!.GetIntValue() == 1, "a point");
         RunClockTo(server, bob, 0);
@@ -113,6 +141,29 @@ public sealed class GameTests
         Assert.True(AskForClock(bob).Restarted);
         Assert.Equal("1 (ann)", view.GetVariable("HighScore")!.GetStringValue());
         Assert.Equal(90, ClockOf(view));
+        Assert.False(view.ContainsVariable("Variable1") || view.ContainsVariable("V1Owner"));
+        Assert.Empty(bob.Of(ZeltorEvent.RequestError));
+    }
+
+    [Fact]
+    public async Task Two_players_who_submit_into_one_slot_at_once_keep_both_answers_in_slots_of_their_own()
+    {
+        await using var table = await Table.StartAsync();
+        var (server, ann, bob) = (table.Server, table.Ann, table.Bob);
+        RunClockTo(server, ann, 85);
+        ann.Client.SetRoomVariables([new("V1Owner", "ann"), new("Variable1", "Ann Was Quick")]);
+        bob.Client.SetRoomVariables([new("V1Owner", "bob"), new("Variable1", "Bob Was Too")]);
+        var view = ann.Client.LastJoinedRoom!;
+        ann.Until(() => view.ContainsVariable("Variable1"), "the first write");
+        var (winner, loser) = view.GetVariable("V1Owner")!.GetStringValue() == "ann" ? (ann, bob) : (bob, ann);
+        var loserName = loser.Client.MySelf!.Name;
+        loser.Until(() => loser.Of(ZeltorEvent.RequestError).Any(), "the refusal");
+        Assert.Equal($"Slot 1 already belongs to {winner.Client.MySelf!.Name}.", (string)loser.Last(ZeltorEvent.RequestError)!.Params["errorMessage"]);
+        Assert.Equal(winner == ann ? "Ann Was Quick" : "Bob Was Too", view.GetVariable("Variable1")!.GetStringValue());
+
+        loser.Client.SetRoomVariables([new("V2Owner", loserName), new("Variable2", loserName == "ann" ? "Ann Was Quick" : "Bob Was Too")]);
+        ann.Until(() => view.GetVariable("V2Owner")?.GetStringValue() == loserName, "the second slot");
+        Assert.Empty(winner.Of(ZeltorEvent.RequestError));
     }
 
     [Fact]
@@ -143,23 +194,24 @@ public sealed class GameTests
     public async Task A_round_of_writes_over_sockets_reaches_every_player_and_a_refusal_reaches_its_sender()
     {
         // The rules themselves are tested on a room without sockets (RoomRulesTests); this is the path end to end.
-        await using var server = await TestServer.StartOnFakeClockAsync();
-        var (ann, bob, room) = TwoPlayers(server);
-        using var _a = ann;
-        using var _b = bob;
+        await using var table = await Table.StartAsync();
+        var (server, ann, bob, room) = (table.Server, table.Ann, table.Bob, table.Room);
         var view = bob.Client.LastJoinedRoom!;
         Assert.True(view.ContainsVariable("PNTZ_bob") && view.ContainsVariable("PNTZ_ann"));
 
+        RunClockTo(server, ann, 85);
         ann.Client.SetRoomVariables([new("V7Owner", "ann")]);
         ann.Client.SetRoomVariables([new("Variable7", "Apples Are Very Nice")]);
         bob.Until(() => view.GetVariable("Variable7")?.GetStringValue() == "Apples Are Very Nice", "ann's answer");
         bob.Client.SetRoomVariables([new("V7Owner", "bob")]);
         Assert.Equal("Slot 7 already belongs to ann.", (string)bob.WaitFor(ZeltorEvent.RequestError).Params["errorMessage"]);
+        RunClockTo(server, ann, 20);
         bob.Client.SetRoomVariables([new("Voted_bob", "Variable7") { IsPersistent = true }]);
         bob.Client.SetRoomVariables([new("PNTZ_ann", 1)]);
         ann.Until(() => ann.Client.LastJoinedRoom!.GetVariable("PNTZ_ann")?.GetIntValue() == 1, "bob's point for ann");
 
         // Every client clears all forty at the end of a round; the vote and the points stay.
+        RunClockTo(server, ann, 1);
         var clear = Enumerable.Range(1, 20).Select(n => new RoomVariable($"V{n}Owner", null))
             .Concat(Enumerable.Range(1, 20).Select(n => new RoomVariable($"Variable{n}", null))).ToList();
         bob.Client.SetRoomVariables(clear);
@@ -169,7 +221,7 @@ public sealed class GameTests
         Assert.True(ann.Client.LastJoinedRoom!.ContainsVariable("Voted_bob"));
         Assert.Single(bob.Of(ZeltorEvent.RequestError));
 
-        // GetRoomVariables sends the whole room again; a spectator gets no points variable.
+        // GetRoomVariables sends the whole room again; a spectator gets no points variable; a player who leaves takes theirs.
         ann.Client.SendExtensionRequest("GetRoomVariables");
         ann.Until(() => ann.Of(ZeltorEvent.RoomVariablesUpdate).Any(e => e.Params["changedVars"].As<List<string>>()!.Contains("HighScore")), "full state");
         using var cid = new TestClient();
@@ -178,5 +230,7 @@ public sealed class GameTests
         cid.WaitFor(ZeltorEvent.RoomJoin);
         ann.Until(() => ann.Of(ZeltorEvent.UserEnterRoom).Any(), "cid entered");
         Assert.False(ann.Client.LastJoinedRoom!.ContainsVariable("PNTZ_cid"));
+        bob.Client.LeaveRoom();
+        ann.Until(() => !ann.Client.LastJoinedRoom!.ContainsVariable("PNTZ_bob") && !ann.Client.LastJoinedRoom!.ContainsVariable("Voted_bob"), "bob's points and vote gone");
     }
 }

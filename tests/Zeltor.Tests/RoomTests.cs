@@ -117,4 +117,30 @@ public sealed class RoomTests
             ann.Client.SendPublicMessage("spam " + i);
         ann.Until(() => ann.Of(ZeltorEvent.RequestError).Any(e => ((string)e.Params["errorMessage"]).Contains("too fast", StringComparison.Ordinal)), "rate limit");
     }
+
+    [Fact]
+    public async Task Creating_a_room_while_in_another_leaves_the_old_one_first_so_the_same_name_can_be_made_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var ann = TestClient.In(server, "ann");
+        ann.Client.CreateRoom(Game("ann's game"), autoJoin: true);
+        var first = (Room)ann.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!;
+
+        // Back from the game without leaving it, she starts another one of the same name.
+        ann.Client.CreateRoom(Game("ann's game"), autoJoin: true, roomToLeave: first);
+        var second = (Room)ann.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!;
+        Assert.NotEqual(first.Id, second.Id);
+        Assert.Empty(ann.Of(ZeltorEvent.RoomCreationError));
+        ann.Until(() => ann.Client.GetRoomById(first.Id) is null && ann.Client.JoinedRooms.Count == 1, "the old room removed");
+
+        // Leaving a game room leaves it empty, and it goes.
+        ann.Client.LeaveRoom(second);
+        Assert.Equal(second.Id, ((Room)ann.WaitFor(ZeltorEvent.RoomRemove).Params["room"]!).Id);
+
+        // A bad request leaves nothing: the room to leave stays joined.
+        var lobby = ann.JoinByName("Lobby");
+        ann.Client.CreateRoom(Game(""), autoJoin: true, roomToLeave: lobby);
+        ann.WaitFor(ZeltorEvent.RoomCreationError);
+        Assert.Equal(lobby.Id, ann.Client.LastJoinedRoom?.Id);
+    }
 }

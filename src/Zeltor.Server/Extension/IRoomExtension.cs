@@ -1,5 +1,4 @@
 using Zeltor.Protocol;
-using Zeltor.Server.Variables;
 using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Extension;
@@ -13,8 +12,14 @@ internal interface IRoomExtension
 
     void OnCommand(ServerUser user, string command, ZObject parameters);
 
-    /// <summary>Null when the client may make these writes, else the reason they are refused.</summary>
-    string? CheckClientWrite(ServerUser user, IReadOnlyList<RoomVariableData> variables, Func<string, ServerVariable?> current);
+    /// <summary>
+    /// Null when the client may make these writes, with <paramref name="accepted"/> the writes to apply (the
+    /// extension may set their values) and what to remember once they are; else the reason they are refused.
+    /// </summary>
+    string? CheckClientWrite(ServerUser user, bool isSpectator, IReadOnlyList<RoomVariableData> variables, out ClientWrite? accepted);
+
+    /// <summary>A write of <paramref name="user"/> was refused, by the extension or by the room's own rules.</summary>
+    void OnClientWriteRefused(ServerUser user, IReadOnlyList<RoomVariableData> variables);
 
     void Stop();
 }

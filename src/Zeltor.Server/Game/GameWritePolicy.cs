@@ -6,13 +6,22 @@ using Zeltor.Server.Zones;
 namespace Zeltor.Server.Game;
 
 /// <summary>
-/// What a client may write in a game room: answer and author slots (the author slot only with its own
-/// name, and not over someone else's; an answer only in its own slot), null to clear any slot, its own
-/// vote record, and an existing points variable raised by exactly one. Anything else is refused.
+/// What a client may write in a game room. Every write is checked against the room as it was before the request
+/// (a name comes at most once per request), so stacked writes cannot get round a rule; the only writes of one
+/// request that count on each other are an answer sent with the claim of its own slot, and a point sent with
+/// the vote that earns it.
+/// <list type="bullet">
+/// <item>A player claims a free slot with its own name ("V7Owner"), then writes the answer ("Variable7", at most
+/// <see cref="GameOptions.MaxAnswerLength"/> text elements); the first claim wins.</item>
+/// <item>Null clears a slot: one's own at any time, anyone's once the round is past writing and voting (the
+/// end-of-round clear every client sends).</item>
+/// <item>A vote ("Voted_" + own name = "Variable7") only while voting, for another player's answer, once a round;
+/// it lets its author's "PNTZ_" rise by exactly one, whatever number the client computed from its own view.</item>
+/// <item>Spectators write nothing but the end-of-round clear.</item>
+/// </list>
 /// </summary>
 internal sealed class GameWritePolicy
 {
-    private const int MaxVoteLength = 64;
     private readonly GameOptions _options;
 
     public GameWritePolicy(GameOptions options)
@@ -20,72 +29,144 @@ internal sealed class GameWritePolicy
         _options = options;
     }
 
-    public string? Check(ServerUser user, IReadOnlyList<RoomVariableData> variables, Func<string, ServerVariable?> current)
-    {
-        // Later writes in one request see the earlier ones.
-        var pending = new Dictionary<string, VarValue>(StringComparer.Ordinal);
-        VarValue ValueOf(string name) =>
-            pending.TryGetValue(name, out var value) ? value : current(name)?.Value ?? VarValue.Null;
+    /// <summary>What a checked request changes beyond its variables, for the round to remember once it is applied.</summary>
+    public sealed record Accepted(IReadOnlyList<RoomVariableData> Variables, string? VotedFor, bool Scores, IReadOnlyList<int> Claimed, IReadOnlyList<int> Settled);
 
-        foreach (var variable in variables)
+    public string? Check(ServerUser user, bool isSpectator, IReadOnlyList<RoomVariableData> variables,
+        Func<string, ServerVariable?> current, int clock, GameRound round, out Accepted? accepted)
+    {
+        accepted = null;
+        var request = new Request(user.Name, isSpectator, current, RoundClock.PhaseOf(clock), round, variables, _options);
+        var toApply = new RoomVariableData[variables.Count];
+        for (var i = 0; i < variables.Count; i++)
         {
+            var variable = variables[i];
             if (variable.IsPrivate)
                 return $"'{variable.Name}' cannot be private in a game room.";
-            var error = CheckOne(user, variable, ValueOf);
+            var error = request.CheckOne(variable, out toApply[i]);
             if (error is not null)
                 return error;
-            pending[variable.Name] = variable.Value;
         }
+        accepted = new Accepted(toApply, request.VotedFor, request.Scores, request.Claimed, request.Settled);
         return null;
     }
 
-    private string? CheckOne(ServerUser user, RoomVariableData variable, Func<string, VarValue> valueOf)
+    private sealed class Request(string me, bool isSpectator, Func<string, ServerVariable?> current, RoundPhase phase,
+        GameRound round, IReadOnlyList<RoomVariableData> variables, GameOptions options)
     {
-        var name = variable.Name;
-        var value = variable.Value;
-        var slot = GameVariables.Slot(name, _options.AnswerSlots, out var isAuthor);
-        if (slot > 0)
+        private const string SpectatorRefusal = "Spectators cannot write game variables.";
+
+        public string? VotedFor { get; private set; }
+
+        public bool Scores { get; private set; }
+
+        public List<int> Claimed { get; } = [];
+
+        public List<int> Settled { get; } = [];
+
+        private bool RoundIsOpen => phase is RoundPhase.Writing or RoundPhase.Voting;
+
+        private string? Text(string name) => current(name)?.Value is { Type: VarType.String } value ? value.Text : null;
+
+        private bool IsMine(string? name) => string.Equals(name, me, StringComparison.Ordinal);
+
+        public string? CheckOne(RoomVariableData variable, out RoomVariableData toApply)
         {
-            if (value.IsNull)
-                return null;
+            toApply = variable;
+            var name = variable.Name;
+            var slot = GameVariables.Slot(name, options.AnswerSlots, out var isAuthor);
+            if (slot > 0)
+                return variable.Value.IsNull ? CheckClear(slot, name) : isSpectator ? SpectatorRefusal : CheckSlotWrite(slot, isAuthor, variable);
+            if (name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal))
+                return isSpectator ? SpectatorRefusal : CheckVote(variable);
+            if (name.StartsWith(GameVariables.PointsPrefix, StringComparison.Ordinal))
+                return isSpectator ? SpectatorRefusal : CheckPoint(variable, out toApply);
+            return $"Clients may not write '{name}' in a game room.";
+        }
+
+        private string? CheckClear(int slot, string name)
+        {
+            var holder = Text(GameVariables.Author(slot));
+            if (current(name) is not null && RoundIsOpen && !IsMine(holder))
+                return isSpectator ? SpectatorRefusal : $"Slot {slot} belongs to {(string.IsNullOrEmpty(holder) ? "another player" : holder)} until the round ends.";
+            if (name == GameVariables.Author(slot))
+                Settled.Add(slot);
+            return null;
+        }
+
+        private string? CheckSlotWrite(int slot, bool isAuthor, RoomVariableData variable)
+        {
+            var value = variable.Value;
             if (value.Type != VarType.String)
-                return $"'{name}' must hold a text.";
+                return $"'{variable.Name}' must hold a text.";
+            var holder = Text(GameVariables.Author(slot));
             if (isAuthor)
             {
-                if (!string.Equals(value.Text, user.Name, StringComparison.Ordinal))
-                    return $"'{name}' may only hold your own name.";
-                var holder = valueOf(name);
-                if (holder.Type == VarType.String && holder.Text!.Length > 0 && !string.Equals(holder.Text, user.Name, StringComparison.Ordinal))
-                    return $"Slot {slot} already belongs to {holder.Text}.";
+                if (!IsMine(value.Text))
+                    return $"'{variable.Name}' may only hold your own name.";
+                if (!string.IsNullOrEmpty(holder) && !IsMine(holder))
+                    return $"Slot {slot} already belongs to {holder}.";
+                if (!IsMine(holder) && !variables.Any(v => v.Name == GameVariables.Answer(slot)))
+                    Claimed.Add(slot);
                 return null;
             }
-            if (value.Text!.Length > _options.MaxAnswerLength)
-                return $"An answer may be at most {_options.MaxAnswerLength} characters long.";
-            var author = valueOf(GameVariables.Author(slot));
-            if (author.Type != VarType.String || !string.Equals(author.Text, user.Name, StringComparison.Ordinal))
+            if (AnswerRules.Length(value.Text!) > options.MaxAnswerLength)
+                return $"An answer may be at most {options.MaxAnswerLength} characters long.";
+            var claimsHere = string.IsNullOrEmpty(holder) && variables.Any(v => v.Name == GameVariables.Author(slot) && IsMine(v.Value.Text));
+            if (!IsMine(holder) && !claimsHere)
                 return $"Write your name into '{GameVariables.Author(slot)}' before the answer.";
+            Settled.Add(slot);
             return null;
         }
 
-        if (name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal))
+        private string? CheckVote(RoomVariableData variable)
         {
-            if (!string.Equals(name, GameVariables.VotePrefix + user.Name, StringComparison.Ordinal))
+            if (!string.Equals(variable.Name, GameVariables.VotePrefix + me, StringComparison.Ordinal))
                 return "You may only write your own vote.";
-            if (!value.IsNull && (value.Type != VarType.String || value.Text!.Length > MaxVoteLength))
-                return $"A vote must be a text of at most {MaxVoteLength} characters.";
+            if (variable.Value.IsNull)
+                return null;
+            var isAuthor = false;
+            var slot = variable.Value.Type == VarType.String ? GameVariables.Slot(variable.Value.Text!, options.AnswerSlots, out isAuthor) : 0;
+            if (slot == 0 || isAuthor)
+                return $"A vote names an answer: '{GameVariables.Answer(1)}' to '{GameVariables.Answer(options.AnswerSlots)}'.";
+            if (phase != RoundPhase.Voting)
+                return $"Votes count only while voting (clock {RoundClock.VotingStart} to {RoundClock.VotingEnd}).";
+            if (round.HasVoted(me))
+                return "You have voted this round.";
+            if (current(GameVariables.Answer(slot)) is null)
+                return $"Slot {slot} holds no answer to vote for.";
+            var author = Text(GameVariables.Author(slot));
+            if (string.IsNullOrEmpty(author))
+                return $"The answer in slot {slot} has no author to score.";
+            if (IsMine(author))
+                return "You cannot vote for your own answer.";
+            VotedFor = author;
             return null;
         }
 
-        if (name.StartsWith(GameVariables.PointsPrefix, StringComparison.Ordinal))
+        private string? CheckPoint(RoomVariableData variable, out RoomVariableData toApply)
         {
-            var points = valueOf(name);
+            toApply = variable;
+            var points = current(variable.Name)?.Value ?? VarValue.Null;
             if (points.Type != VarType.Int)
-                return $"'{name}' does not exist.";
-            if (value.Type != VarType.Int || (long)value.AsInt != (long)points.AsInt + 1)
-                return $"'{name}' may only be raised by one.";
+                return $"'{variable.Name}' does not exist.";
+            if (variable.Value.Type != VarType.Int)
+                return $"'{variable.Name}' may only be raised by one.";
+            // The vote of this round, already in the room or in this request, earns one point for its author.
+            var author = VotedFor ?? round.UnscoredAuthor(me) ?? PendingVoteAuthor();
+            if (author is null || !string.Equals(variable.Name, GameVariables.PointsPrefix + author, StringComparison.Ordinal))
+                return $"'{variable.Name}' rises only by one vote of this round for that player's answer.";
+            // Counted here, so a client that read a stale value (another voter's point on the way) loses no point.
+            toApply = variable with { Value = VarValue.FromInt(points.AsInt + 1) };
+            Scores = true;
             return null;
         }
 
-        return $"Clients may not write '{name}' in a game room.";
+        // A vote that comes later in this same request.
+        private string? PendingVoteAuthor()
+        {
+            var vote = variables.FirstOrDefault(v => v.Name == GameVariables.VotePrefix + me && !v.Value.IsNull);
+            return vote is not null && CheckVote(vote) is null ? VotedFor : null;
+        }
     }
 }

@@ -68,13 +68,28 @@ internal sealed class RoomsFeature : IServerFeature
     private void OnCreate(Session session, CreateRoomRequest request)
     {
         var user = session.User!;
-        var settings = request.Settings;
-        var error = CheckSettings(settings) ?? CheckCreator(user);
+        var error = CheckSettings(request.Settings) ?? CheckCreator(user);
         if (error is not null)
         {
             session.Send(new RoomCreationErrorMessage(error));
             return;
         }
+        // The room to leave goes first: a player back from her own game can start another of the same name,
+        // since the old room, empty now, is removed before the new name is taken.
+        var toLeave = request.AutoJoin ? JoinedRoom(user, request.RoomToLeave) : null;
+        if (toLeave is null)
+            Create(session, user, request);
+        else
+            toLeave.Post(() =>
+            {
+                toLeave.Leave(user);
+                Create(session, user, request);
+            });
+    }
+
+    private void Create(Session session, ServerUser user, CreateRoomRequest request)
+    {
+        var settings = request.Settings;
         var room = _runtime.CreateRoom(user.Zone, new RoomOptions
         {
             Name = settings.Name,
@@ -84,7 +99,7 @@ internal sealed class RoomsFeature : IServerFeature
             Password = settings.Password,
             MaxUsers = settings.MaxUsers,
             MaxSpectators = settings.MaxSpectators,
-        }, isPermanent: false, creator: user, out error);
+        }, isPermanent: false, creator: user, out var error);
         if (room is null)
         {
             session.Send(new RoomCreationErrorMessage(error!));
@@ -94,7 +109,7 @@ internal sealed class RoomsFeature : IServerFeature
         if (settings.Variables.Count > 0)
             room.Post(() => room.SetServerVariables(settings.Variables));
         if (request.AutoJoin)
-            JoinThenLeave(user, room, settings.Password, false, JoinedRoom(user, request.RoomToLeave));
+            JoinThenLeave(user, room, settings.Password, false, toLeave: null);
     }
 
     /// <summary>One user cannot fill the zone: a few rooms of their own at a time, created at a bounded rate.</summary>

@@ -1,4 +1,5 @@
 using Zeltor.Protocol;
+using Zeltor.Server.Extension;
 using Zeltor.Server.Variables;
 using Zeltor.Server.Zones;
 
@@ -13,22 +14,26 @@ internal sealed partial class Room
     /// <summary>A client's write: checked as a whole, then applied in order and announced as one update.</summary>
     public void SetVariables(ServerUser user, IReadOnlyList<RoomVariableData> variables)
     {
-        if (FindMember(user) is null)
+        if (FindMember(user) is not { } member)
         {
             SendError(user, MessageType.SetRoomVariables, "You are not in this room.");
             return;
         }
-        var error = RoomVariableRules.Check(variables, _limits)
-            ?? CheckOwnership(user, variables)
-            ?? _extension?.CheckClientWrite(user, variables, GetVariable)
-            ?? CheckRoomSize(variables);
+        var error = RoomVariableRules.Check(variables, _limits) ?? CheckOwnership(user, variables);
+        ClientWrite? accepted = null;
+        if (error is null && _extension is not null)
+            error = _extension.CheckClientWrite(user, member.IsSpectator, variables, out accepted);
+        var toApply = accepted?.Variables ?? variables;
+        error ??= CheckRoomSize(toApply);
         if (error is not null)
         {
             LogWriteRefused(_logger, user.Name, Name, error);
             SendError(user, MessageType.SetRoomVariables, error);
+            _extension?.OnClientWriteRefused(user, variables);
             return;
         }
-        Apply(variables, user.Id);
+        Apply(toApply, user.Id);
+        accepted?.Applied();
     }
 
     /// <summary>The server's own write (the extension): no checks, owned by the server, kept when users leave.</summary>
@@ -48,6 +53,10 @@ internal sealed partial class Room
         return null;
     }
 
+    /// <summary>
+    /// The room's bounds on its variables. A write that leaves the room no larger always passes, so that the
+    /// end-of-round clear (or any removal) goes through even in a room the server's own variables filled.
+    /// </summary>
     private string? CheckRoomSize(IReadOnlyList<RoomVariableData> variables)
     {
         var sizes = _variables.Values.ToDictionary(v => v.Name, v => RoomVariableSize.Of(v.ToData()), StringComparer.Ordinal);
@@ -60,9 +69,11 @@ internal sealed partial class Room
         }
         var limits = _limits;
         var max = limits.MaxVariablesPerRoom;
-        if (sizes.Count > max)
+        if (sizes.Count > max && sizes.Count > _variables.Count)
             return $"A room may hold at most {max} variables.";
-        return RoomVariableSize.Check(sizes.Values.Sum(), limits) ?? RoomVariableSize.Check(variables.Sum(RoomVariableSize.Of), limits);
+        var bytes = sizes.Values.Sum();
+        var grows = bytes > _variables.Values.Sum(v => RoomVariableSize.Of(v.ToData()));
+        return (grows ? RoomVariableSize.Check(bytes, limits) : null) ?? RoomVariableSize.Check(variables.Sum(RoomVariableSize.Of), limits);
     }
 
     private void Apply(IReadOnlyList<RoomVariableData> variables, int ownerId)

@@ -14,8 +14,12 @@ internal static class RoomVariableRules
             return "The request holds no variables.";
         if (variables.Count > MaxPerRequest)
             return $"A request may set at most {MaxPerRequest} variables.";
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var variable in variables)
         {
+            // Each write is checked against the room as it was; a name twice in one request would let the second slip by.
+            if (!names.Add(variable.Name))
+                return $"'{variable.Name}' appears more than once in the request.";
             if (NameRules.CheckName(variable.Name, 1, limits.MaxVariableNameLength, "variable name") is { } nameError)
                 return nameError;
             if (variable.Value.Type == VarType.String && variable.Value.Text!.Length > limits.MaxVariableTextLength)

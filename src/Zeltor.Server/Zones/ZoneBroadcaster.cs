@@ -54,9 +54,10 @@ internal sealed class ZoneBroadcaster : IDisposable
         lock (_lock)
         {
             _counts.Remove(roomId);
-            // Added and removed within one window: nobody needs to hear of it.
-            if (!_added.Remove(roomId))
-                _removed.Add(roomId);
+            // Added and removed within one window, the room still goes out as removed: its creator heard of it
+            // by joining it, and a login within the window got it in its room list. Others ignore an unknown id.
+            _added.Remove(roomId);
+            _removed.Add(roomId);
             Schedule();
         }
     }

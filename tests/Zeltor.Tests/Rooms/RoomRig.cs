@@ -119,4 +119,7 @@ internal sealed class RoomRig
     public static RoomVariableData Int(string name, int value) => new(name, VarValue.FromInt(value));
 
     public static RoomVariableData Clear(string name) => new(name, VarValue.Null);
+
+    /// <summary>A vote as the game writes it: the voter's record naming the answer, persistent.</summary>
+    public static RoomVariableData Vote(string voter, int slot) => Text("Voted_" + voter, "Variable" + slot, persistent: true);
 }

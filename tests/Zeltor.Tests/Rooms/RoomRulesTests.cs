@@ -1,4 +1,5 @@
 using Zeltor.Protocol;
+using Zeltor.Server.Zones;
 using static Zeltor.Tests.Rooms.RoomRig;
 
 namespace Zeltor.Tests.Rooms;
@@ -6,18 +7,36 @@ namespace Zeltor.Tests.Rooms;
 /// <summary>The rules of room variables and of the game's writes, on a room driven without sockets.</summary>
 public sealed class RoomRulesTests
 {
-    public static TheoryData<string, string, RoomVariableData[], string?> GameWrites() => new()
+    /// <summary>A game room at the start of writing (clock 85): ann holds slot 7 with an answer; bob and dan play; cid watches.</summary>
+    private static (RoomRig Rig, Dictionary<string, ServerUser> Users) Writing()
+    {
+        var rig = GameRoom();
+        var users = new[] { "ann", "bob", "dan" }.ToDictionary(n => n, n => rig.Join(n).User);
+        users["cid"] = rig.Join("cid", asSpectator: true).User;
+        rig.ClockTo(85);
+        Assert.Null(rig.Write(users["ann"], Text("V7Owner", "ann")));
+        Assert.Null(rig.Write(users["ann"], Text("Variable7", "Apples Are Very Nice")));
+        return (rig, users);
+    }
+
+    public static TheoryData<string, string, RoomVariableData[], string?> WritingWrites() => new()
     {
         { "a free slot", "ann", [Text("V8Owner", "ann")], null },
-        { "an answer into one's own slot", "ann", [Text("Variable7", "Apples Are Very Nice")], null },
+        { "an answer into one's own slot", "ann", [Text("Variable7", "Apples Are Very Nice Indeed")], null },
+        { "a claim and its answer in one request", "bob", [Text("V9Owner", "bob"), Text("Variable9", "Bold")], null },
+        { "200 emoji, 400 UTF-16 units", "bob", [Text("V9Owner", "bob"), Text("Variable9", string.Concat(Enumerable.Repeat("👍", 200)))], null },
+        { "clearing one's own slot", "ann", [Clear("V7Owner"), Clear("Variable7")], null },
         { "someone else's slot", "bob", [Text("V7Owner", "bob")], "Slot 7 already belongs to ann." },
         { "another's name", "bob", [Text("V8Owner", "ann")], "'V8Owner' may only hold your own name." },
         { "an answer without the slot", "bob", [Text("Variable7", "stolen")], "Write your name into 'V7Owner' before the answer." },
-        { "a too long answer", "bob", [Text("V9Owner", "bob"), Text("Variable9", new string('x', 201))], "An answer may be at most 200 characters long." },
-        { "one's own vote", "bob", [Text("Voted_bob", "Variable7", persistent: true)], null },
+        { "201 accented letters", "bob", [Text("V9Owner", "bob"), Text("Variable9", string.Concat(Enumerable.Repeat("e\u0301", 201)))], "An answer may be at most 200 characters long." },
+        { "a take-over stacked in one request", "bob", [Clear("V7Owner"), Text("V7Owner", "bob"), Text("Variable7", "stolen")], "'V7Owner' appears more than once in the request." },
+        { "clearing another's slot in the round", "bob", [Clear("V7Owner"), Text("V8Owner", "bob")], "Slot 7 belongs to ann until the round ends." },
+        { "a spectator's answer", "cid", [Text("V9Owner", "cid"), Text("Variable9", "watching")], "Spectators cannot write game variables." },
+        { "a spectator's clear in the round", "cid", [Clear("Variable7")], "Spectators cannot write game variables." },
+        { "a vote while writing", "bob", [Text("Voted_bob", "Variable7", persistent: true)], "Votes count only while voting (clock 23 to 2)." },
         { "another's vote", "bob", [Text("Voted_ann", "Variable7")], "You may only write your own vote." },
-        { "points raised by two", "bob", [Int("PNTZ_ann", 2)], "'PNTZ_ann' may only be raised by one." },
-        { "points raised by one", "bob", [Int("PNTZ_ann", 1)], null },
+        { "points without a vote", "bob", [Int("PNTZ_ann", 1)], "'PNTZ_ann' rises only by one vote of this round for that player's answer." },
         { "points of nobody", "bob", [Int("PNTZ_nobody", 1)], "'PNTZ_nobody' does not exist." },
         { "the clock", "bob", [Int("TheClock", 5)], "Clients may not write 'TheClock' in a game room." },
         { "the acronym", "bob", [Text("quelm", "ABCD")], "Clients may not write 'quelm' in a game room." },
@@ -26,18 +45,78 @@ public sealed class RoomRulesTests
     };
 
     [Theory]
-    [MemberData(nameof(GameWrites))]
-    public void A_game_room_takes_only_a_players_own_slots_votes_and_one_point_more(string what, string who, RoomVariableData[] write, string? error)
+    [MemberData(nameof(WritingWrites))]
+    public void While_writing_a_player_writes_only_into_a_slot_of_its_own_and_a_spectator_not_at_all(string what, string who, RoomVariableData[] write, string? error)
     {
-        var rig = GameRoom();
-        var ann = rig.Join("ann").User;
-        var bob = rig.Join("bob").User;
-        Assert.Null(rig.Write(ann, Text("V7Owner", "ann")));
-
+        var (rig, users) = Writing();
         var before = write.Select(v => rig.Value(v.Name)).ToList();
 
-        Assert.Equal(error, rig.Write(who == "ann" ? ann : bob, write));
+        Assert.Equal(error, rig.Write(users[who], write));
         Assert.True((error is null ? write.Select(v => v.Value) : before).SequenceEqual(write.Select(v => rig.Value(v.Name))), what);
+    }
+
+    public static TheoryData<string, (string Who, RoomVariableData[] Write, string? Error)[], int, int> VotingSteps() => new()
+    {
+        { "a vote and its point", [("bob", [Vote("bob", 7)], null), ("bob", [Int("PNTZ_ann", 1)], null)], 1, 0 },
+        { "a vote and its point in one request", [("bob", [Vote("bob", 7), Int("PNTZ_ann", 1)], null)], 1, 0 },
+        { "two voters who both read 0", [("bob", [Vote("bob", 7)], null), ("dan", [Vote("dan", 7)], null),
+            ("bob", [Int("PNTZ_ann", 1)], null), ("dan", [Int("PNTZ_ann", 1)], null)], 2, 0 },
+        { "one's own answer", [("ann", [Vote("ann", 7)], "You cannot vote for your own answer.")], 0, 0 },
+        { "a second vote", [("dan", [Vote("dan", 7)], null), ("dan", [Vote("dan", 8)], "You have voted this round.")], 0, 0 },
+        { "a second point", [("bob", [Vote("bob", 7), Int("PNTZ_ann", 1)], null),
+            ("bob", [Int("PNTZ_ann", 2)], "'PNTZ_ann' rises only by one vote of this round for that player's answer.")], 1, 0 },
+        { "a point for another than the vote's author", [("dan", [Vote("dan", 7)], null),
+            ("dan", [Int("PNTZ_bob", 1)], "'PNTZ_bob' rises only by one vote of this round for that player's answer.")], 0, 0 },
+        { "points stacked in one request", [("dan", [Vote("dan", 7)], null),
+            ("dan", [Int("PNTZ_ann", 1), Int("PNTZ_ann", 2)], "'PNTZ_ann' appears more than once in the request.")], 0, 0 },
+        { "an empty slot", [("bob", [Vote("bob", 12)], "Slot 12 holds no answer to vote for.")], 0, 0 },
+        { "a vote that names no answer", [("bob", [Text("Voted_bob", "V7Owner")], "A vote names an answer: 'Variable1' to 'Variable20'.")], 0, 0 },
+        { "a spectator's vote", [("cid", [Vote("cid", 7)], "Spectators cannot write game variables.")], 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(VotingSteps))]
+    public void A_vote_gives_another_players_answer_exactly_one_point_per_voter_and_round(string what,
+        (string Who, RoomVariableData[] Write, string? Error)[] steps, int annPoints, int bobPoints)
+    {
+        var (rig, users) = Writing();
+        Assert.Null(rig.Write(users["bob"], Text("V8Owner", "bob"), Text("Variable8", "Bob Answers")));
+        rig.ClockTo(20);
+        foreach (var (who, write, error) in steps)
+            Assert.Equal(error, rig.Write(users[who], write));
+        Assert.Equal((annPoints, bobPoints), (rig.Value("PNTZ_ann").AsInt, rig.Value("PNTZ_bob").AsInt));
+        _ = what;
+    }
+
+    [Theory]
+    [InlineData(85, false)]
+    [InlineData(24, false)]
+    [InlineData(23, true)]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void Votes_count_only_from_23_to_2(int clock, bool counts)
+    {
+        var (rig, users) = Writing();
+        rig.ClockTo(clock);
+        Assert.Equal(counts, rig.Write(users["bob"], Vote("bob", 7)) is null);
+    }
+
+    [Fact]
+    public void A_new_round_empties_the_board_and_lets_everyone_vote_again()
+    {
+        var (rig, users) = Writing();
+        rig.ClockTo(20);
+        Assert.Null(rig.Write(users["bob"], Vote("bob", 7), Int("PNTZ_ann", 1)));
+        rig.ClockTo(1);
+        rig.Run(() => rig.Room.ExtensionCommand(users["bob"], "GetClockTime", new ZObject()));
+        Assert.Equal(90, rig.Clock);
+        Assert.False(rig.Has("V7Owner") || rig.Has("Variable7"));
+        Assert.Equal("Variable7", rig.Value("Voted_bob").Text);
+
+        Assert.Null(rig.Write(users["ann"], Text("V1Owner", "ann"), Text("Variable1", "Again")));
+        rig.ClockTo(20);
+        Assert.Null(rig.Write(users["bob"], Vote("bob", 1), Int("PNTZ_ann", 1)));
+        Assert.Equal(2, rig.Value("PNTZ_ann").AsInt);
     }
 
     public static TheoryData<string, RoomVariableData[], string> BadWrites() => new()
@@ -88,5 +167,89 @@ public sealed class RoomRulesTests
         Assert.Empty(annLink.Rooms);
         Assert.IsType<UserLeftRoomMessage>(annLink.Received[^1]);
         Assert.Equal(0, rig.Room.MemberCount);
+    }
+
+    [Fact]
+    public void A_claim_whose_answer_is_refused_or_does_not_come_is_freed_and_one_answered_in_time_stays()
+    {
+        var (rig, users) = Writing();
+        var (bob, dan) = (users["bob"], users["dan"]);
+
+        // Claim, then an answer the game refuses (too long) and one the room refuses (over its text limit).
+        foreach (var answer in new[] { new string('x', 201), new string('x', 2001) })
+        {
+            Assert.Null(rig.Write(bob, Text("V1Owner", "bob")));
+            Assert.NotNull(rig.Write(bob, Text("Variable1", answer)));
+            Assert.False(rig.Has("V1Owner"));
+        }
+
+        // A claim with no answer holds for the claim timeout (5 s), then goes; an answered one stays.
+        Assert.Null(rig.Write(bob, Text("V1Owner", "bob")));
+        Assert.Null(rig.Write(dan, Text("V2Owner", "dan")));
+        rig.Tick(2);
+        Assert.Null(rig.Write(dan, Text("Variable2", "In Time")));
+        rig.Tick(2);
+        Assert.Equal("Slot 1 already belongs to bob.", rig.Write(dan, Text("V1Owner", "dan")));
+        rig.Tick();
+        Assert.False(rig.Has("V1Owner"));
+        Assert.Equal("dan", rig.Value("V2Owner").Text);
+        Assert.Null(rig.Write(dan, Text("V1Owner", "dan"), Text("Variable1", "Mine Now")));
+    }
+
+    [Fact]
+    public void Two_players_who_aim_at_one_slot_get_it_in_turn_and_neither_takes_the_others_answer()
+    {
+        var (rig, users) = Writing();
+        var (bob, dan) = (users["bob"], users["dan"]);
+        // Owner then answer in two requests each, interleaved as they arrive.
+        Assert.Null(rig.Write(bob, Text("V1Owner", "bob")));
+        Assert.Equal("Slot 1 already belongs to bob.", rig.Write(dan, Text("V1Owner", "dan")));
+        Assert.Null(rig.Write(bob, Text("Variable1", "Bob First")));
+        Assert.Equal("Write your name into 'V1Owner' before the answer.", rig.Write(dan, Text("Variable1", "Dan Second")));
+        Assert.Null(rig.Write(dan, Text("V2Owner", "dan"), Text("Variable2", "Dan Second")));
+        Assert.Equal(("bob", "Bob First", "dan", "Dan Second"),
+            (rig.Value("V1Owner").Text, rig.Value("Variable1").Text, rig.Value("V2Owner").Text, rig.Value("Variable2").Text));
+    }
+
+    [Fact]
+    public void Players_take_their_points_and_vote_with_them_so_a_permanent_room_never_fills()
+    {
+        var rig = GameRoom("General (PG)", isPermanent: true);
+        var (ann, _) = rig.Join("ann");
+        rig.ClockTo(85);
+        Assert.Null(rig.Write(ann, Text("V1Owner", "ann"), Text("Variable1", "Stays A While")));
+        rig.ClockTo(20);
+        for (var i = 0; i < 300; i++)
+        {
+            var (voter, _) = rig.Join("voter" + i);
+            Assert.Null(rig.Write(voter, Vote(voter.Name, 1), Int("PNTZ_ann", i + 1)));
+            rig.Run(() => rig.Room.Leave(voter));
+        }
+        Assert.Equal(300, rig.Value("PNTZ_ann").AsInt);
+        Assert.DoesNotContain(rig.Room.Variables, v => v.Name.StartsWith("PNTZ_voter", StringComparison.Ordinal) || v.Name.StartsWith("Voted_", StringComparison.Ordinal));
+
+        // The best points stay in the high score after their holder left.
+        rig.Run(() => rig.Room.Leave(ann));
+        Assert.False(rig.Has("PNTZ_ann"));
+        var (bob, _) = rig.Join("bob");
+        rig.ClockTo(1);
+        rig.Run(() => rig.Room.ExtensionCommand(bob, "GetClockTime", new ZObject()));
+        Assert.Equal("300 (ann)", rig.Value("HighScore").Text);
+    }
+
+    [Fact]
+    public void The_end_of_round_clear_passes_even_when_the_room_holds_more_than_its_limit()
+    {
+        // Six variables at most; the server's own (clock, acronym, high score, four players' points) make seven.
+        var rig = GameRoom(limits: l => l.MaxVariablesPerRoom = 6);
+        var players = new[] { "ann", "bob", "dan", "eve" }.Select(n => rig.Join(n).User).ToList();
+        var cid = rig.Join("cid", asSpectator: true).User;
+        Assert.Equal(7, rig.Room.Variables.Count());
+        Assert.Equal("A room may hold at most 6 variables.", rig.Write(players[0], Text("V1Owner", "ann")));
+
+        rig.ClockTo(1);
+        var clear = Enumerable.Range(1, 20).SelectMany(n => new[] { Clear($"V{n}Owner"), Clear($"Variable{n}") }).ToArray();
+        Assert.Null(rig.Write(players[1], clear));
+        Assert.Null(rig.Write(cid, clear));
     }
 }
