@@ -122,6 +122,16 @@ public sealed class LobbyRoomTests(Servers servers)
     }
 
     [Fact]
+    public void The_start_game_button_works_in_the_lobby_s_first_frame()
+    {
+        using var game = new GameDriver(servers.Settings).StartLogin();
+        game.Type("nameInput", servers.UniqueName("quick")).Click("loginButton").WaitForScene(GameScenes.Lobby);
+
+        // A script clicks as soon as the scene is there, before the lobby's start step ran.
+        game.Click("startGameButton").WaitForScene("Game");
+    }
+
+    [Fact]
     public void Watching_joins_as_a_spectator_and_an_offline_player_keeps_the_buddy_state()
     {
         var owner = servers.UniqueName("shown");

@@ -43,6 +43,8 @@ internal static class BuddyChatPanelBuilder
         closeButton.OnClick.AddListener(panel.OnCloseButtonClick);
         messageInput.OnEndEdit.AddListener(_ => panel.OnMessageInputEndEdit());
         sendButton.OnClick.AddListener(panel.OnSendMessageButtonClick);
+        // Hidden from the first frame on; a conversation shows it.
+        panel.Hide();
         return panel;
     }
 }

@@ -44,6 +44,8 @@ internal static class UserProfilePanelBuilder
         yearInput.OnEndEdit.AddListener(_ => panel.OnBirthYearInputEnd());
         moodInput.OnEndEdit.AddListener(_ => panel.OnMoodInputEnd());
         stateDropdown.OnValueChanged.AddListener(_ => panel.OnStateDropdownChange());
+        // Modal panels start hidden, so no frame shows them before the lobby starts.
+        panel.Hide();
         return panel;
     }
 

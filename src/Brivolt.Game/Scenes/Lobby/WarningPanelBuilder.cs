@@ -16,6 +16,8 @@ internal static class WarningPanelBuilder
 
         var panel = root.AddComponent<WarningPanel>(p => p.warningText = warningText);
         closeButton.OnClick.AddListener(panel.Hide);
+        // Modal panels start hidden, so no frame shows them before the lobby starts.
+        panel.Hide();
         return panel;
     }
 }

@@ -31,9 +31,16 @@ public partial class LobbySceneController : BaseSceneController
     private Dictionary<int, GameListItem>? gameListItems;
     private Dictionary<string, BuddyListItem>? buddyListItems;
 
+    // The client is taken at creation, so that a control used in the scene's first frame (before the start step)
+    // already reaches it.
+    protected override void Awake()
+    {
+        base.Awake();
+        serverClient = gm.GetServerClient();
+    }
+
     protected override void Start()
     {
-        serverClient = gm.GetServerClient();
         HideModals();
         coins = Settings.GetInt("Coins", 0);
         special = Settings.GetString("Special", "None");

@@ -28,8 +28,6 @@ public class BuddyChatPanel : BasePanel
 
     public bool IsActive => SceneObject.ActiveSelf;
 
-    protected override void Start() => Hide();
-
     public void Init(Buddy buddy, List<BuddyChatMessage>? history)
     {
         ArgumentNullException.ThrowIfNull(buddy);
