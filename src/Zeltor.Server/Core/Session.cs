@@ -192,6 +192,11 @@ internal sealed partial class Session : IMemberLink, IDisposable
         catch (OperationCanceledException)
         {
         }
+        catch (ProtocolException e)
+        {
+            // The transport itself refused what the peer sent (a WebSocket text message).
+            Violation(e.Message);
+        }
         catch (Exception e) when (e is IOException or Microsoft.AspNetCore.Connections.ConnectionAbortedException or Microsoft.AspNetCore.Connections.ConnectionResetException)
         {
         }

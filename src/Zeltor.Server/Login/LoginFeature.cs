@@ -96,10 +96,22 @@ internal sealed partial class LoginFeature : IServerFeature
             // A connection that is closing (a logout just before, a replaced one) frees the name in a moment.
             await WaitForRemovalAsync(zone, existing).ConfigureAwait(false);
         }
+        if (zone.FindLookAlike(name) is { } lookAlike)
+        {
+            // A look-alike cannot keep an account's owner out: a signed-in account displaces one that is not.
+            if (!isVerifiedAccount)
+                return Zone.LooksLike(name, lookAlike.Name);
+            if (!lookAlike.IsAccount)
+            {
+                LogReplaced(_logger, name, lookAlike.Session.Describe);
+                lookAlike.Session.Close(DisconnectReasons.Unknown, "Your name looks like that of an account that has just signed in.");
+                await WaitForRemovalAsync(zone, lookAlike).ConfigureAwait(false);
+            }
+        }
         var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal),
             limits.MaxPublicMessagesPerSecond, _runtime.Time) { IsAccount = isVerifiedAccount };
-        if (!zone.TryAddUser(user))
-            return $"The name '{name}' is already in use.";
+        if (zone.TryAddUser(user) is { } taken)
+            return taken;
         session.User = user;
         session.State = SessionState.LoggedIn;
         session.SendFrames(LoginReply(zone, user));

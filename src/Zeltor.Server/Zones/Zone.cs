@@ -11,6 +11,9 @@ internal sealed class Zone : IDisposable
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, ServerUser> _users = new(StringComparer.OrdinalIgnoreCase);
+
+    // Users by the look of their name; more than one only for accounts, which may look alike.
+    private readonly Dictionary<string, List<ServerUser>> _bySkeleton = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Room> _rooms = [];
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.OrdinalIgnoreCase);
     private ServerUser[]? _usersSnapshot;
@@ -38,16 +41,41 @@ internal sealed class Zone : IDisposable
         }
     }
 
-    public bool TryAddUser(ServerUser user)
+    /// <summary>
+    /// Adds a user whose name is free and, unless they are an account, does not look like the name of
+    /// someone online; otherwise answers why not.
+    /// </summary>
+    public string? TryAddUser(ServerUser user)
     {
         lock (_lock)
         {
-            if (!_users.TryAdd(user.Name, user))
-                return false;
+            if (_users.ContainsKey(user.Name))
+                return $"The name '{user.Name}' is already in use.";
+            var skeleton = NameSkeleton.Of(user.Name);
+            if (!user.IsAccount && _bySkeleton.TryGetValue(skeleton, out var lookAlikes))
+                return LooksLike(user.Name, lookAlikes[0].Name);
+            _users.Add(user.Name, user);
+            if (!_bySkeleton.TryGetValue(skeleton, out lookAlikes))
+                _bySkeleton[skeleton] = lookAlikes = [];
+            lookAlikes.Add(user);
             _usersSnapshot = null;
-            return true;
+            return null;
         }
     }
+
+    /// <summary>Someone online whose name looks like <paramref name="name"/> without being it.</summary>
+    public ServerUser? FindLookAlike(string name)
+    {
+        lock (_lock)
+        {
+            return _bySkeleton.TryGetValue(NameSkeleton.Of(name), out var lookAlikes)
+                ? lookAlikes.Find(u => !string.Equals(u.Name, name, StringComparison.OrdinalIgnoreCase))
+                : null;
+        }
+    }
+
+    public static string LooksLike(string name, string online) =>
+        $"The name '{name}' looks too much like '{online}', who is online.";
 
     public bool IsNameTaken(string name)
     {
@@ -62,6 +90,9 @@ internal sealed class Zone : IDisposable
             if (_users.TryGetValue(user.Name, out var current) && current == user)
             {
                 _users.Remove(user.Name);
+                var skeleton = NameSkeleton.Of(user.Name);
+                if (_bySkeleton.TryGetValue(skeleton, out var lookAlikes) && lookAlikes.Remove(user) && lookAlikes.Count == 0)
+                    _bySkeleton.Remove(skeleton);
                 _usersSnapshot = null;
             }
         }
