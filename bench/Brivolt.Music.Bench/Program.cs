@@ -8,7 +8,7 @@ var keep = args.Length > 0;
 try
 {
     var cache = new TrackCache(folder);
-    var all = Stopwatch.StartNew();
+    var firstStart = TimeSpan.Zero;
     foreach (var song in Songbook.Tracks)
     {
         var render = Stopwatch.StartNew();
@@ -16,12 +16,13 @@ try
         var renderMs = render.Elapsed.TotalMilliseconds;
         var written = Stopwatch.StartNew();
         cache.GetOrRender(song);
+        firstStart += written.Elapsed;
         Console.WriteLine(
             $"{song.Name,-16} {track.LengthSeconds,6:F1} s of audio  render {renderMs,7:F0} ms  render+write {written.Elapsed.TotalMilliseconds,7:F0} ms  "
             + $"{new FileInfo(cache.PathOf(song)).Length / 1048576.0,5:F1} MiB");
     }
 
-    Console.WriteLine($"first start (render + write all): {all.Elapsed.TotalMilliseconds:F0} ms on {Environment.ProcessorCount} cores, one thread");
+    Console.WriteLine($"first start one track after another (render + write): {firstStart.TotalMilliseconds:F0} ms");
     var again = Stopwatch.StartNew();
     foreach (var song in Songbook.Tracks)
     {
@@ -29,6 +30,14 @@ try
     }
 
     Console.WriteLine($"later start (all cached, headers checked): {again.Elapsed.TotalMilliseconds:F2} ms");
+
+    // The game renders the missing tracks side by side on worker threads, as here.
+    var parallelFolder = Path.Combine(folder, "parallel");
+    var parallelCache = new TrackCache(parallelFolder);
+    var together = Stopwatch.StartNew();
+    Task.WaitAll([.. Songbook.Tracks.Select(song => Task.Run(() => parallelCache.GetOrRender(song)))]);
+    Console.WriteLine($"first start as the game does it (all tracks at once on worker threads): {together.Elapsed.TotalMilliseconds:F0} ms wall on {Environment.ProcessorCount} cores");
+    Directory.Delete(parallelFolder, recursive: true);
 }
 finally
 {
