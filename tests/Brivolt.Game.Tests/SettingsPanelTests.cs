@@ -130,6 +130,8 @@ public sealed class SettingsPanelTests : IDisposable
 
         driver.Click("settingsCloseButton").Step();
         Assert.False(driver.IsActive("settingsPanel"));
+        driver.Click("settingsButton").Step().PressKey("escape").Step();
+        Assert.False(driver.IsActive("settingsPanel"));
     }
 
     [Fact]

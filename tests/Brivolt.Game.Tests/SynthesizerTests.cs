@@ -17,6 +17,31 @@ public sealed class SynthesizerTests
     }
 
     [Fact]
+    public void Every_note_is_in_the_key_and_on_the_beat_grid_and_each_part_plays()
+    {
+        foreach (var song in Songbook.Tracks)
+        {
+            var notes = Arranger.Arrange(song);
+            var pitched = notes.Where(n => n.Instrument is Instrument.Lead or Instrument.Echo or Instrument.Bass or Instrument.Pad).ToList();
+            var inKey = song.Scale.Select(step => (song.Root + step) % 12).ToHashSet();
+            Assert.All(pitched, n => Assert.Contains(n.Midi % 12, inKey));
+            Assert.All(pitched, n => Assert.InRange(n.Midi, 24, 96));
+
+            // Onsets fall on sixteenths, or on swung eighths, and the echo a dotted eighth after its note.
+            var swungEighth = 0.5 + (song.Swing * 0.5);
+            bool OnGrid(double beat)
+            {
+                var inBeat = beat - Math.Floor(beat);
+                return Math.Abs((inBeat * 4) - Math.Round(inBeat * 4)) < 1e-9 || Math.Abs(inBeat - swungEighth) < 1e-9;
+            }
+
+            Assert.All(notes.Where(n => n.Instrument != Instrument.Echo), n => Assert.True(OnGrid(n.StartBeat), $"{song.Name}: {n}"));
+            Assert.All(notes, n => Assert.InRange(n.StartBeat, 0, (song.Bars * 4) + 1));
+            Assert.All(Enum.GetValues<Instrument>(), i => Assert.Contains(notes, n => n.Instrument == i));
+        }
+    }
+
+    [Fact]
     public void A_rendered_track_has_the_length_asked_for_and_every_sample_in_range()
     {
         Assert.Equal(8 * 22050, Rendered.Frames);

@@ -26,6 +26,7 @@ public static class SettingsPanel
         var root = screen.Host.Scenes.CreateObject("settingsPanel", screen);
         root.Rect.Fill();
         root.AddComponent<Modal>();
+        root.AddComponent<CloseOnEscape>();
         var card = UiFactory.CreateImage(root, "settingsCard", Theme.Panel);
         card.CornerRadius = Theme.PanelRadius;
         card.Rect.Center(Width, Height);
@@ -101,5 +102,15 @@ public static class SettingsPanel
         settingsCloseButton.OnClick.AddListener(() => root.SetActive(false));
         music.BindControls(volumeSlider, muteToggle);
         return root;
+    }
+
+    /// <summary>Escape closes the open panel, as it closes the scenes' own panels.</summary>
+    private sealed class CloseOnEscape : Component
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown("escape"))
+                SceneObject.SetActive(false);
+        }
     }
 }
