@@ -16,6 +16,8 @@ internal sealed partial class Room
     private readonly ActorQueue _queue;
     private readonly List<Member> _members = [];
     private readonly OrderedDictionary<string, ServerVariable> _variables = new(StringComparer.Ordinal);
+    // The encoded size of all the variables, kept as they change, so that checking a write costs only its own size.
+    private int _variableBytes;
     private readonly LimitOptions _limits;
     private readonly ILogger _logger;
     private IRoomExtension? _extension;

@@ -59,21 +59,27 @@ internal sealed partial class Room
     /// </summary>
     private string? CheckRoomSize(IReadOnlyList<RoomVariableData> variables)
     {
-        var sizes = _variables.Values.ToDictionary(v => v.Name, v => RoomVariableSize.Of(v.ToData()), StringComparer.Ordinal);
+        // Names are unique within a request, so the change is the sum over its variables; nothing else is encoded.
+        var count = _variables.Count;
+        var bytes = _variableBytes;
         foreach (var variable in variables)
         {
-            if (variable.Value.IsNull)
-                sizes.Remove(variable.Name);
-            else
-                sizes[variable.Name] = RoomVariableSize.Of(variable);
+            if (_variables.TryGetValue(variable.Name, out var existing))
+            {
+                bytes -= RoomVariableSize.Of(existing.ToData());
+                count--;
+            }
+            if (!variable.Value.IsNull)
+            {
+                bytes += RoomVariableSize.Of(variable);
+                count++;
+            }
         }
-        var limits = _limits;
-        var max = limits.MaxVariablesPerRoom;
-        if (sizes.Count > max && sizes.Count > _variables.Count)
+        var max = _limits.MaxVariablesPerRoom;
+        if (count > max && count > _variables.Count)
             return $"A room may hold at most {max} variables.";
-        var bytes = sizes.Values.Sum();
-        var grows = bytes > _variables.Values.Sum(v => RoomVariableSize.Of(v.ToData()));
-        return (grows ? RoomVariableSize.Check(bytes, limits) : null) ?? RoomVariableSize.Check(variables.Sum(RoomVariableSize.Of), limits);
+        return (bytes > _variableBytes ? RoomVariableSize.Check(bytes, _limits) : null)
+            ?? RoomVariableSize.Check(variables.Sum(RoomVariableSize.Of), _limits);
     }
 
     private void Apply(IReadOnlyList<RoomVariableData> variables, int ownerId)
@@ -83,8 +89,11 @@ internal sealed partial class Room
         {
             if (variable.Value.IsNull)
             {
-                if (_variables.Remove(variable.Name))
+                if (_variables.Remove(variable.Name, out var removed))
+                {
+                    _variableBytes -= RoomVariableSize.Of(removed.ToData());
                     changes.Add(new RoomVariableData(variable.Name, VarValue.Null));
+                }
                 continue;
             }
             if (_variables.TryGetValue(variable.Name, out var current))
@@ -94,12 +103,14 @@ internal sealed partial class Room
                     continue;
                 // Changing a value keeps the variable's place in the room's order.
                 _variables[variable.Name] = updated;
+                _variableBytes += RoomVariableSize.Of(updated.ToData()) - RoomVariableSize.Of(current.ToData());
                 changes.Add(updated.ToData());
             }
             else
             {
                 var created = new ServerVariable(variable.Name, variable.Value, variable.IsPrivate, variable.IsPersistent, ownerId);
                 _variables.Add(variable.Name, created);
+                _variableBytes += RoomVariableSize.Of(created.ToData());
                 changes.Add(created.ToData());
             }
         }
@@ -114,7 +125,10 @@ internal sealed partial class Room
         if (gone.Count == 0)
             return;
         foreach (var name in gone)
-            _variables.Remove(name);
+        {
+            if (_variables.Remove(name, out var removed))
+                _variableBytes -= RoomVariableSize.Of(removed.ToData());
+        }
         Broadcast(new RoomVariablesUpdateMessage(Id, false, [.. gone.Select(n => new RoomVariableData(n, VarValue.Null))]));
     }
 

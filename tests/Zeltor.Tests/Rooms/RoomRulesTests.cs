@@ -1,4 +1,5 @@
 using Zeltor.Protocol;
+using Zeltor.Server.Variables;
 using Zeltor.Server.Zones;
 using static Zeltor.Tests.Rooms.RoomRig;
 
@@ -251,5 +252,24 @@ public sealed class RoomRulesTests
         var clear = Enumerable.Range(1, 20).SelectMany(n => new[] { Clear($"V{n}Owner"), Clear($"Variable{n}") }).ToArray();
         Assert.Null(rig.Write(players[1], clear));
         Assert.Null(rig.Write(cid, clear));
+    }
+
+    [Fact]
+    public void The_byte_bound_follows_every_write_change_and_removal()
+    {
+        var rig = PlainRoom(l => l.MaxRoomVariableBytes = 300);
+        var ann = rig.Join("ann").User;
+        RoomVariableData a = Text("a", new string('x', 100)), b = Text("b", new string('x', 100));
+        Assert.Null(rig.Write(ann, a));
+        Assert.Null(rig.Write(ann, b));
+        var free = 300 - RoomVariableSize.Of(a) - RoomVariableSize.Of(b);
+        var c = Enumerable.Range(0, 300).Select(n => Text("c", new string('x', n))).First(v => RoomVariableSize.Of(v) > free);
+
+        Assert.Equal("The variables of a room may hold at most 300 bytes in all.", rig.Write(ann, c));
+        Assert.Null(rig.Write(ann, b with { Value = VarValue.FromString("short") }));
+        Assert.Null(rig.Write(ann, c));
+        Assert.Null(rig.Write(ann, Clear("a"), Clear("b")));
+        Assert.Null(rig.Write(ann, a));
+        Assert.Equal("The variables of a room may hold at most 300 bytes in all.", rig.Write(ann, b));
     }
 }
