@@ -122,22 +122,29 @@ public sealed class MusicManagerTests : IDisposable
         var played = new List<string> { source.Clip!.Path };
         var indexChanges = 0;
         var lastIndex = music.currentTrackIndex;
-        for (var frame = 0; frame < 60 * 40; frame++)
+        var fadeOutStarts = new List<double>();
+        var trackStarts = new List<double> { 0 };
+        for (var frame = 0; frame < 60 * 38; frame++)
         {
             _host.Step();
             if (music.currentTrackIndex != lastIndex)
             {
                 indexChanges++;
+                fadeOutStarts.Add(_host.Time.NowPrecise);
                 lastIndex = music.currentTrackIndex;
             }
 
             if (source.Clip!.Path != played[^1])
+            {
                 played.Add(source.Clip.Path);
+                trackStarts.Add(_host.Time.NowPrecise);
+            }
         }
 
-        // 40 s of 10 s tracks, each end followed by 1.5 s of fading out: three ends, three crossfades, one step each.
+        // 38 s of 10 s tracks: three ends, three crossfades, one step each, each fading out over the last 1.5 s.
         Assert.Equal(["three", "one", "two", "three"], played);
         Assert.Equal(3, indexChanges);
+        Assert.All(fadeOutStarts.Select((t, i) => t - trackStarts[i]), heard => Assert.InRange(heard, 8.45, 8.55));
         Assert.Equal(0.25f, source.Volume, 3);
     }
 

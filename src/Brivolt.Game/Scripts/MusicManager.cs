@@ -7,8 +7,9 @@ namespace Brivolt.Game;
 /// <summary>
 /// Plays the background music: a random first track, then the list in order with wrap-around, each started by a
 /// fade-in or a crossfade. The user's volume and mute choice live in the settings store. Only one fade runs at a time
-/// (a new one replaces it), so a track end starts exactly one crossfade, and every fade ramps towards the volume the
-/// player hears, which is silence while muted.
+/// (a new one replaces it), so a track end starts exactly one crossfade; it starts one fade before the end when the
+/// track's length is known, so the music fades out rather than stops. Every fade ramps towards the volume the player
+/// hears, which is silence while muted.
 /// </summary>
 public class MusicManager : Component
 {
@@ -29,6 +30,7 @@ public class MusicManager : Component
     public Toggle? muteToggle;
 
     private FrameTask? fade;
+    private float trackStartedAt;
 
     /// <summary>The volume the source has when no fade runs.</summary>
     private float Audible => isMuted ? 0f : currentVolume;
@@ -46,9 +48,16 @@ public class MusicManager : Component
 
     protected override void Update()
     {
-        if (isPlaying && audioSource != null && !audioSource.IsPlaying && !audioSource.Loop && !IsFading)
+        if (isPlaying && audioSource != null && !audioSource.Loop && !IsFading && (!audioSource.IsPlaying || EndIsNear(audioSource)))
             CrossfadeToNextTrack();
     }
+
+    /// <summary>
+    /// True in the last fade of a track of known length, so the fade-out is heard over the end of the music rather
+    /// than after it has stopped.
+    /// </summary>
+    private bool EndIsNear(AudioSource source) =>
+        source.Clip is { LengthSeconds: > 2 * FADE_SECONDS } clip && Time.Now - trackStartedAt >= clip.LengthSeconds - FADE_SECONDS;
 
     private bool IsFading => fade is { IsRunning: true };
 
@@ -148,7 +157,7 @@ public class MusicManager : Component
 
         source.Clip = track;
         source.Volume = 0f;
-        source.Play();
+        Play(source);
         yield return RampUp(source);
     }
 
@@ -168,8 +177,14 @@ public class MusicManager : Component
         }
 
         source.Clip = newTrack;
-        source.Play();
+        Play(source);
         yield return RampUp(source);
+    }
+
+    private void Play(AudioSource source)
+    {
+        source.Play();
+        trackStartedAt = Time.Now;
     }
 
     private IEnumerator RampUp(AudioSource source)
