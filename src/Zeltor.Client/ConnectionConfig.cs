@@ -22,4 +22,7 @@ public sealed class ConnectionConfig
 
     /// <summary>How long a connection attempt may take before the connection event reports failure.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How much the client keeps of what the server sends; a server over them is dropped.</summary>
+    public ClientLimits Limits { get; set; } = new();
 }

@@ -105,22 +105,37 @@ public sealed class Room
         _spectators.Remove(userId);
     }
 
+    /// <summary>Characters of the variables' text values together (what a hostile server could grow).</summary>
+    internal int VariableTextLength { get; private set; }
+
+    /// <summary>How many variables the room holds.</summary>
+    internal int VariableCount => _variables.Count;
+
+    internal bool HasUser(int userId) => _users.Exists(u => u.Id == userId);
+
     internal void ReplaceVariables(IEnumerable<RoomVariableData> variables)
     {
         _variables.Clear();
+        VariableTextLength = 0;
         foreach (var variable in variables)
         {
             if (!variable.Value.IsNull)
-                _variables[variable.Name] = new RoomVariable(variable);
+                ApplyVariable(variable);
         }
     }
 
     internal void ApplyVariable(RoomVariableData variable)
     {
+        if (_variables.TryGetValue(variable.Name, out var old))
+            VariableTextLength -= old.Value.Text?.Length ?? 0;
         if (variable.Value.IsNull)
+        {
             _variables.Remove(variable.Name);
-        else
-            _variables[variable.Name] = new RoomVariable(variable);
+            return;
+        }
+        // Assigning keeps a changed variable in its place in the room's order.
+        _variables[variable.Name] = new RoomVariable(variable);
+        VariableTextLength += variable.Value.Text?.Length ?? 0;
     }
 
     internal void ClearJoinedState()
@@ -129,6 +144,7 @@ public sealed class Room
         _users.Clear();
         _spectators.Clear();
         _variables.Clear();
+        VariableTextLength = 0;
     }
 
     /// <inheritdoc />

@@ -13,7 +13,7 @@ namespace Zeltor.Client;
 /// handlers run only inside <see cref="ProcessEvents"/>, on the caller's thread. No method throws
 /// because of the network: failures arrive as events.
 /// </summary>
-public sealed class ZeltorClient : IDisposable
+public sealed partial class ZeltorClient : IDisposable
 {
     /// <summary>Pass as the room to leave to stay in every joined room.</summary>
     public const int NoRoomToLeave = RoomMessages.NoRoom;
@@ -128,7 +128,11 @@ public sealed class ZeltorClient : IDisposable
         IsConnected = true;
         _connection = connection;
         connection.Start(
-            message => _inbox.Enqueue(() => Dispatch(generation, message)),
+            (message, size) => _inbox.Enqueue(() =>
+            {
+                connection.Handled(size);
+                Dispatch(generation, message);
+            }),
             (reason, text) => _inbox.Enqueue(() => OnClosed(generation, reason, text)));
         Debug("Connected.");
         Raise(ZeltorEvent.Connection, new EventParams { { "success", true } });
@@ -168,6 +172,7 @@ public sealed class ZeltorClient : IDisposable
             Raise(ZeltorEvent.LoginError, new EventParams { { "errorMessage", loginError.ErrorMessage } });
         else
             Debug($"Ignored {message.Type} from the server.");
+        EnforceLimits();
     }
 
     private void OnLoginOk(LoginOkMessage ok)
@@ -315,6 +320,7 @@ public sealed class ZeltorClient : IDisposable
     {
         if (_users.TryGetValue(data.Id, out var user))
             return user;
+        NoteName(data.Name);
         user = new User(data.Id, data.Name, isItMe: MySelf is not null && data.Id == MySelf.Id);
         _users[data.Id] = user;
         return user;

@@ -15,6 +15,9 @@ public sealed class BuddyManager : IClientFeature
 
     // Parts of a long list, kept until the init that completes it.
     private readonly List<BuddyData> _listParts = [];
+
+    /// <summary>Buddies sent in parts ahead of the list's init.</summary>
+    internal int WaitingBuddies => _listParts.Count;
     private List<BuddyVariable> _myVariables = [];
     private IReadOnlyList<string> _states = [];
 
@@ -158,6 +161,7 @@ public sealed class BuddyManager : IClientFeature
 
     private void OnAdd(BuddyAddMessage message)
     {
+        _client.NoteName(message.Buddy.Name);
         var buddy = GetBuddyByName(message.Buddy.Name);
         if (buddy is null)
         {

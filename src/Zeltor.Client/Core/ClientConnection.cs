@@ -19,20 +19,24 @@ internal sealed class ClientConnection
     private readonly CancellationTokenSource _stop = new();
     private readonly int _maxFrame;
     private readonly TimeSpan _keepAlive;
-    private Action<IMessage> _onMessage = _ => { };
+    private readonly int _maxPending;
+    private Action<IMessage, int> _onMessage = (_, _) => { };
     private Action<string, string> _onClosed = (_, _) => { };
     private long _lastInbound = Environment.TickCount64;
+    private long _pendingBytes;
     private string? _serverReason;
     private string _serverText = "";
     private int _closed;
     private volatile bool _leaving;
 
-    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome)
+    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome, ClientLimits limits)
     {
         _stream = stream;
         _owner = owner;
         _catalog = catalog;
-        _maxFrame = Math.Max(1024, welcome.MaxFrameSize);
+        // The server's announced maximum, but never more than this client reads.
+        _maxFrame = Math.Clamp(welcome.MaxFrameSize, 1024, Math.Max(1024, limits.MaxFrameSize));
+        _maxPending = limits.MaxPendingBytes;
         _keepAlive = TimeSpan.FromMilliseconds(Math.Clamp(welcome.KeepAliveMilliseconds, 100, 60_000));
     }
 
@@ -84,7 +88,7 @@ internal sealed class ClientConnection
                 ?? throw new IOException("The server closed the connection during the handshake.");
             return catalog.Decode(first) switch
             {
-                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome),
+                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome, config.Limits),
                 DisconnectMessage refused => throw new IOException(refused.Text),
                 var other => throw new ProtocolException($"The server answered the hello with {other.Type}."),
             };
@@ -97,7 +101,9 @@ internal sealed class ClientConnection
         }
     }
 
-    public void Start(Action<IMessage> onMessage, Action<string, string> onClosed)
+    /// <param name="onMessage">Gets each message and its frame's size, to pass to <see cref="Handled"/> once handled.</param>
+    /// <param name="onClosed">Gets the reason and the text, once.</param>
+    public void Start(Action<IMessage, int> onMessage, Action<string, string> onClosed)
     {
         _onMessage = onMessage;
         _onClosed = onClosed;
@@ -105,6 +111,9 @@ internal sealed class ClientConnection
         _ = Task.Run(WriteLoopAsync);
         _ = Task.Run(KeepAliveLoopAsync);
     }
+
+    /// <summary>A message of <paramref name="size"/> bytes was handled: it no longer counts as waiting.</summary>
+    public void Handled(int size) => Interlocked.Add(ref _pendingBytes, -size);
 
     public void Send(IMessage message)
     {
@@ -196,8 +205,15 @@ internal sealed class ClientConnection
                     _serverText = disconnect.Text;
                     continue;
                 }
-                if (message is not PongMessage)
-                    _onMessage(message);
+                if (message is PongMessage)
+                    continue;
+                // Frames wait in memory until the game pumps the events: a server that outruns it is dropped.
+                if (Interlocked.Add(ref _pendingBytes, payload.Length) > _maxPending)
+                {
+                    text = $"The client could not keep up with the server: more than {_maxPending} bytes were waiting.";
+                    break;
+                }
+                _onMessage(message, payload.Length);
             }
         }
         catch (ProtocolException e)

@@ -23,6 +23,9 @@ internal sealed class RoomsHandler : IClientFeature
 
     public IReadOnlyList<Room> Joined => _joined;
 
+    /// <summary>Users sent in parts ahead of their rooms' joined messages.</summary>
+    public int WaitingUsers { get; private set; }
+
     public Room? LastJoined => _joined.Count > 0 ? _joined[^1] : null;
 
     public Room? Find(int id) => _byId.GetValueOrDefault(id);
@@ -48,6 +51,7 @@ internal sealed class RoomsHandler : IClientFeature
         _byId.Clear();
         _joined.Clear();
         _userParts.Clear();
+        WaitingUsers = 0;
     }
 
     public void SetRoomList(IEnumerable<RoomData> rooms)
@@ -59,6 +63,8 @@ internal sealed class RoomsHandler : IClientFeature
 
     private Room Upsert(RoomData data)
     {
+        _client.NoteName(data.Name);
+        _client.NoteName(data.GroupId);
         if (_byId.TryGetValue(data.Id, out var room))
         {
             room.Update(data);
@@ -73,12 +79,21 @@ internal sealed class RoomsHandler : IClientFeature
     private void OnJoined(RoomJoinedMessage message)
     {
         var room = Upsert(message.Room);
+        var before = room.UserList.ToArray();
         room.IsJoined = true;
-        var users = _userParts.Remove(message.Room.Id, out var parts) ? parts.Concat(message.Users) : message.Users;
+        var users = message.Users.AsEnumerable();
+        if (_userParts.Remove(message.Room.Id, out var parts))
+        {
+            WaitingUsers -= parts.Count;
+            users = parts.Concat(message.Users);
+        }
         room.SetUsers(users.Select(u => (_client.UserFor(u), u.IsSpectator)));
+        foreach (var variable in message.Variables)
+            _client.NoteName(variable.Name);
         room.ReplaceVariables(message.Variables);
         _joined.Remove(room);
         _joined.Add(room);
+        _client.Forget(before);
         _client.Raise(ZeltorEvent.RoomJoin, new EventParams { { "room", room } });
     }
 
@@ -87,6 +102,7 @@ internal sealed class RoomsHandler : IClientFeature
         if (!_userParts.TryGetValue(message.RoomId, out var parts))
             _userParts[message.RoomId] = parts = [];
         parts.AddRange(message.Users);
+        WaitingUsers += message.Users.Count;
     }
 
     private void OnZoneUpdate(ZoneRoomsUpdateMessage message)
@@ -111,9 +127,11 @@ internal sealed class RoomsHandler : IClientFeature
         {
             if (!_byId.Remove(id, out var room))
                 continue;
+            var users = room.UserList.ToArray();
             _rooms.Remove(room);
             _joined.Remove(room);
             room.ClearJoinedState();
+            _client.Forget(users);
             _client.Raise(ZeltorEvent.RoomRemove, new EventParams { { "room", room } });
         }
     }
@@ -138,12 +156,15 @@ internal sealed class RoomsHandler : IClientFeature
         room.SpectatorCount = message.SpectatorCount;
         if (user.IsItMe)
         {
+            var users = room.UserList.ToArray();
             room.ClearJoinedState();
             _joined.Remove(room);
+            _client.Forget(users);
         }
         else
         {
             room.RemoveUser(user.Id);
+            _client.Forget([user]);
         }
         _client.Raise(ZeltorEvent.UserExitRoom, new EventParams { { "user", user }, { "room", room } });
     }

@@ -24,6 +24,8 @@ internal sealed class VariablesHandler : IClientFeature
     {
         if (_client.GetRoomById(message.RoomId) is not { IsJoined: true } room)
             return;
+        foreach (var variable in message.Variables)
+            _client.NoteName(variable.Name);
         if (message.IsFullState)
             room.ReplaceVariables(message.Variables);
         else
