@@ -60,6 +60,13 @@ public static class WebServiceHost
         builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Every connection holds a descriptor: running out of them takes the whole process down.
+            var maxConnections = ConnectionLimits.MaxConnections(options.MaxConnections, ConnectionLimits.OpenFileLimit());
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            var perAddress = new PerAddressConnectionLimit(options.MaxConnectionsPerAddress, () => kestrel.ApplicationServices);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Wrap));
             if (certificate is not null)
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });

@@ -36,6 +36,15 @@ public sealed record WebServiceOptions
     /// <summary>The largest request body the form and JSON paths read.</summary>
     public int MaxBodyBytes { get; init; } = 8 * 1024;
 
+    /// <summary>Open connections at most; kept below half the process's descriptor limit whatever is set here.</summary>
+    public int MaxConnections { get; init; } = 10_000;
+
+    /// <summary>Open connections from one client address at most; the next ones are closed at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 100;
+
+    /// <summary>How long a client may take to send a request's headers before its connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>A PFX or PEM certificate for the https addresses in <see cref="Urls"/>.</summary>
     public string? CertificatePath { get; init; }
 
@@ -71,6 +80,9 @@ public sealed record WebServiceOptions
             SignInPermitLimit = ReadInt(configuration, "RateLimit:SignIn:PermitLimit", 30),
             SignInWindow = ReadTimeSpan(configuration, "RateLimit:SignIn:Window", TimeSpan.FromMinutes(1)),
             MaxBodyBytes = ReadInt(configuration, "Limits:MaxBodyBytes", 8 * 1024),
+            MaxConnections = ReadInt(configuration, "Limits:MaxConnections", 10_000),
+            MaxConnectionsPerAddress = ReadInt(configuration, "Limits:MaxConnectionsPerAddress", 100),
+            RequestHeadersTimeout = ReadTimeSpan(configuration, "Limits:RequestHeadersTimeout", TimeSpan.FromSeconds(10)),
             CertificatePath = NonEmpty(configuration["Https:Certificate:Path"]),
             CertificatePassword = NonEmpty(configuration["Https:Certificate:Password"]),
             CertificateKeyPath = NonEmpty(configuration["Https:Certificate:KeyPath"]),

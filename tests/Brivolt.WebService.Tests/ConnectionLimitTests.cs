@@ -1,0 +1,114 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Brivolt.WebService.Hosting;
+
+namespace Brivolt.WebService.Tests;
+
+public sealed class ConnectionLimitTests
+{
+    private const int PerAddress = 20;
+
+    /// <summary>A socket from <paramref name="from"/> that sends a request's first header lines and never ends them.</summary>
+    private static async Task<Socket> HalfSentHeadersAsync(Uri service, IPAddress from)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(from, 0));
+        await socket.ConnectAsync(IPAddress.Loopback, service.Port, TestContext.Current.CancellationToken);
+        await socket.SendAsync(Encoding.ASCII.GetBytes("POST /auth/auth.php HTTP/1.1\r\nHost: x\r\nContent-Type: appl"), TestContext.Current.CancellationToken);
+        return socket;
+    }
+
+    /// <summary>True once the server has closed the socket (end of stream or reset).</summary>
+    private static bool ClosedByServer(Socket socket)
+    {
+        try
+        {
+            return socket.Poll(0, SelectMode.SelectRead) && socket.Receive(new byte[256]) == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    private static async Task<bool> WaitUntilAsync(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+        return true;
+    }
+
+    private static async Task<bool> SignInAnswersAsync(Uri service, IPAddress from)
+    {
+        using var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+        };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        using var form = new FormUrlEncodedContent([new("username", "nobody"), new("password", "not this one")]);
+        using var reply = await http.PostAsync(new Uri(service, "/auth/auth.php"), form, TestContext.Current.CancellationToken);
+        return reply.StatusCode == HttpStatusCode.OK;
+    }
+
+    [Fact]
+    public async Task One_address_holding_half_sent_headers_gets_only_its_share_and_loses_it_at_the_header_timeout()
+    {
+        await using var service = await TestService.StartAsync(customize: o => o with
+        {
+            MaxConnectionsPerAddress = PerAddress,
+            RequestHeadersTimeout = TimeSpan.FromSeconds(2),
+        });
+        var uri = new Uri(service.BaseUrl);
+        var attacker = IPAddress.Loopback;
+        var neighbour = IPAddress.Parse("127.0.0.2");
+
+        var sockets = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 3 * PerAddress; i++)
+                sockets.Add(await HalfSentHeadersAsync(uri, attacker));
+
+            // Those over the share are closed at once; the neighbour's sign-in is answered meanwhile.
+            Assert.True(await WaitUntilAsync(() => sockets.Count(ClosedByServer) >= 2 * PerAddress, TimeSpan.FromSeconds(10)),
+                "connections over the per-address share stay open");
+            Assert.True(await SignInAnswersAsync(uri, neighbour));
+            Assert.Contains(service.Logs, line => line.Contains("connections from 127.0.0.1", StringComparison.Ordinal));
+
+            // The rest end at the header timeout, and the address may connect again.
+            Assert.True(await WaitUntilAsync(() => sockets.All(ClosedByServer), TimeSpan.FromSeconds(30)), "half-sent headers outlive the header timeout");
+            Assert.True(await SignInAnswersAsync(uri, attacker));
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(10_000, null, 10_000)]
+    [InlineData(10_000, 1024L, 512)]
+    [InlineData(100, 1_048_576L, 100)]
+    [InlineData(10_000, 20L, 16)]
+    public void Connections_stay_below_the_descriptor_limit(int configured, long? descriptors, int expected) =>
+        Assert.Equal(expected, ConnectionLimits.MaxConnections(configured, descriptors));
+
+    [Fact]
+    public void The_descriptor_limit_of_this_process_is_read()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "Read from /proc on Linux only.");
+        Assert.InRange(ConnectionLimits.OpenFileLimit()!.Value, 16, long.MaxValue);
+    }
+}
