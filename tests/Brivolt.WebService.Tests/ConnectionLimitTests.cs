@@ -97,18 +97,69 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    [Fact]
+    public async Task A_service_with_few_descriptors_refuses_the_connections_over_its_share_and_lives_on()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "Sets the descriptor limit with the shell's ulimit.");
+        var data = Directory.CreateTempSubdirectory("brivolt-web-fd-").FullName;
+        var program = Path.Combine(AppContext.BaseDirectory, "Brivolt.WebService");
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("bash")
+        {
+            ArgumentList =
+            {
+                "-c", "ulimit -n 1024 && exec \"$0\" --urls http://127.0.0.1:0 --data \"$1\" --Limits:RequestHeadersTimeout=00:01:00",
+                program, data,
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var sockets = new List<Socket>();
+        try
+        {
+            const string started = "Brivolt web service listening on ";
+            string? line;
+            while ((line = await process.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken)) is not null && !line.StartsWith(started, StringComparison.Ordinal))
+            {
+            }
+            var uri = new Uri(line![started.Length..].Split(';')[0]);
+
+            // 1,000 connections with headers never finished, from ten addresses, against 1,024 descriptors: those
+            // over the service's share are closed at once, and it never runs out of descriptors.
+            const int attack = 1000;
+            for (var i = 0; i < attack; i++)
+                sockets.Add(await HalfSentHeadersAsync(uri, IPAddress.Parse($"127.0.0.{1 + i % 10}")));
+            var share = (1024 - ConnectionLimits.Reserve) / 2;
+            Assert.True(await WaitUntilAsync(() => sockets.Count(ClosedByServer) >= attack - share, TimeSpan.FromSeconds(20)),
+                "the service keeps more connections than its share of the descriptors");
+
+            foreach (var socket in sockets)
+                socket.Dispose();
+            Assert.True(await SignInAnswersAsync(uri, IPAddress.Parse("127.0.0.9")));
+            Assert.False(process.HasExited);
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
+            process.Kill();
+            await process.WaitForExitAsync(TestContext.Current.CancellationToken);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
-    [InlineData(10_000, null, 10_000)]
-    [InlineData(10_000, 1024L, 512)]
-    [InlineData(100, 1_048_576L, 100)]
-    [InlineData(10_000, 20L, 16)]
-    public void Connections_stay_below_the_descriptor_limit(int configured, long? descriptors, int expected) =>
-        Assert.Equal(expected, ConnectionLimits.MaxConnections(configured, descriptors));
+    [InlineData(10_000, null, 200, 10_000)]
+    [InlineData(10_000, 1024L, 200, 284)]
+    [InlineData(100, 1_048_576L, 200, 100)]
+    [InlineData(10_000, 300L, 200, 16)]
+    public void Connections_stay_below_the_descriptor_limit(int configured, long? descriptors, int openNow, int expected) =>
+        Assert.Equal(expected, ConnectionLimits.MaxConnections(configured, descriptors, openNow));
 
     [Fact]
     public void The_descriptor_limit_of_this_process_is_read()
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "Read from /proc on Linux only.");
         Assert.InRange(ConnectionLimits.OpenFileLimit()!.Value, 16, long.MaxValue);
+        Assert.InRange(ConnectionLimits.OpenDescriptors(), 3, int.MaxValue);
     }
 }

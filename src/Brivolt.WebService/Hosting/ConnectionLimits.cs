@@ -6,11 +6,33 @@ namespace Brivolt.WebService.Hosting;
 internal static class ConnectionLimits
 {
     /// <summary>
-    /// The configured limit, but at most half the descriptor limit (at least 16): the other half stays for the
-    /// database, the logs and, when both run in one process, the room server.
+    /// Descriptors kept free beyond those open at start: the runtime keeps every assembly it loads open, and one that
+    /// cannot be opened later aborts the process; the database and the logs need some too.
     /// </summary>
-    public static int MaxConnections(int configured, long? descriptorLimit) =>
-        descriptorLimit is { } limit ? (int)Math.Min(configured, Math.Max(16, limit / 2)) : configured;
+    public const int Reserve = 256;
+
+    /// <summary>
+    /// The configured limit, but at most half of the descriptors left after those open now and the reserve (at least
+    /// 16): the other half stays for the room server when both run in one process.
+    /// </summary>
+    public static int MaxConnections(int configured, long? descriptorLimit, int openNow) =>
+        descriptorLimit is { } limit ? (int)Math.Min(configured, Math.Max(16, (limit - openNow - Reserve) / 2)) : configured;
+
+    /// <summary>The connection limit for this process now.</summary>
+    public static int MaxConnectionsNow(int configured) => MaxConnections(configured, OpenFileLimit(), OpenDescriptors());
+
+    /// <summary>How many descriptors this process holds open (/proc/self/fd); 0 when unknown.</summary>
+    public static int OpenDescriptors()
+    {
+        try
+        {
+            return new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Count();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>The soft limit of open files of this process ("Max open files" in /proc/self/limits); null when unknown.</summary>
     public static long? OpenFileLimit()

@@ -61,7 +61,7 @@ public static class WebServiceHost
         {
             kestrel.AddServerHeader = false;
             // Every connection holds a descriptor: running out of them takes the whole process down.
-            var maxConnections = ConnectionLimits.MaxConnections(options.MaxConnections, ConnectionLimits.OpenFileLimit());
+            var maxConnections = ConnectionLimits.MaxConnectionsNow(options.MaxConnections);
             kestrel.Limits.MaxConcurrentConnections = maxConnections;
             kestrel.Limits.MaxConcurrentUpgradedConnections = maxConnections;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;

@@ -36,7 +36,7 @@ public sealed record WebServiceOptions
     /// <summary>The largest request body the form and JSON paths read.</summary>
     public int MaxBodyBytes { get; init; } = 8 * 1024;
 
-    /// <summary>Open connections at most; kept below half the process's descriptor limit whatever is set here.</summary>
+    /// <summary>Open connections at most; kept below the share of the process's free descriptors whatever is set here.</summary>
     public int MaxConnections { get; init; } = 10_000;
 
     /// <summary>Open connections from one client address at most; the next ones are closed at once.</summary>
