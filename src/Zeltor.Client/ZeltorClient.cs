@@ -201,9 +201,22 @@ public sealed partial class ZeltorClient : IDisposable
         _ = Task.Run(connection.CloseGracefullyAsync);
     }
 
-    /// <summary>Logs into a zone (the connection config's zone unless named). An empty name asks for a guest name.</summary>
-    public void Login(string userName, string password = "", string? zone = null) =>
+    /// <summary>
+    /// Logs into a zone (the connection config's zone unless named). An empty name asks for a guest name. A password
+    /// (a sign-in token) goes only over a link that is encrypted or stays on this machine; otherwise the login error
+    /// event says so and nothing is sent.
+    /// </summary>
+    public void Login(string userName, string password = "", string? zone = null)
+    {
+        if (!string.IsNullOrEmpty(password) && _connection is { IsPrivate: false })
+        {
+            var why = $"The sign-in was not sent: the room server {_config.Host} is not on this machine and the connection to it is not encrypted, so the password would travel in clear.";
+            Debug(why);
+            _inbox.Enqueue(() => Raise(ZeltorEvent.LoginError, new EventParams { { "errorMessage", why } }));
+            return;
+        }
         Send(new LoginRequest(zone ?? _config.Zone, userName ?? "", password ?? ""));
+    }
 
     /// <summary>Creates a room; with <paramref name="autoJoin"/> joins it and then leaves <paramref name="roomToLeave"/>.</summary>
     public void CreateRoom(RoomSettings settings, bool autoJoin = true, Room? roomToLeave = null)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading.Channels;
@@ -29,8 +30,9 @@ internal sealed class ClientConnection
     private int _closed;
     private volatile bool _leaving;
 
-    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome, ClientLimits limits)
+    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome, ClientLimits limits, bool isPrivate)
     {
+        IsPrivate = isPrivate;
         _stream = stream;
         _owner = owner;
         _catalog = catalog;
@@ -40,6 +42,9 @@ internal sealed class ClientConnection
         _keepAlive = TimeSpan.FromMilliseconds(Math.Clamp(welcome.KeepAliveMilliseconds, 100, 60_000));
     }
 
+    /// <summary>True when nobody between here and the server can read the link: it is encrypted, or it stays on this machine.</summary>
+    public bool IsPrivate { get; }
+
     /// <summary>Connects, says hello and waits for the welcome, all within the config's timeout.</summary>
     public static async Task<ClientConnection> OpenAsync(ConnectionConfig config, TransportKind transport, MessageCatalog catalog, CancellationToken cancellationToken)
     {
@@ -47,6 +52,7 @@ internal sealed class ClientConnection
         timeout.CancelAfter(config.ConnectTimeout);
         Stream stream;
         IDisposable owner;
+        bool isPrivate;
         if (transport == TransportKind.Tcp)
         {
             var tcp = new TcpClient { NoDelay = true };
@@ -61,6 +67,7 @@ internal sealed class ClientConnection
                 throw;
             }
             stream = tcp.GetStream();
+            isPrivate = tcp.Client.RemoteEndPoint is IPEndPoint { Address: var address } && IsLoopback(address);
         }
         else
         {
@@ -77,6 +84,7 @@ internal sealed class ClientConnection
                 throw;
             }
             stream = WebSocketStream.Create(socket, WebSocketMessageType.Binary, ownsWebSocket: true);
+            isPrivate = transport == TransportKind.SecureWebSocket || IsLoopbackHost(config.Host);
         }
 
         try
@@ -88,7 +96,7 @@ internal sealed class ClientConnection
                 ?? throw new IOException("The server closed the connection during the handshake.");
             return catalog.Decode(first) switch
             {
-                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome, config.Limits),
+                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome, config.Limits, isPrivate),
                 DisconnectMessage refused => throw new IOException(refused.Text),
                 var other => throw new ProtocolException($"The server answered the hello with {other.Type}."),
             };
@@ -156,6 +164,12 @@ internal sealed class ClientConnection
             await Task.Delay(5).ConfigureAwait(false);
         Close(DisconnectReasons.Manual);
     }
+
+    private static bool IsLoopback(IPAddress address) =>
+        IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
+
+    private static bool IsLoopbackHost(string host) =>
+        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var address) && IsLoopback(address));
 
     private static async Task<byte[]?> ReadFrameAsync(Stream stream, int maxFrame, CancellationToken token)
     {
