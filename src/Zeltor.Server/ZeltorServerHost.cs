@@ -60,7 +60,8 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
                 accounts = new NoAccountDirectory();
             else
             {
-                http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+                // Look-ups share a few connections: the web service closes those over its cap per client address.
+                http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 }) { Timeout = TimeSpan.FromSeconds(5) };
                 accounts = new HttpAccountDirectory(http, new Uri(options.WebServiceUrl), secret);
             }
         }
