@@ -42,6 +42,7 @@ public sealed class RaylibHost : EngineHost
     private static int _openWindows;
 
     private readonly GlyphCache _glyphs;
+    private readonly EmojiSheet? _emoji;
     private readonly TextureCache _textures;
     private readonly CornerCache _corners;
     private readonly Painter _painter;
@@ -90,7 +91,16 @@ public sealed class RaylibHost : EngineHost
         TextMeasurer = fonts;
         _glyphs = new GlyphCache(fonts);
         _textures = new TextureCache(Log.Warning);
-        var text = new TextPainter(fonts, _glyphs) { MissingGlyph = code => Log.Warning($"⚠️ No font has the character {code}; it shows as a replacement mark.") };
+        if (fonts.Emoji is { } emoji)
+        {
+            _emoji = new EmojiSheet(emoji) { Failed = Log.Warning };
+        }
+        else
+        {
+            Log.Warning($"⚠️ No emoji sheet in '{fonts.Folder}'; emoji are drawn as outlines.");
+        }
+
+        var text = new TextPainter(fonts, _glyphs, _emoji) { MissingGlyph = code => Log.Warning($"⚠️ No font has the character {code}; it shows as a replacement mark.") };
         _corners = new CornerCache();
         _painter = new Painter(text, _textures, _corners);
         _renderer = new SceneRenderer(_painter);
@@ -325,6 +335,7 @@ public sealed class RaylibHost : EngineHost
         }
 
         _glyphs.Dispose();
+        _emoji?.Dispose();
         _textures.Dispose();
         _corners.Dispose();
         Audio.Dispose();

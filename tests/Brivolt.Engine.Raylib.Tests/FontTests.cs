@@ -39,8 +39,79 @@ public sealed class FontTests
     [Fact]
     public void The_emoji_presentation_selector_and_joiners_take_no_room()
     {
-        Assert.Equal(Fonts.MeasureWidth("🗳", 20f, FontStyle.Regular), Fonts.MeasureWidth("🗳\uFE0F", 20f, FontStyle.Regular));
-        Assert.Equal(Fonts.MeasureWidth("⚠", 20f, FontStyle.Regular), Fonts.MeasureWidth("⚠\uFE0F\u200D", 20f, FontStyle.Regular));
+        Assert.Equal(Fonts.MeasureWidth("⚠", 20f, FontStyle.Regular), Fonts.MeasureWidth("⚠\u200D", 20f, FontStyle.Regular));
+        Assert.Equal(Fonts.MeasureWidth("💰", 20f, FontStyle.Regular), Fonts.MeasureWidth("💰\uFE0F\uFE0F", 20f, FontStyle.Regular));
+        Assert.Equal(Fonts.MeasureWidth("ab", 20f, FontStyle.Regular), Fonts.MeasureWidth("a\uFE0F\u200Db", 20f, FontStyle.Regular));
+    }
+
+    // Text, what is drawn (E: a colour emoji, T: a character from a face), and the text after the emoji as the
+    // measurer splits it, to check the width: emoji are one line-high square each, the rest the faces' advances.
+    [Theory]
+    [InlineData("💰", "E")]
+    [InlineData("⭐", "E")]
+    [InlineData("🗳️", "E")]
+    [InlineData("🗳", "T")]                      // text by default without its selector
+    [InlineData("❤️", "E")]
+    [InlineData("❤", "T")]
+    [InlineData("✔", "T")]                       // the toggle's check mark stays a dark letter
+    [InlineData("⭐\uFE0E", "T")]               // the text selector asks for the outline
+    [InlineData("👋🏽", "E")]                     // a skin tone
+    [InlineData("👨‍👩‍👧‍👦", "E")]                  // a ZWJ family
+    [InlineData("🏳️‍🌈", "E")]                    // ZWJ with a selector inside
+    [InlineData("🏳\u200D🌈", "E")]              // ... typed without it
+    [InlineData("🇫🇷", "E")]                      // a flag
+    [InlineData("🇫🇷🇩🇪", "EE")]
+    [InlineData("🏴󠁧󠁢󠁳󠁣󠁴󠁿", "E")]                      // a tag sequence (Scotland)
+    [InlineData("1️⃣", "E")]                      // a keycap
+    [InlineData("#\u20E3", "E")]                 // ... without its selector
+    [InlineData("1", "T")]
+    [InlineData("🐶\u200D🐱", "EE")]             // a sequence the set lacks falls apart into pictures it has
+    [InlineData("Hi 👋🏽!", "TTTET")]
+    [InlineData("❌ Login Failed:", "ETTTTTTTTTTTTTT")]
+    [InlineData("a\uE000b", "TTT")]              // no face and no picture: the replacement mark
+    public void Emoji_sequences_are_one_glyph_a_line_high_and_everything_else_comes_from_the_faces(string text, string kinds)
+    {
+        const float size = 20f;
+        var glyphs = new List<Glyph>();
+        foreach (var glyph in Fonts.Glyphs(text, size, FontStyle.Regular))
+        {
+            if (!glyph.IsBlank || glyph.CodePoint == ' ')
+            {
+                glyphs.Add(glyph);
+            }
+        }
+
+        Assert.Equal(kinds, string.Concat(glyphs.Select(g => g.Emoji is null ? "T" : "E")));
+        var expected = 0f;
+        foreach (var glyph in glyphs)
+        {
+            expected += glyph.Emoji is null ? Fonts.Advance(glyph.CodePoint, size, FontStyle.Regular) : Fonts.LineHeight(size);
+        }
+
+        Assert.Equal(expected, Fonts.MeasureWidth(text, size, FontStyle.Regular), 3);
+
+        // Editing and wrapping see each picture as one character (a sequence that falls apart stays one).
+        Assert.Equal(text.Contains('\u200D', StringComparison.Ordinal) ? 1 : kinds.Length, TextEditing.CountCharacters(text.Replace("\uFE0E", "", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_emoji_at_a_wrap_point_moves_whole_to_the_next_line_and_a_row_of_them_breaks_between_pictures()
+    {
+        const string family = "👨‍👩‍👧‍👦";
+        var defaults = new TextStyleDefaults(20f, Color.White);
+        var emoji = Fonts.LineHeight(20f);
+        var word = Fonts.MeasureWidth("Votes", 20f, FontStyle.Regular);
+
+        // "Votes 👨‍👩‍👧‍👦 tonight" in a box a little wider than "Votes ": the family starts the second line.
+        var box = word + Fonts.MeasureWidth(" ", 20f, FontStyle.Regular) + (emoji / 2f);
+        var layout = TextLayout.Build(RichText.Parse($"Votes {family} tonight"), Fonts, defaults, box, wrap: true, TextAnchor.UpperLeft);
+        Assert.Equal(["Votes ", family + " ", "tonight"], layout.Lines.Select(l => string.Concat(l.Spans.Select(s => s.Text))));
+        Assert.Equal(emoji, layout.Lines[1].Width, 3);
+
+        // Three families and a flag with no space, in a box two pictures wide: two per line, never a piece of one.
+        layout = TextLayout.Build(RichText.Parse($"{family}{family}{family}🇫🇷"), Fonts, defaults, (2f * emoji) + 1f, wrap: true, TextAnchor.UpperLeft);
+        Assert.Equal([family + family, family + "🇫🇷"], layout.Lines.Select(l => string.Concat(l.Spans.Select(s => s.Text))));
+        Assert.All(layout.Lines, line => Assert.Equal(2f * emoji, line.Width, 3));
     }
 
     [Fact]

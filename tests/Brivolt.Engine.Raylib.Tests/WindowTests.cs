@@ -46,6 +46,48 @@ public sealed class WindowTests(WindowThread window)
     }
 
     [Fact]
+    public async Task Emoji_are_drawn_in_colour_inside_the_squares_the_measurer_gave_them()
+    {
+        var path = Path.Combine(Path.GetDirectoryName(window.PicturePath)!, "emoji.png");
+        var boxes = await window.Run(host =>
+        {
+            host.StartScene(Showcase.SceneName);
+            var panel = host.Scenes.CreateObject("emojiPanel");
+            panel.AddComponent<Image>(i => i.Color = Theme.Background);
+            panel.Rect.Fill();
+            var label = host.Scenes.CreateObject<Label>("emojiText", panel, l =>
+            {
+                l.Text = "a👨‍👩‍👧‍👦 b🇫🇷";
+                l.FontSize = 40f;
+                l.Color = Color.White;
+            });
+            label.Rect.Place(20, 300, 400, 60);
+            Frames(host, 3);
+            Assert.True(host.RequestScreenshot(path));
+            Frames(host, 1);
+
+            // Where the layout (measured as headless tests measure) put the two pictures.
+            var fonts = host.TextMeasurer;
+            var line = label.GetTextLayout(fonts).Lines.Single();
+            var top = 300f + line.Y;
+            var side = fonts.LineHeight(40f);
+            var family = 20f + fonts.MeasureWidth("a", 40f, FontStyle.Regular);
+            var flag = 20f + fonts.MeasureWidth("a👨‍👩‍👧‍👦 b", 40f, FontStyle.Regular);
+            Assert.Equal(fonts.MeasureWidth("a👨‍👩‍👧‍👦 b🇫🇷", 40f, FontStyle.Regular), line.Width, 2);
+            return (Top: (int)top, Side: (int)side, Family: (int)family, Flag: (int)flag);
+        });
+
+        var picture = Pictures.Read(path);
+        int Coloured(int x, int y, int w, int h) => Pictures.Count(picture, x, y, w, h, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 80);
+        var area = boxes.Side * boxes.Side;
+        Assert.True(Coloured(boxes.Family, boxes.Top, boxes.Side, boxes.Side) > area / 4, "the family is drawn in colour in its square");
+        Assert.True(Coloured(boxes.Flag, boxes.Top, boxes.Side, boxes.Side) > area / 3, "the flag is drawn in colour in its square");
+        // All the colour of the line is inside the two squares: the pictures sit where the layout measured them.
+        var inside = Coloured(boxes.Family, boxes.Top, boxes.Side, boxes.Side) + Coloured(boxes.Flag, boxes.Top, boxes.Side, boxes.Side);
+        Assert.True(Coloured(0, boxes.Top - 10, 450, boxes.Side + 20) - inside < area / 50, "no colour outside the pictures' squares");
+    }
+
+    [Fact]
     public async Task An_unchanged_frame_is_not_drawn_again_and_any_change_is()
     {
         var counts = await window.Run(host =>

@@ -31,6 +31,10 @@ public sealed class InputFieldTests
     [InlineData("x🗳️|y", "left", "x|🗳️y")]
     [InlineData("|🗳️y", "delete", "|y")]
     [InlineData("e\u0301|", "backspace", "|")]
+    [InlineData("Hi 👨‍👩‍👧‍👦|", "backspace", "Hi |")]
+    [InlineData("|🇫🇷🇩🇪", "delete", "|🇩🇪")]
+    [InlineData("1️⃣👋🏽|", "shift+left", "1️⃣|👋🏽]")]
+    [InlineData("a|🏳️‍🌈b", "right", "a🏳️‍🌈|b")]
     [InlineData("ab|", "type:a\nb\tc\u0007", "aba b c|")]
     public void Editing_keys_change_text_caret_and_selection(string before, string op, string after)
     {

@@ -4,9 +4,10 @@ using Brivolt.Engine.UI;
 namespace Brivolt.Engine.Raylib.Text;
 
 /// <summary>
-/// The shipped faces (regular, bold, italic, bold italic and a symbol/emoji fallback) and the rule that picks, for each
-/// code point, the face that has it. Also the text measurer: advances come straight from the font files, so word wrap
-/// in layout units does not depend on the window's scale.
+/// The shipped faces (regular, bold, italic, bold italic and a symbol fallback), the colour emoji set, and the rule
+/// that picks, for each piece of text, what draws it: an emoji sequence the set has is one picture as wide as the
+/// line is high; any other code point comes from the first face that has it. Also the text measurer: advances come
+/// straight from the font files and the set's index, so word wrap in layout units does not depend on the window.
 /// </summary>
 /// <remarks>A label's size is its em size in layout units.</remarks>
 internal sealed class FontLibrary : ITextMeasurer
@@ -25,18 +26,23 @@ internal sealed class FontLibrary : ITextMeasurer
 
     private readonly TrueTypeFile[] _faces;
 
-    private FontLibrary(string folder, TrueTypeFile[] faces)
+    private FontLibrary(string folder, TrueTypeFile[] faces, EmojiSet? emoji)
     {
         Folder = folder;
         _faces = faces;
+        Emoji = emoji;
     }
 
     public string Folder { get; }
 
+    /// <summary>The colour emoji; null when the folder has no sheet (Symbola's outlines draw them then).</summary>
+    public EmojiSet? Emoji { get; }
+
     public IReadOnlyList<TrueTypeFile> Faces => _faces;
 
-    /// <summary>Loads the five faces from <paramref name="folder"/>.</summary>
+    /// <summary>Loads the five faces and the emoji set's index from <paramref name="folder"/>.</summary>
     /// <exception cref="FileNotFoundException">A font file is missing (the message names the folder looked in).</exception>
+    /// <exception cref="InvalidDataException">A font file or the emoji index is damaged.</exception>
     public static FontLibrary Load(string folder)
     {
         var names = new[] { RegularFile, BoldFile, ItalicFile, BoldItalicFile, SymbolFile };
@@ -52,7 +58,7 @@ internal sealed class FontLibrary : ITextMeasurer
             faces[i] = TrueTypeFile.Load(path);
         }
 
-        return new FontLibrary(folder, faces);
+        return new FontLibrary(folder, faces, EmojiSet.Load(folder));
     }
 
     /// <summary>
@@ -132,15 +138,19 @@ internal sealed class FontLibrary : ITextMeasurer
         return file.AdvanceUnits(codePoint) * size * FaceScale(face) / file.UnitsPerEm;
     }
 
+    /// <summary>The advance of an emoji picture: a square as high as the line.</summary>
+    public float EmojiAdvance(float size) => LineHeight(size);
+
+    /// <summary>The glyphs of <paramref name="text"/> in order, as the window draws them and the measurer counts them.</summary>
+    public GlyphReader Glyphs(ReadOnlySpan<char> text, float size, FontStyle style) => new(this, text, size, style);
+
     /// <inheritdoc />
     public float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style)
     {
         var width = 0f;
-        var i = 0;
-        while (i < text.Length)
+        foreach (var glyph in Glyphs(text, size, style))
         {
-            var codePoint = ReadCodePoint(text, ref i);
-            width += Advance(codePoint, size, style);
+            width += glyph.Advance;
         }
 
         return width;
@@ -171,17 +181,18 @@ internal sealed class FontLibrary : ITextMeasurer
     }
 
     /// <summary>Every code point of <paramref name="text"/> that no face has (for a warning).</summary>
-    public IEnumerable<string> MissingCharacters(string text)
+    public IReadOnlyList<string> MissingCharacters(string text)
     {
-        var i = 0;
+        var missing = new List<string>();
         var seen = new HashSet<int>();
-        while (i < text.Length)
+        foreach (var glyph in Glyphs(text, 16f, FontStyle.Regular))
         {
-            var codePoint = ReadCodePoint(text, ref i);
-            if (!IsInvisible(codePoint) && codePoint != '\t' && FaceFor(codePoint, FontStyle.Regular) < 0 && seen.Add(codePoint))
+            if (glyph.Emoji is null && glyph.Face < 0 && seen.Add(glyph.CodePoint))
             {
-                yield return "U+" + codePoint.ToString("X4", CultureInfo.InvariantCulture);
+                missing.Add("U+" + glyph.CodePoint.ToString("X4", CultureInfo.InvariantCulture));
             }
         }
+
+        return missing;
     }
 }

@@ -5,11 +5,15 @@ using Brivolt.Engine.UI;
 namespace Brivolt.Engine.Raylib.Text;
 
 /// <summary>
-/// Draws text glyph by glyph, each from the face that has it, with glyph positions from the font files' advances
-/// (the same numbers the measurer gives, so wrapped lines fit the width they were wrapped to).
+/// Draws text glyph by glyph, an emoji sequence as one colour picture from the sheet and every other character from
+/// the face that has it, with glyph positions from the measurer's own advances (so wrapped lines fit the width they
+/// were wrapped to).
 /// </summary>
-internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
+internal sealed class TextPainter(FontLibrary library, GlyphCache cache, EmojiSheet? emoji)
 {
+    /// <summary>Share of an emoji's square left empty on each side, so pictures on adjacent lines do not touch.</summary>
+    public const float EmojiInset = 0.0625f;
+
     private readonly HashSet<int> _reportedMissing = [];
 
     public FontLibrary Library => library;
@@ -21,7 +25,7 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
     /// Draws <paramref name="text"/> (one line) with its line box's top-left corner at <paramref name="layoutX"/>,
     /// <paramref name="layoutTop"/>; returns the advance in layout units.
     /// </summary>
-    public unsafe float Draw(ReadOnlySpan<char> text, float layoutX, float layoutTop, float size, FontStyle style, Raylib_cs.Color color, in ScreenTransform screen)
+    public float Draw(ReadOnlySpan<char> text, float layoutX, float layoutTop, float size, FontStyle style, Raylib_cs.Color color, in ScreenTransform screen)
     {
         if (size <= 0f || text.IsEmpty)
         {
@@ -31,18 +35,23 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
         var emPixels = size * screen.Scale;
         var baseline = MathF.Round(screen.Y(layoutTop + library.BaselineOffset(size)));
         var pen = layoutX;
-        var i = 0;
-        while (i < text.Length)
+        foreach (var glyph in library.Glyphs(text, size, style))
         {
-            var codePoint = FontLibrary.ReadCodePoint(text, ref i);
-            var advance = library.Advance(codePoint, size, style);
-            if (codePoint is ' ' or '\t' or 0xA0 || FontLibrary.IsInvisible(codePoint))
+            if (glyph.IsBlank)
             {
-                pen += advance;
+                pen += glyph.Advance;
                 continue;
             }
 
-            var face = library.FaceFor(codePoint, style);
+            if (glyph.Emoji is { } cell && emoji?.Texture() is { } sheet)
+            {
+                DrawEmoji(sheet, cell, pen, baseline, size, color, screen);
+                pen += glyph.Advance;
+                continue;
+            }
+
+            var codePoint = glyph.CodePoint;
+            var face = glyph.Emoji is null ? glyph.Face : library.FaceFor(codePoint, style);
             if (face < 0)
             {
                 if (_reportedMissing.Add(codePoint))
@@ -54,28 +63,46 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache)
                 codePoint = 0xFFFD;
             }
 
-            var wanted = cache.PixelSize(face, emPixels * FontLibrary.FaceScale(face));
-            var pixels = Math.Min(wanted, GlyphCache.MaxPixelSize);
-            var magnify = wanted / (float)pixels;
-            var atlas = cache.Get(face, pixels, codePoint);
-            if (atlas.Index.TryGetValue(codePoint, out var glyphIndex))
-            {
-                var font = atlas.Font;
-                var rec = font.Recs[glyphIndex];
-                var glyph = font.Glyphs[glyphIndex];
-                float pad = font.GlyphPadding;
-                var source = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
-                var x = MathF.Round(screen.X(pen)) + ((glyph.OffsetX - pad) * magnify);
-                var y = baseline + ((glyph.OffsetY - pad - atlas.AscentPixels) * magnify);
-                var target = new Raylib_cs.Rectangle(x, y, source.Width * magnify, source.Height * magnify);
-                var ink = codePoint > 0x2000 ? EmojiInk(codePoint, color) : color;
-                Raylib_cs.Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, ink);
-            }
-
-            pen += advance;
+            DrawCodePoint(face, codePoint, pen, baseline, emPixels, color, screen);
+            pen += glyph.Advance;
         }
 
         return pen - layoutX;
+    }
+
+    private unsafe void DrawCodePoint(int face, int codePoint, float pen, float baseline, float emPixels, Raylib_cs.Color color, in ScreenTransform screen)
+    {
+        var wanted = cache.PixelSize(face, emPixels * FontLibrary.FaceScale(face));
+        var pixels = Math.Min(wanted, GlyphCache.MaxPixelSize);
+        var magnify = wanted / (float)pixels;
+        var atlas = cache.Get(face, pixels, codePoint);
+        if (!atlas.Index.TryGetValue(codePoint, out var glyphIndex))
+        {
+            return;
+        }
+
+        var font = atlas.Font;
+        var rec = font.Recs[glyphIndex];
+        var glyph = font.Glyphs[glyphIndex];
+        float pad = font.GlyphPadding;
+        var source = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
+        var x = MathF.Round(screen.X(pen)) + ((glyph.OffsetX - pad) * magnify);
+        var y = baseline + ((glyph.OffsetY - pad - atlas.AscentPixels) * magnify);
+        var target = new Raylib_cs.Rectangle(x, y, source.Width * magnify, source.Height * magnify);
+        var ink = codePoint > 0x2000 ? EmojiInk(codePoint, color) : color;
+        Raylib_cs.Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, ink);
+    }
+
+    /// <summary>An emoji's picture fills its square (the line's height, its top at the line's top), less a small inset.</summary>
+    private void DrawEmoji(Raylib_cs.Texture2D sheet, EmojiCell cell, float pen, float baseline, float size, Raylib_cs.Color color, in ScreenTransform screen)
+    {
+        var side = library.EmojiAdvance(size) * screen.Scale;
+        var inset = side * EmojiInset;
+        var top = baseline - (library.BaselineOffset(size) * screen.Scale);
+        var target = new Raylib_cs.Rectangle(MathF.Round(screen.X(pen)) + inset, top + inset, side - (2 * inset), side - (2 * inset));
+
+        // The pictures keep their own colours; only the text's opacity (a disabled control's) applies.
+        Raylib_cs.Raylib.DrawTexturePro(sheet, EmojiSheet.Source(cell), target, Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, color.A));
     }
 
     /// <summary>

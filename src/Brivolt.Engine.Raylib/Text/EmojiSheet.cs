@@ -1,0 +1,83 @@
+using Raylib_cs;
+
+namespace Brivolt.Engine.Raylib.Text;
+
+/// <summary>
+/// The emoji sheet as one texture. The PNG is decoded on a worker thread as soon as the window opens (that is CPU
+/// work only), and handed to the GPU with its mipmaps at the first emoji drawn, so neither the start nor the first
+/// frame waits for the decoding.
+/// </summary>
+internal sealed class EmojiSheet : IDisposable
+{
+    private readonly Task<Image> _decoding;
+    private Texture2D _texture;
+    private bool _uploaded;
+    private bool _failed;
+
+    public EmojiSheet(EmojiSet set)
+    {
+        Set = set;
+        _decoding = Task.Run(() => Raylib_cs.Raylib.LoadImage(set.SheetPath));
+    }
+
+    public EmojiSet Set { get; }
+
+    /// <summary>Called once with a message when the sheet cannot be read (Symbola's outlines are drawn then).</summary>
+    public Action<string>? Failed { get; set; }
+
+    /// <summary>True once the texture is on the GPU.</summary>
+    public bool IsLoaded => _uploaded;
+
+    /// <summary>The texture, uploaded at the first call; null when the sheet could not be read.</summary>
+    public Texture2D? Texture()
+    {
+        if (_uploaded)
+        {
+            return _texture;
+        }
+
+        if (_failed)
+        {
+            return null;
+        }
+
+        var image = _decoding.GetAwaiter().GetResult();
+        if (image.Width < EmojiSet.CellStride || image.Width != image.Height || image.Width % EmojiSet.CellStride != 0)
+        {
+            _failed = true;
+            Raylib_cs.Raylib.UnloadImage(image);
+            Failed?.Invoke($"⚠️ The emoji sheet '{Set.SheetPath}' is not a readable sheet of {EmojiSet.CellStride}-pixel cells; emoji are drawn as outlines.");
+            return null;
+        }
+
+        _texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Raylib_cs.Raylib.GenTextureMipmaps(ref _texture);
+        Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        _uploaded = true;
+        return _texture;
+    }
+
+    /// <summary>Where <paramref name="cell"/>'s picture sits in the texture.</summary>
+    public static Rectangle Source(EmojiCell cell) => new(
+        (cell.Column * EmojiSet.CellStride) + 1,
+        (cell.Row * EmojiSet.CellStride) + 1,
+        EmojiSet.CellPixels,
+        EmojiSet.CellPixels);
+
+    public void Dispose()
+    {
+        if (_uploaded)
+        {
+            Raylib_cs.Raylib.UnloadTexture(_texture);
+            _uploaded = false;
+        }
+        else if (!_failed)
+        {
+            // Not drawn yet: free the decoded pixels once the worker has them.
+            var image = _decoding.GetAwaiter().GetResult();
+            Raylib_cs.Raylib.UnloadImage(image);
+            _failed = true;
+        }
+    }
+}
