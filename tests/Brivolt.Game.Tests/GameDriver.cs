@@ -1,6 +1,5 @@
 using Brivolt.Engine;
 using Brivolt.Engine.Testing;
-using Brivolt.Engine.UI;
 
 namespace Brivolt.Game.Tests;
 
@@ -12,11 +11,7 @@ public sealed class GameDriver : IDisposable
 
     public GameDriver(GameSettings settings, Action<SettingsStore>? presetSettings = null)
     {
-        var scenes = GameScenes.Register(new SceneRegistry(), settings);
-        // Until the game scene is registered, a titled empty stand-in lets the lobby move on to it.
-        if (!scenes.Contains("Game"))
-            scenes.Add("Game", host => UiFactory.CreateLabel(UiFactory.CreateScreen(host, "GameScreen").SceneObject, "gameTitleText", "Game"));
-        Driver = new SceneDriver(scenes, _settingsFolder, randomSeed: null);
+        Driver = new SceneDriver(GameScenes.Register(new SceneRegistry(), settings), _settingsFolder, randomSeed: null);
         presetSettings?.Invoke(Driver.Host.Settings);
     }
 

@@ -108,6 +108,14 @@ public sealed class LobbyChatTests(Servers servers)
             ann.WaitFor(() => ann.Text("chatTextArea").Length > 0, "bob's line");
             var shown = RichText.ToPlainText(ann.Text("chatTextArea")).Replace("\u2060", "", StringComparison.Ordinal);
             Assert.Equal(bobName + "\nhi <b>Me</b> I owe bob 100 coins\n", shown);
+
+            // A long line wraps in the conversation, which scrolls to its end.
+            bob.The<LobbySceneController>().OnBuddyMessageSubmit((annName, string.Concat(Enumerable.Repeat("a long line ", 80))));
+            ann.WaitFor(() => ann.Text("chatTextArea").Contains("a long line", StringComparison.Ordinal), "the long line");
+            ann.Settle(2);
+            var scroll = ann.Driver.Get<ScrollView>("chatScrollView");
+            Assert.True(scroll.ScrollRange > 0f);
+            Assert.Equal(0f, scroll.VerticalNormalizedPosition);
         }
     }
 

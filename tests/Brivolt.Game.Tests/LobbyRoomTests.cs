@@ -122,6 +122,22 @@ public sealed class LobbyRoomTests(Servers servers)
     }
 
     [Fact]
+    public void Back_from_a_game_the_lobby_is_fresh_and_a_second_game_can_be_made()
+    {
+        var name = servers.UniqueName("again");
+        using var game = servers.InLobby(name);
+        // The game scene takes the client in its start step.
+        game.Click("startGameButton").WaitForScene("Game").Settle(3);
+
+        game.Click("leaveButton").Click("leaveConfirmButton").WaitForScene(GameScenes.Lobby);
+        game.WaitFor(() => !game.Driver.IsActive(name + "'s game") && game.Text("userStatusLabel").Length > 0, "the empty room gone from a fresh lobby");
+        Assert.Equal("Away", game.Text("userStatusLabel"));
+
+        game.Click("startGameButton").WaitForScene("Game");
+        Assert.Equal(name + "'s game", game.Client().LastJoinedRoom!.Name);
+    }
+
+    [Fact]
     public void The_start_game_button_works_in_the_lobby_s_first_frame()
     {
         using var game = new GameDriver(servers.Settings).StartLogin();
