@@ -22,7 +22,8 @@ public sealed class LobbyChatTests(Servers servers)
             ann.Driver.Get<InputField>("messageInput").DeactivateInputField();
             ann.Type("messageInput", "").Driver.PressKey("return");
             ann.Type("messageInput", "two").Click("sendButton");
-            Assert.Equal("", ann.Text("chatTextArea"));
+            // Nothing is printed on sending: a line shows when the room server hands it back.
+            Assert.DoesNotContain("two", ann.Text("chatTextArea"), StringComparison.Ordinal);
             ann.WaitFor(() => ann.Text("chatTextArea") == "<b>Me</b>\none\ntwo\n", "ann's two lines");
 
             bob.WaitFor(() => bob.TextIn(annName, "chatButtonText") == "2", "two unread for bob");
@@ -64,7 +65,7 @@ public sealed class LobbyChatTests(Servers servers)
 
             // A line of the player's own coming back while its conversation is closed counts too.
             ann.Click("chatCloseButton");
-            Assert.False(ann.Driver.IsActive("chatPanel"));
+            Assert.False(ann.The<BuddyChatPanel>().IsActive);
             ann.The<LobbySceneController>().OnBuddyMessageSubmit((cyName, "hello cy"));
             ann.WaitFor(() => ann.TextIn(cyName, "chatButtonText") == "1", "ann's own line counted under cy");
 

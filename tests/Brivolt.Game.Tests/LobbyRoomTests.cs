@@ -138,6 +138,24 @@ public sealed class LobbyRoomTests(Servers servers)
     }
 
     [Fact]
+    public void Joining_a_room_by_name_needs_a_connection_and_a_room_of_that_name()
+    {
+        var owner = servers.UniqueName("named");
+        using var peer = Peer.LoggedIn(servers, owner);
+        var room = peer.CreateRoom(new RoomSettings(owner + "'s game") { IsGame = true, MaxUsers = 2, MaxSpectators = 10 });
+        using var game = servers.InLobby(servers.UniqueName("byname"));
+        game.WaitFor(() => game.Driver.IsActive(room.Name), "the row");
+        var lobby = game.The<LobbySceneController>();
+
+        lobby.JoinSpecificRoom("no such room");
+        Assert.True(game.Log.Contains("⚠️ Room 'no such room' not found.", Brivolt.Engine.LogLevel.Warning));
+
+        lobby.JoinSpecificRoom(room.Name);
+        game.WaitForScene("Game");
+        Assert.Equal(room.Name, game.Client().LastJoinedRoom!.Name);
+    }
+
+    [Fact]
     public void The_start_game_button_works_in_the_lobby_s_first_frame()
     {
         using var game = new GameDriver(servers.Settings).StartLogin();

@@ -39,12 +39,6 @@ internal sealed class Peer : IDisposable
         PumpUntil(() => Client.GetRoomById(room.Id)?.IsJoined == true, "joining " + room.Name);
     }
 
-    public void InitBuddies()
-    {
-        Client.BuddyManager.InitBuddyList();
-        PumpUntil(() => Client.BuddyManager.IsInited, "buddy list");
-    }
-
     public void PumpUntil(Func<bool> condition, string what)
     {
         var ok = SpinWait.SpinUntil(() =>

@@ -41,7 +41,7 @@ public partial class LobbySceneController
         var item = buddyListItemTemplate.Instantiate(buddyListContent);
         item.SceneObject.Name = buddy.Name;
         buddyListItems[buddy.Name] = item;
-        item.SetState(buddy);
+        item.Init(buddy);
         item.SetChatMsgCounter(BuddyChatHistoryManager.GetUnreadMessagesCount(buddy.Name));
         var buddyName = buddy.Name;
         item.removeButton.OnClick.AddListener(() => OnRemoveBuddyButtonClick(buddyName));

@@ -24,7 +24,7 @@ public class UserProfilePanel : BasePanel
     // The year last shown or sent, put back when the field holds something that is not a year.
     private string shownYear = "";
 
-    public void InitUserProfile(string username) => usernameLabel.Text = "<b>Username:</b> " + LabelText.Plain(username);
+    public void InitUserProfile(string username) => LabelText.FitOneLine(usernameLabel, "<b>Username:</b> ", username);
 
     public void InitBuddyProfile(BuddyManager buddyManager)
     {
