@@ -63,6 +63,9 @@ public static class LobbyScene
         var logoutButton = UiFactory.CreateButton(screen, "logoutButton", "Log out", 18f);
         logoutButton.Rect.Place(Margin, 752f, 130f, 38f);
 
+        // The gear and its settings panel, then the lobby's own modal panels over it: while one of them is open its
+        // dimmed screen covers the gear too (only one modal is ever open at a time, since each takes every click).
+        SettingsPanel.Build(screen, MusicPlayer.Ensure(host, settings), settings);
         var warningPanel = WarningPanelBuilder.Build(screen);
         var userProfilePanel = UserProfilePanelBuilder.Build(screen);
 
@@ -90,8 +93,6 @@ public static class LobbyScene
         userProfilePanel.onBuddyDetailChange.AddListener(controller.OnBuddyDetailChange);
         chatPanel.onBuddyMessageSubmit.AddListener(controller.OnBuddyMessageSubmit);
 
-        // The settings (drawn over everything, so added last) and the slowly cycling background.
-        SettingsPanel.Build(screen, MusicPlayer.Ensure(host, settings), settings);
         Decorations.CycleBackground(screen.GetComponent<Image>()!);
     }
 }
