@@ -30,11 +30,12 @@ public static class LabelText
         label.WordWrap = false;
         label.Text = prefix + plain + suffix;
         var width = label.Rect.WorldRect.Width > 0f ? label.Rect.WorldRect.Width : label.Rect.SizeDelta.X;
-        if (width <= 0f || Fits(label, width))
+        // Only the text is ever cut; fixed parts too wide for the box stay as they are.
+        if (width <= 0f || plain.Length == 0 || Fits(label, width))
             return;
 
         // The longest start of the text (whole characters) that fits with the ellipsis.
-        var starts = StringInfo.ParseCombiningCharacters(text ?? "");
+        var starts = StringInfo.ParseCombiningCharacters(text!);
         int low = 0, high = starts.Length - 1;
         while (low < high)
         {
