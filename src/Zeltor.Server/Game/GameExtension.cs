@@ -141,12 +141,11 @@ internal sealed partial class GameExtension : IRoomExtension
 
     private void ReleaseStaleClaims()
     {
-        var claims = _round.Claims;
-        if (claims.Count == 0)
+        if (!_round.HasClaims)
             return;
         var now = _time.GetTimestamp();
         var stale = new List<int>();
-        foreach (var (slot, claim) in claims)
+        foreach (var (slot, claim) in _round.Claims)
         {
             if (_time.GetElapsedTime(claim.Since, now) < _options.AnswerClaimTimeout)
                 continue;

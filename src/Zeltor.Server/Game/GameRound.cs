@@ -40,5 +40,8 @@ internal sealed class GameRound
     /// <summary>The slot got its answer, or its claim went.</summary>
     public void Settle(int slot) => _claims.Remove(slot);
 
+    public bool HasClaims => _claims.Count > 0;
+
+    /// <summary>A copy, so that claims can be settled while going through it.</summary>
     public IReadOnlyList<KeyValuePair<int, Claim>> Claims => [.. _claims];
 }
