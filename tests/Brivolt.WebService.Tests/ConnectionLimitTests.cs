@@ -14,14 +14,14 @@ public sealed class ConnectionLimitTests
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(from, 0));
-        await socket.ConnectAsync(IPAddress.Loopback, service.Port, TestContext.Current.CancellationToken);
         try
         {
+            await socket.ConnectAsync(IPAddress.Loopback, service.Port, TestContext.Current.CancellationToken);
             await socket.SendAsync(Encoding.ASCII.GetBytes("POST /auth/auth.php HTTP/1.1\r\nHost: x\r\nContent-Type: appl"), TestContext.Current.CancellationToken);
         }
         catch (SocketException)
         {
-            // The service closed this one before its first bytes: the closed check below sees it so.
+            // The service reset this one at once (over the share): the closed check sees it so.
         }
         return socket;
     }
