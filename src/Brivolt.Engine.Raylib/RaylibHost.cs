@@ -69,6 +69,17 @@ public sealed class RaylibHost : EngineHost
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+
+        // The sheet decodes on a worker while the window opens.
+        if (fonts.Emoji is { } emoji)
+        {
+            _emoji = new EmojiSheet(emoji) { Failed = Log.Warning };
+        }
+        else
+        {
+            Log.Warning($"⚠️ No emoji sheet in '{fonts.Folder}'; emoji are drawn as outlines.");
+        }
+
         var flags = ConfigFlags.ResizableWindow;
         if (Window.Antialias)
         {
@@ -79,6 +90,7 @@ public sealed class RaylibHost : EngineHost
         RL.InitWindow(Math.Max(90, Window.Width), Math.Max(160, Window.Height), Window.Title);
         if (!RL.IsWindowReady())
         {
+            _emoji?.Dispose();
             Interlocked.Decrement(ref _openWindows);
             throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 display?).");
         }
@@ -91,15 +103,6 @@ public sealed class RaylibHost : EngineHost
         TextMeasurer = fonts;
         _glyphs = new GlyphCache(fonts);
         _textures = new TextureCache(Log.Warning);
-        if (fonts.Emoji is { } emoji)
-        {
-            _emoji = new EmojiSheet(emoji) { Failed = Log.Warning };
-        }
-        else
-        {
-            Log.Warning($"⚠️ No emoji sheet in '{fonts.Folder}'; emoji are drawn as outlines.");
-        }
-
         var text = new TextPainter(fonts, _glyphs, _emoji) { MissingGlyph = code => Log.Warning($"⚠️ No font has the character {code}; it shows as a replacement mark.") };
         _corners = new CornerCache();
         _painter = new Painter(text, _textures, _corners);

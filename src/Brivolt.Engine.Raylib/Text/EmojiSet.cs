@@ -110,6 +110,11 @@ internal sealed class EmojiSet
     public int Match(ReadOnlySpan<char> text, int index, out EmojiCell cell)
     {
         cell = default;
+        if (!MayStart(text[index]))
+        {
+            return 0;
+        }
+
         var probe = index;
         if (!_starters.Contains(FontLibrary.ReadCodePoint(text, ref probe)))
         {
@@ -172,6 +177,9 @@ internal sealed class EmojiSet
 
         return end - index;
     }
+
+    /// <summary>False for a char no picture starts with: plain ASCII, the bulk of any text, starts only keycaps.</summary>
+    public static bool MayStart(char c) => c >= 0x80 || c is '#' or '*' or (>= '0' and <= '9');
 
     private static bool NextIs(ReadOnlySpan<char> text, int index, int codePoint) => index < text.Length && text[index] == (char)codePoint;
 

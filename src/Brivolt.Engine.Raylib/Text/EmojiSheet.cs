@@ -3,9 +3,9 @@ using Raylib_cs;
 namespace Brivolt.Engine.Raylib.Text;
 
 /// <summary>
-/// The emoji sheet as one texture. The PNG is decoded on a worker thread as soon as the window opens (that is CPU
-/// work only), and handed to the GPU with its mipmaps at the first emoji drawn, so neither the start nor the first
-/// frame waits for the decoding.
+/// The emoji sheet as one texture. The PNG is decoded and its mipmaps made on a worker thread while the window opens
+/// (CPU work only), and the result handed to the GPU at the first emoji drawn, so the start does not wait for the
+/// decoding and the first frame only for the upload.
 /// </summary>
 internal sealed class EmojiSheet : IDisposable
 {
@@ -17,7 +17,17 @@ internal sealed class EmojiSheet : IDisposable
     public EmojiSheet(EmojiSet set)
     {
         Set = set;
-        _decoding = Task.Run(() => Raylib_cs.Raylib.LoadImage(set.SheetPath));
+        _decoding = Task.Run(() =>
+        {
+            // The mipmaps are made here too, on the CPU, so the upload only copies them.
+            var image = Raylib_cs.Raylib.LoadImage(set.SheetPath);
+            if (image.Width > 0)
+            {
+                Raylib_cs.Raylib.ImageMipmaps(ref image);
+            }
+
+            return image;
+        });
     }
 
     public EmojiSet Set { get; }
@@ -27,6 +37,9 @@ internal sealed class EmojiSheet : IDisposable
 
     /// <summary>True once the texture is on the GPU.</summary>
     public bool IsLoaded => _uploaded;
+
+    /// <summary>Waits until the PNG is decoded (the benchmark times the two steps apart).</summary>
+    public void WaitDecoded() => _decoding.Wait();
 
     /// <summary>The texture, uploaded at the first call; null when the sheet could not be read.</summary>
     public Texture2D? Texture()
@@ -52,7 +65,6 @@ internal sealed class EmojiSheet : IDisposable
 
         _texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
         Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.GenTextureMipmaps(ref _texture);
         Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         _uploaded = true;
         return _texture;

@@ -47,7 +47,7 @@ internal ref struct GlyphReader
         }
 
         var start = _index;
-        if (_library.Emoji is { } emoji && _text[start] > ' ')
+        if (_library.Emoji is { } emoji && EmojiSet.MayStart(_text[start]))
         {
             var length = emoji.Match(_text, start, out var cell);
             if (length > 0)
