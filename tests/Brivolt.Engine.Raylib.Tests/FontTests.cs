@@ -155,6 +155,22 @@ public sealed class FontTests
             File.Delete(bad);
             var missing = Assert.Throws<FileNotFoundException>(() => FontLibrary.Load(folder.FullName));
             Assert.Contains(folder.FullName, missing.Message, StringComparison.Ordinal);
+
+            // Fonts without the emoji sheet: Symbola draws the emoji, as wide as its outlines.
+            foreach (var file in Directory.GetFiles(Fonts.Folder, "*.ttf"))
+            {
+                File.Copy(file, Path.Combine(folder.FullName, Path.GetFileName(file)), overwrite: true);
+            }
+
+            var outlines = FontLibrary.Load(folder.FullName);
+            Assert.Null(outlines.Emoji);
+            Assert.Equal(outlines.Advance(char.ConvertToUtf32("💰", 0), 20f, FontStyle.Regular), outlines.MeasureWidth("💰", 20f, FontStyle.Regular));
+
+            // A damaged index is an error naming its line.
+            File.Copy(Path.Combine(Fonts.Folder, EmojiSet.SheetFile), Path.Combine(folder.FullName, EmojiSet.SheetFile));
+            File.WriteAllLines(Path.Combine(folder.FullName, EmojiSet.IndexFile), ["# index", "1F4B0 3 4", "1F4B0-ZZ 1 2"]);
+            var damaged = Assert.Throws<InvalidDataException>(() => FontLibrary.Load(folder.FullName));
+            Assert.Contains("Line 3", damaged.Message, StringComparison.Ordinal);
         }
         finally
         {

@@ -38,7 +38,7 @@ public sealed class WindowTests(WindowThread window)
         Assert.True(Pictures.Count(picture, 100, 384, 250, 28, IsWhite) > 60, "the status text is drawn");
         Assert.True(Pictures.Count(picture, 16, 516, 150, 28, IsGold) > 200, "the slider's filled track is drawn");
         Assert.True(Pictures.Count(picture, 330, 556, 104, 104, (r, g, b) => r < 80 && g > 140 && b > 200) > 1000, "the PNG picture is drawn");
-        // Emoji come from the symbol font: the rich text line holds far more ink than its letters alone would leave blank.
+        // The rich text line with its letters and emoji is drawn.
         Assert.True(Pictures.Count(picture, 16, 74, 418, 60, IsWhite) > 400, "the rich text with emoji is drawn");
         // Nothing but the background colour in the gap under the footer.
         var background = Theme.Background.ToRaylib();

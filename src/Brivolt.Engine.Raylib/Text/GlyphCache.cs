@@ -35,7 +35,7 @@ internal sealed class GlyphCache : IDisposable
             _wanted[f] = [];
             if (f == FontLibrary.SymbolFace)
             {
-                // The emoji the game's labels use, so the first screens need no rebuild.
+                // The game's emoji as outlines (drawn so when the sheet is missing, or written without U+FE0F), so the first screens need no rebuild.
                 foreach (var c in "💰⭐🗳⚠❌✅🔄📩🏆👤🎉⏱🔊🔇🥇🥈🥉👑🔥💬🔒".EnumerateRunes())
                 {
                     AddIfPresent(f, c.Value);
