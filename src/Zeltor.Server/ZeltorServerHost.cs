@@ -22,13 +22,16 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ServerRuntime _runtime;
     private readonly HttpClient? _http;
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
     private int _stopped;
 
-    private ZeltorServerHost(WebApplication app, ServerRuntime runtime, HttpClient? http, int tcpPort, int httpPort)
+    private ZeltorServerHost(WebApplication app, ServerRuntime runtime, HttpClient? http,
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, int tcpPort, int httpPort)
     {
         _app = app;
         _runtime = runtime;
         _http = http;
+        _certificate = certificate;
         TcpPort = tcpPort;
         HttpPort = httpPort;
     }
@@ -52,6 +55,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         loggerFactory ??= NullLoggerFactory.Instance;
         Directory.CreateDirectory(options.DataFolder);
         var secret = SignInSecret.LoadOrCreate(options.SignInSecret, options.DataFolder);
+        var certificate = options.Tls.IsEnabled ? ServerCertificate.Load(options.Tls) : null;
 
         HttpClient? http = null;
         if (accounts is null)
@@ -89,10 +93,17 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             kestrel.Listen(address, options.TcpPort, listen =>
             {
                 tcp = listen;
+                if (certificate is not null)
+                    listen.UseHttps(certificate);
                 listen.UseConnectionHandler<ZeltorConnectionHandler>();
             });
             if (options.HttpPort >= 0)
-                kestrel.Listen(address, options.HttpPort, listen => web = listen);
+                kestrel.Listen(address, options.HttpPort, listen =>
+                {
+                    web = listen;
+                    if (certificate is not null)
+                        listen.UseHttps(certificate);
+                });
         });
         var app = builder.Build();
         app.UseRouting();
@@ -106,10 +117,11 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         {
             runtime.Dispose();
             http?.Dispose();
+            certificate?.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var host = new ZeltorServerHost(app, runtime, http, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
+        var host = new ZeltorServerHost(app, runtime, http, certificate, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
         var logger = loggerFactory.CreateLogger("Zeltor.Server");
         LogListening(logger, address, host.TcpPort, host.HttpPort);
         return host;
@@ -180,6 +192,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         _runtime.Dispose();
         _http?.Dispose();
+        _certificate?.Dispose();
     }
 
     public async ValueTask DisposeAsync()

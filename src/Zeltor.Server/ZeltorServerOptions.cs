@@ -34,6 +34,8 @@ public sealed class ZeltorServerOptions
 
     public BuddyOptions Buddies { get; set; } = new();
 
+    public TlsOptions Tls { get; set; } = new();
+
     /// <summary>
     /// The clock of everything the server times: rounds, idle and handshake limits, rate limits, the room-list
     /// window, login times. Tests give a fake one; configuration does not set it.
