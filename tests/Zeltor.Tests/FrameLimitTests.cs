@@ -46,6 +46,26 @@ public sealed class FrameLimitTests
     }
 
     [Fact]
+    public async Task Refusals_that_name_what_was_asked_stay_within_the_maximum()
+    {
+        await using var server = await StartAsync();
+        var huge = new string('z', MaxFrame - 200);
+
+        using var raw = new RawConnection(server.Port);
+        raw.Hello();
+        raw.Send(new LoginRequest(huge, "ann", ""));
+        Assert.StartsWith("The zone 'zzz", raw.ReadNext<LoginErrorMessage>().ErrorMessage, StringComparison.Ordinal);
+
+        using var ann = new BuddyClient();
+        ann.Login(server.Port, "ann");
+        ann.Buddies.InitBuddyList();
+        ann.WaitFor(BuddyEvent.BuddyListInit);
+        ann.Buddies.RemoveBuddy(huge);
+        Assert.Equal("The buddy name must be at most 32 characters long.", (string)ann.WaitFor(BuddyEvent.BuddyError).Params["errorMessage"]);
+        Assert.True(ann.Client.IsConnected);
+    }
+
+    [Fact]
     public async Task A_crowded_room_is_joined_with_all_its_users()
     {
         await using var server = await StartAsync(o => o.Limits.MaxConnectionsPerAddress = 200);

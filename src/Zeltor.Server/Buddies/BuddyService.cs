@@ -219,7 +219,9 @@ internal sealed class BuddyService
     {
         if (!_active.TryGetValue(userName, out var user))
             return NotInitialised(userName);
-        var entry = buddyName is null ? null : user.Find(buddyName);
+        if (CheckName(buddyName) is { } nameError)
+            return Error(userName, nameError);
+        var entry = user.Find(buddyName);
         if (entry is null)
             return NotInList(userName, buddyName);
         if (user.IsPersistent && !entry.IsTemp && !TryStore(userName, s => s.DeleteEntry(_zone, userName, entry.Name)))
@@ -235,7 +237,9 @@ internal sealed class BuddyService
     {
         if (!_active.TryGetValue(userName, out var user))
             return NotInitialised(userName);
-        var entry = buddyName is null ? null : user.Find(buddyName);
+        if (CheckName(buddyName) is { } nameError)
+            return Error(userName, nameError);
+        var entry = user.Find(buddyName);
         if (entry is null)
             return NotInList(userName, buddyName);
 

@@ -35,6 +35,7 @@ internal sealed partial class ServerRuntime : IDisposable
         Tokens = new SignInTokens(secret, Time);
         Bans = new BanList(options.DataFolder, Time);
         RefusalLog = new LogBudget(10, Time);
+        OversizeLog = new LogBudget(10, Time);
         _perAddress = new AddressCounter(options.Limits.MaxConnectionsPerAddress);
         _logger = loggerFactory.CreateLogger("Zeltor.Server");
         var descriptors = Transport.DescriptorLimit.ReadSoftLimit();
@@ -90,6 +91,9 @@ internal sealed partial class ServerRuntime : IDisposable
 
     /// <summary>Shared by every kind of refusal (connections, logins), so a flood of them writes a few lines a second.</summary>
     public LogBudget RefusalLog { get; }
+
+    /// <summary>Frames over the limit that were not sent: a fault worth a line, but not a line per frame.</summary>
+    public LogBudget OversizeLog { get; }
 
     public BuddyFeature Buddies { get; }
 

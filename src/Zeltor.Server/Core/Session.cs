@@ -107,7 +107,8 @@ internal sealed partial class Session : IMemberLink, IDisposable
     {
         if (frame.Length - 4 <= _runtime.Options.Limits.MaxFrameSize)
             return true;
-        LogOversizeFrame(_logger, Describe, (MessageType)System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(frame.AsSpan(4)), frame.Length - 4);
+        if (_runtime.OversizeLog.TryTake(out var skipped))
+            LogOversizeFrame(_logger, Describe, (MessageType)System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(frame.AsSpan(4)), frame.Length - 4, skipped);
         return false;
     }
 
@@ -366,8 +367,8 @@ internal sealed partial class Session : IMemberLink, IDisposable
     [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: protocol version {Version} is not supported")]
     private static partial void LogVersionRefused(ILogger logger, string session, ushort version);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "A {Type} frame of {Length} bytes for connection {Session} is over the frame limit; not sent")]
-    private static partial void LogOversizeFrame(ILogger logger, string session, MessageType type, int length);
+    [LoggerMessage(Level = LogLevel.Error, Message = "A {Type} frame of {Length} bytes for connection {Session} is over the frame limit; not sent ({Skipped} before it not logged)")]
+    private static partial void LogOversizeFrame(ILogger logger, string session, MessageType type, int length, int skipped);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: it does not read what it is sent")]
     private static partial void LogSlowClient(ILogger logger, string session);

@@ -43,7 +43,7 @@ internal sealed partial class LoginFeature : IServerFeature
             return "You are already logged in.";
         var zone = _runtime.FindZone(request.Zone);
         if (zone is null)
-            return $"The zone '{request.Zone}' does not exist.";
+            return $"The zone '{NameRules.Quote(request.Zone)}' does not exist.";
 
         var limits = _runtime.Options.Limits;
         var name = request.UserName;

@@ -22,6 +22,10 @@ internal static class NameRules
         return null;
     }
 
+    /// <summary>A name as an error text repeats it: cut short, so an answer stays small whatever the request held.</summary>
+    public static string Quote(string text, int maxLength = 64) =>
+        text.Length <= maxLength ? text : string.Concat(text.AsSpan(0, maxLength), "…");
+
     public static bool HasControlCharacters(string text)
     {
         foreach (var c in text)
