@@ -44,32 +44,32 @@ public sealed class FontTests
         Assert.Equal(Fonts.MeasureWidth("ab", 20f, FontStyle.Regular), Fonts.MeasureWidth("a\uFE0F\u200Db", 20f, FontStyle.Regular));
     }
 
-    // Text, what is drawn (E: a colour emoji, T: a character from a face), and the text after the emoji as the
-    // measurer splits it, to check the width: emoji are one line-high square each, the rest the faces' advances.
+    // Text, what is drawn (E: a colour emoji, T: a character from a face) and how many characters editing sees; the
+    // width is one line-high square per emoji and the faces' advances for the rest.
     [Theory]
-    [InlineData("💰", "E")]
-    [InlineData("⭐", "E")]
-    [InlineData("🗳️", "E")]
-    [InlineData("🗳", "T")]                      // text by default without its selector
-    [InlineData("❤️", "E")]
-    [InlineData("❤", "T")]
-    [InlineData("✔", "T")]                       // the toggle's check mark stays a dark letter
-    [InlineData("⭐\uFE0E", "T")]               // the text selector asks for the outline
-    [InlineData("👋🏽", "E")]                     // a skin tone
-    [InlineData("👨‍👩‍👧‍👦", "E")]                  // a ZWJ family
-    [InlineData("🏳️‍🌈", "E")]                    // ZWJ with a selector inside
-    [InlineData("🏳\u200D🌈", "E")]              // ... typed without it
-    [InlineData("🇫🇷", "E")]                      // a flag
-    [InlineData("🇫🇷🇩🇪", "EE")]
-    [InlineData("🏴󠁧󠁢󠁳󠁣󠁴󠁿", "E")]                      // a tag sequence (Scotland)
-    [InlineData("1️⃣", "E")]                      // a keycap
-    [InlineData("#\u20E3", "E")]                 // ... without its selector
-    [InlineData("1", "T")]
-    [InlineData("🐶\u200D🐱", "EE")]             // a sequence the set lacks falls apart into pictures it has
-    [InlineData("Hi 👋🏽!", "TTTET")]
-    [InlineData("❌ Login Failed:", "ETTTTTTTTTTTTTT")]
-    [InlineData("a\uE000b", "TTT")]              // no face and no picture: the replacement mark
-    public void Emoji_sequences_are_one_glyph_a_line_high_and_everything_else_comes_from_the_faces(string text, string kinds)
+    [InlineData("💰", "E", 1)]
+    [InlineData("⭐", "E", 1)]
+    [InlineData("🗳️", "E", 1)]
+    [InlineData("🗳", "T", 1)]  // text by default without its selector
+    [InlineData("❤️", "E", 1)]
+    [InlineData("❤", "T", 1)]
+    [InlineData("✔", "T", 1)]  // the toggle's check mark stays a dark letter
+    [InlineData("⭐\uFE0E", "T", 1)]  // the text selector asks for the outline
+    [InlineData("👋🏽", "E", 1)]  // a skin tone
+    [InlineData("👨‍👩‍👧‍👦", "E", 1)]  // a ZWJ family
+    [InlineData("🏳️‍🌈", "E", 1)]  // ZWJ with a selector inside
+    [InlineData("🏳\u200D🌈", "E", 1)]  // ... typed without it
+    [InlineData("🇫🇷", "E", 1)]  // a flag
+    [InlineData("🇫🇷🇩🇪", "EE", 2)]
+    [InlineData("🏴󠁧󠁢󠁳󠁣󠁴󠁿", "E", 1)]  // a tag sequence (Scotland)
+    [InlineData("1️⃣", "E", 1)]  // a keycap
+    [InlineData("#\u20E3", "E", 1)]  // ... without its selector
+    [InlineData("1", "T", 1)]
+    [InlineData("🐶\u200D🐱", "EE", 1)]  // a sequence the set lacks falls apart into pictures it has
+    [InlineData("Hi 👋🏽!", "TTTET", 5)]
+    [InlineData("❌ Login Failed:", "ETTTTTTTTTTTTTT", 15)]
+    [InlineData("a\uE000b", "TTT", 3)]  // no face and no picture: the replacement mark
+    public void Emoji_sequences_are_one_glyph_a_line_high_and_everything_else_comes_from_the_faces(string text, string kinds, int characters)
     {
         const float size = 20f;
         var glyphs = new List<Glyph>();
@@ -90,8 +90,8 @@ public sealed class FontTests
 
         Assert.Equal(expected, Fonts.MeasureWidth(text, size, FontStyle.Regular), 3);
 
-        // Editing and wrapping see each picture as one character (a sequence that falls apart stays one).
-        Assert.Equal(text.Contains('\u200D', StringComparison.Ordinal) ? 1 : kinds.Length, TextEditing.CountCharacters(text.Replace("\uFE0E", "", StringComparison.Ordinal)));
+        // Editing and wrapping see each picture as one character (a ZWJ sequence that falls apart stays one).
+        Assert.Equal(characters, TextEditing.CountCharacters(text.Replace("\uFE0E", "", StringComparison.Ordinal)));
     }
 
     [Fact]
