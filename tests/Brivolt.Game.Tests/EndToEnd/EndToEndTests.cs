@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brivolt.TestSupport;
+
+namespace Brivolt.Game.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game as people run it: <c>brivolt serve</c> with a fast clock, and three client processes driven by
+/// automation scripts: Ann and Bob play two rounds in "General (PG)" (write, vote, one point each per round on every
+/// scoreboard) while Eve watches.
+/// </summary>
+public sealed class EndToEndTests : IDisposable
+{
+    private static readonly TimeSpan PlayTimeout = TimeSpan.FromMinutes(2);
+    private readonly string _folder = Directory.CreateTempSubdirectory("brivolt-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public async Task Two_players_play_two_rounds_on_one_server_while_a_third_watches()
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        int roomPort = FreePorts.Next(), webPort = FreePorts.Next();
+        var web = "http://127.0.0.1:" + webPort.ToString(CultureInfo.InvariantCulture);
+        using var server = Start(["serve", "--data", Path.Combine(_folder, "data"), "--port", roomPort.ToString(CultureInfo.InvariantCulture),
+            "--http-port", "-1", "--web-urls", web], redirectInput: true);
+        var serving = new TaskCompletionSource();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("Serving:", StringComparison.Ordinal) == true)
+                serving.TrySetResult();
+        };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        await serving.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
+
+        var clients = new[] { "ann", "bob", "eve" }.Select(name => Start(["--headless", "--script", Script(name),
+            "--settings-dir", Path.Combine(_folder, name), "--no-embedded",
+            "--RoomServerPort=" + roomPort.ToString(CultureInfo.InvariantCulture), "--WebServiceUrl=" + web])).ToArray();
+        try
+        {
+            var outputs = clients.Select(c => c.StandardOutput.ReadToEndAsync(cancel)).ToArray();
+            var errors = clients.Select(c => c.StandardError.ReadToEndAsync(cancel)).ToArray();
+            foreach (var client in clients)
+                await client.WaitForExitAsync(cancel).WaitAsync(PlayTimeout, cancel);
+
+            for (var i = 0; i < clients.Length; i++)
+            {
+                var output = await outputs[i];
+                Assert.True(output.Contains("PASSED", StringComparison.Ordinal), Tail(output) + await errors[i]);
+                Assert.Equal(0, clients[i].ExitCode);
+            }
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                if (!client.HasExited)
+                    client.Kill();
+                client.Dispose();
+            }
+
+            await server.StandardInput.WriteLineAsync("quit");
+            if (!server.WaitForExit(10_000))
+                server.Kill();
+        }
+    }
+
+    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "EndToEnd", name + ".txt");
+
+    private static string Tail(string text) => text.Length > 3000 ? text[^3000..] : text;
+
+    private Process Start(string[] args, bool redirectInput = false)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "brivolt.exe" : "brivolt"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = redirectInput,
+            UseShellExecute = false,
+            Environment =
+            {
+                // A round in about 14 seconds: 9 of writing, 3 of voting.
+                ["BRIVOLT_Zeltor__Game__ClockTick"] = "00:00:00.15",
+                ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config"),
+                ["XDG_DATA_HOME"] = Path.Combine(_folder, "share"),
+            },
+        };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+}
