@@ -80,8 +80,8 @@ public sealed class EndToEndTests : IDisposable
             UseShellExecute = false,
             Environment =
             {
-                // A round in about 14 seconds: 9 of writing, 3 of voting.
-                ["BRIVOLT_Zeltor__Game__ClockTick"] = "00:00:00.15",
+                // A round in about 18 seconds: 12 of writing, 4 of voting.
+                ["BRIVOLT_Zeltor__Game__ClockTick"] = "00:00:00.2",
                 ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config"),
                 ["XDG_DATA_HOME"] = Path.Combine(_folder, "share"),
             },

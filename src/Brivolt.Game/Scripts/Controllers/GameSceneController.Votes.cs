@@ -59,7 +59,7 @@ public partial class GameSceneController
         if (verdict != VoteVerdict.Counts)
         {
             ShowNotice(VoteRefusal(verdict));
-            Log.Warning($"⚠️ Vote for {answerName} not sent: {verdict}.");
+            Log.Warning($"⚠️ Vote for {answerName} not sent: {verdict} (clock {clock}).");
             return;
         }
 
