@@ -79,6 +79,28 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     }
 
     [Fact]
+    public void A_client_that_misses_the_round_end_still_ends_the_round_and_opens_the_next()
+    {
+        using var round = new Round(table.Seat(players: 1, spectators: 1));
+        var (ann, eve) = (round[0], round[1]);
+        round.WaitForNextWriting();
+        ann.Type("myAnswer", "Ann Answers").Click("submitAnswerButton");
+        round.WaitFor(() => eve.Text("output") == "Ann Answers", "the answer").WaitForClock(21, 6)
+            .WaitFor(() => eve.Driver.IsActive("votingRound"), "voting on the spectator's screen");
+
+        // Eve's client sleeps through the end of the round: its next frame sees the new countdown at once.
+        var annAlone = new Round(ann);
+        annAlone.WaitFor(() => GameTable.Clock(ann) is >= 86, "the next countdown").WaitForClock(84, 40);
+        eve.Driver.Step();
+
+        Assert.False(eve.Driver.IsActive("votingRound"));
+        Assert.True(eve.Driver.IsActive("Waiting4Players"));
+        Assert.Equal(Waiting, eve.Text("output"));
+        Assert.StartsWith("Time: ", eve.Text("TimerDisplay"), StringComparison.Ordinal);
+        Assert.Equal(GameTable.ClientOf(eve).LastJoinedRoom!.GetVariable("quelm")!.GetStringValue(), eve.Text("MainGameAcro"));
+    }
+
+    [Fact]
     public void Answers_take_the_lowest_free_slot_and_the_twenty_first_is_refused_with_a_message()
     {
         using var round = new Round(table.Seat(players: 1));

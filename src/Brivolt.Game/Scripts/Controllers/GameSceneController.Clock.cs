@@ -83,11 +83,21 @@ public partial class GameSceneController
         }
     }
 
-    // A slow frame can miss clock values; the rows it missed still open and close their panels, in order, so
-    // that no round goes without its voting panel or its end.
+    // A slow client can miss clock values; the rows it missed still open and close their panels, in order, so that
+    // no round goes without its voting panel or its end. A countdown that started again while this client looked
+    // away (another client asked for it at 1) first ends the round it missed.
     private void FollowClock(int clock, string acronym)
     {
-        var from = clock < lastClock && lastClock != int.MinValue ? lastClock - 1 : clock;
+        var from = clock;
+        if (lastClock != int.MinValue && clock < lastClock)
+            from = lastClock - 1;
+        else if (lastClock != int.MinValue && clock > lastClock)
+        {
+            if (lastClock > RoundClock.RoundEnd)
+                ApplyClock(RoundClock.RoundEnd, acronym);
+            from = Math.Max(clock, RoundClock.MinimumStart);
+        }
+
         lastClock = clock;
         for (var value = from; value >= clock; value--)
             ApplyClock(value, acronym);
