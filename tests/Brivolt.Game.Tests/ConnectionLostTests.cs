@@ -30,7 +30,7 @@ public sealed class ConnectionLostTests(Servers servers)
     public async Task An_idle_player_is_told_why()
     {
         var folder = Directory.CreateTempSubdirectory("brivolt-idle-").FullName;
-        var (web, room) = await TestServers.StartPairAsync(folder, o => o.Limits.IdleTimeout = TimeSpan.FromSeconds(1));
+        var (web, room) = await TestServers.StartPairAsync(folder, o => o.Limits.IdleTimeout = TimeSpan.FromSeconds(3));
         try
         {
             using var game = new GameDriver(servers.Settings with { WebServiceUrl = web.BaseUrl, RoomServerPort = room.TcpPort }).StartLogin();
