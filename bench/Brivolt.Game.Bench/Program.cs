@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brivolt.Engine;
+using Brivolt.Engine.Raylib;
 using Zeltor.Client;
 using Zeltor.Server;
 
@@ -10,7 +11,8 @@ namespace Brivolt.Game.Bench;
 /// Headless frame cost of the "Game" scene in a full room: 12 users (the scene's player and 11 others on their own
 /// connections) and 20 answers of 200 characters on the board. A real room server runs in-process; its clock ticks
 /// once an hour, so that nothing changes while the frames are measured. Prints the median and p99 microseconds per
-/// frame and the bytes allocated per frame.
+/// frame and the bytes allocated per frame. With <c>--window SECONDS</c> (under a display) the same room is shown in
+/// a real window while the clock ticks once a second, as in a round, and it prints the frames per second and the CPU.
 /// </summary>
 internal static class Program
 {
@@ -22,7 +24,8 @@ internal static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 10_000;
+        var window = args.Length == 2 && args[0] == "--window" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        var frames = window == 0 && args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 10_000;
         var folder = Directory.CreateTempSubdirectory("brivolt-game-bench-").FullName;
         var others = new List<ZeltorClient>();
         try
@@ -32,17 +35,18 @@ internal static class Program
                 TcpPort = 0,
                 HttpPort = -1,
                 DataFolder = Path.Combine(folder, "room"),
-                Game = { ClockTick = TimeSpan.FromHours(1) },
+                Game = { ClockTick = window > 0 ? TimeSpan.FromSeconds(1) : TimeSpan.FromHours(1) },
             });
             var scenes = GameScenes.Register(new SceneRegistry(), new GameSettings { RoomServerPort = server.TcpPort });
-            using var host = new HeadlessHost(new HostOptions { Scenes = scenes, SettingsPath = SettingsStore.PathIn(folder), LogToConsole = false });
+            var options = new HostOptions { Scenes = scenes, SettingsPath = SettingsStore.PathIn(folder), LogToConsole = false };
+            using EngineHost host = window > 0 ? new RaylibHost(options) : new HeadlessHost(options);
             host.StartScene(GameScenes.Lobby);
             host.MakeCurrent();
             var client = GlobalManager.Instance.CreateServerClient();
             var config = new ConnectionConfig { Host = "127.0.0.1", Port = server.TcpPort, Zone = GameSettings.DefaultZone };
-            LogIn(client, config, "bench0", () => host.Step());
+            LogIn(client, config, "bench0", () => Step(host));
             client.CreateRoom(new RoomSettings("bench room") { IsGame = true, GroupId = "games", MaxUsers = 20 });
-            Until(() => client.LastJoinedRoom is not null, () => host.Step(), "the bench room");
+            Until(() => client.LastJoinedRoom is not null, () => Step(host), "the bench room");
             var room = client.LastJoinedRoom!;
 
             for (var i = 1; i < Users; i++)
@@ -63,12 +67,20 @@ internal static class Program
                 writer.SetRoomVariables([new RoomVariable($"V{slot}Owner", writer.MySelf!.Name), new RoomVariable($"Variable{slot}", text)]);
             }
 
-            Until(() => room.ContainsVariable("Variable20") && room.UserList.Count == Users, () => host.Step(), "twenty answers and twelve users");
+            Until(() => room.ContainsVariable("Variable20") && room.UserList.Count == Users, () => Step(host), "twenty answers and twelve users");
             host.Scenes.LoadScene(GameScenes.Game);
-            Until(() => host.Scenes.Find("Button20") is not null, () => host.Step(), "the full board");
+            Until(() => host.Scenes.Find("Button20") is not null, () => Step(host), "the full board");
+
+            if (host is RaylibHost windowHost)
+            {
+                MeasureWindow(windowHost, TimeSpan.FromSeconds(window), "as the program runs (unchanged frames not drawn again)");
+                windowHost.RedrawEveryFrame = true;
+                MeasureWindow(windowHost, TimeSpan.FromSeconds(window), "every frame drawn");
+                return 0;
+            }
 
             Console.WriteLine($"Game scene, headless: {Users} users in the room, 20 answers of {AnswerLength} characters, {host.Scenes.AllObjects().Count()} objects; median of {frames} frames");
-            Measure(host, frames, "idle (nothing changes)");
+            Measure((HeadlessHost)host, frames, "idle (nothing changes)");
             return 0;
         }
         finally
@@ -105,6 +117,34 @@ internal static class Program
         Array.Sort(bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {title,-40} median {micros[frames / 2],8:0.0} µs  p99 {micros[(int)(frames * 0.99)],8:0.0} µs  allocated: median {bytes[frames / 2],7} B/frame, mean {bytes.Average(),9:0} B/frame"));
+    }
+
+    // One frame of either host, during the set-up.
+    private static void Step(EngineHost host)
+    {
+        if (host is HeadlessHost headless)
+            headless.Step();
+        else
+            host.RunFrame(1.0 / 60);
+    }
+
+    private static void MeasureWindow(RaylibHost host, TimeSpan duration, string what)
+    {
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
+        var drawnBefore = host.DrawnFrames;
+        var frames = 0L;
+        void OnFrame(EngineHost h) => frames++;
+        host.FrameEnded += OnFrame;
+        var wall = Stopwatch.StartNew();
+        host.RunFor(duration);
+        host.FrameEnded -= OnFrame;
+        var elapsed = wall.Elapsed.TotalSeconds;
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Game scene in a window during a round ({Users} users, 20 answers of {AnswerLength} characters), {what}: {frames / elapsed:F1} frames/s, {host.DrawnFrames - drawnBefore} of {frames} drawn; CPU {cpu / elapsed / 10:F1}% of one core (the room server and 11 other clients in the same process)"));
     }
 
     private static void LogIn(ZeltorClient client, ConnectionConfig config, string name, Action pump)
