@@ -101,6 +101,45 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     }
 
     [Fact]
+    public void A_clock_left_at_zero_is_restarted_by_the_tick_reset_and_the_round_end_repeats_while_the_clock_reads_one()
+    {
+        // A bare client keeps a room whose clock nobody restarts: it runs down to 0 and waits there.
+        using var keeper = new Zeltor.Client.ZeltorClient();
+        var roomName = table.UniqueName("idle");
+        keeper.AddEventListener(Zeltor.Client.ZeltorEvent.Connection, _ => keeper.Login(table.UniqueName("keeper")));
+        keeper.Connect(new Zeltor.Client.ConnectionConfig { Host = "127.0.0.1", Port = table.Room.TcpPort, Zone = GameSettings.DefaultZone });
+        Assert.True(SpinUntil(keeper, () => keeper.MySelf is not null));
+        keeper.CreateRoom(new Zeltor.Client.RoomSettings(roomName) { IsGame = true, GroupId = "games" });
+        Assert.True(SpinUntil(keeper, () => keeper.LastJoinedRoom?.GetVariable("TheClock")?.GetIntValue() == 0));
+
+        using var round = new Round(table.Seat(players: 1, roomName: roomName));
+        var ann = round[0];
+        round.WaitFor(() => GameTable.Clock(ann) >= 86, "a new countdown");
+        Assert.True(ann.Log.Contains("🔄 [DEBUG] Resetting Game Round..."));
+        Assert.True(ann.Driver.IsActive("BringItBack"));
+
+        // At 1 the end of the round is sent on every frame until the next countdown answers it.
+        round.WaitFor(() => GameTable.Clock(ann) is >= 2 and <= 5, "the end of the round").WaitFor(() => GameTable.Clock(ann) >= 86, "the next countdown");
+        Assert.True(ann.LogCount("🔄 [DEBUG] Resetting for Next Round...") >= 1);
+        Assert.Equal(ann.LogCount("🔄 [DEBUG] Resetting for Next Round..."), ann.LogCount("📡 Requesting new clock time from server..."));
+        Assert.False(GameTable.ClientOf(ann).LastJoinedRoom!.ContainsVariable("V1Owner"));
+    }
+
+    private static bool SpinUntil(Zeltor.Client.ZeltorClient client, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+                return false;
+            client.ProcessEvents();
+            Thread.Sleep(5);
+        }
+
+        return true;
+    }
+
+    [Fact]
     public void Answers_take_the_lowest_free_slot_and_the_twenty_first_is_refused_with_a_message()
     {
         using var round = new Round(table.Seat(players: 1));
