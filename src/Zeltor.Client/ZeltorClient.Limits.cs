@@ -73,6 +73,6 @@ public sealed partial class ZeltorClient
         _connection = null;
         ResetState();
         Debug("Dropped the server: " + why);
-        Raise(ZeltorEvent.ConnectionLost, new EventParams { { "reason", DisconnectReasons.Unknown }, { "message", why } });
+        Raise(ZeltorEvent.ConnectionLost, new EventParams { { EventParam.Reason, DisconnectReasons.Unknown }, { EventParam.Message, why } });
     }
 }

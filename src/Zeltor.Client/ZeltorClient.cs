@@ -135,7 +135,7 @@ public sealed partial class ZeltorClient : IDisposable
             }),
             (reason, text) => _inbox.Enqueue(() => OnClosed(generation, reason, text)));
         Debug("Connected.");
-        Raise(ZeltorEvent.Connection, new EventParams { { "success", true } });
+        Raise(ZeltorEvent.Connection, new EventParams { { EventParam.Success, true } });
     }
 
     private void OnConnectFailed(int generation, string text)
@@ -144,7 +144,7 @@ public sealed partial class ZeltorClient : IDisposable
             return;
         IsConnecting = false;
         Debug("Connection failed: " + text);
-        Raise(ZeltorEvent.Connection, new EventParams { { "success", false }, { "errorMessage", text } });
+        Raise(ZeltorEvent.Connection, new EventParams { { EventParam.Success, false }, { EventParam.ErrorMessage, text } });
     }
 
     private void OnClosed(int generation, string reason, string text)
@@ -155,7 +155,7 @@ public sealed partial class ZeltorClient : IDisposable
         _connection = null;
         ResetState();
         Debug($"Connection lost: {reason} {text}");
-        Raise(ZeltorEvent.ConnectionLost, new EventParams { { "reason", reason }, { "message", text } });
+        Raise(ZeltorEvent.ConnectionLost, new EventParams { { EventParam.Reason, reason }, { EventParam.Message, text } });
     }
 
     private void Dispatch(int generation, IMessage message)
@@ -165,11 +165,11 @@ public sealed partial class ZeltorClient : IDisposable
         if (_handlers.TryGetValue(message.Type, out var handler))
             handler(message);
         else if (message is RequestErrorMessage error)
-            Raise(ZeltorEvent.RequestError, new EventParams { { "errorMessage", error.ErrorMessage }, { "request", error.RequestType.ToString() } });
+            Raise(ZeltorEvent.RequestError, new EventParams { { EventParam.ErrorMessage, error.ErrorMessage }, { EventParam.Request, error.RequestType.ToString() } });
         else if (message is LoginOkMessage ok)
             OnLoginOk(ok);
         else if (message is LoginErrorMessage loginError)
-            Raise(ZeltorEvent.LoginError, new EventParams { { "errorMessage", loginError.ErrorMessage } });
+            Raise(ZeltorEvent.LoginError, new EventParams { { EventParam.ErrorMessage, loginError.ErrorMessage } });
         else
             Debug($"Ignored {message.Type} from the server.");
         EnforceLimits();
@@ -182,7 +182,7 @@ public sealed partial class ZeltorClient : IDisposable
         _users[MySelf.Id] = MySelf;
         RoomManager.SetRoomList(ok.Rooms);
         Debug($"Logged in as {MySelf.Name}.");
-        Raise(ZeltorEvent.Login, new EventParams { { "user", MySelf }, { "zone", ok.Zone } });
+        Raise(ZeltorEvent.Login, new EventParams { { EventParam.User, MySelf }, { EventParam.Zone, ok.Zone } });
     }
 
     /// <summary>Ends the connection; the connection-lost event follows with reason "manual".</summary>
@@ -212,7 +212,7 @@ public sealed partial class ZeltorClient : IDisposable
         {
             var why = $"The sign-in was not sent: the room server {_config.Host} is not on this machine and the connection to it is not encrypted, so the password would travel in clear.";
             Debug(why);
-            _inbox.Enqueue(() => Raise(ZeltorEvent.LoginError, new EventParams { { "errorMessage", why } }));
+            _inbox.Enqueue(() => Raise(ZeltorEvent.LoginError, new EventParams { { EventParam.ErrorMessage, why } }));
             return;
         }
         Send(new LoginRequest(zone ?? _config.Zone, userName ?? "", password ?? ""));

@@ -1,6 +1,9 @@
 namespace Zeltor.Client;
 
-/// <summary>An event delivered by <see cref="ZeltorClient.ProcessEvents"/>: its type and named parameters.</summary>
+/// <summary>
+/// An event delivered by <see cref="ZeltorClient.ProcessEvents"/>: its type and named parameters. The keys of each type
+/// are listed in <see cref="EventParam.Of"/>.
+/// </summary>
 public sealed class ZeltorEvent
 {
     /// <summary>Connection attempt finished; "success" (bool), "errorMessage" on failure.</summary>

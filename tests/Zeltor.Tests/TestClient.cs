@@ -13,16 +13,26 @@ internal sealed class TestClient : IDisposable
         ZeltorEvent.PublicMessage, ZeltorEvent.ExtensionResponse, ZeltorEvent.RequestError,
     ];
 
+    private readonly List<string> _misfits = [];
+
     public TestClient(TransportKind transport = TransportKind.Tcp)
     {
         Client = new ZeltorClient(transport);
         foreach (var type in AllEvents)
-            Client.AddEventListener(type, Events.Add);
+            Client.AddEventListener(type, Record);
     }
 
     public ZeltorClient Client { get; }
 
     public List<ZeltorEvent> Events { get; } = [];
+
+    /// <summary>Keeps an event, and notes it when its keys are not exactly those its type documents.</summary>
+    public void Record(ZeltorEvent evt)
+    {
+        if (!EventParam.Of.TryGetValue(evt.Type, out var keys) || !keys.Fit(evt.Params.Select(p => p.Key)))
+            _misfits.Add(evt.ToString());
+        Events.Add(evt);
+    }
 
     public IEnumerable<ZeltorEvent> Of(string type) => Events.Where(e => e.Type == type);
 
@@ -35,6 +45,7 @@ internal sealed class TestClient : IDisposable
         while (true)
         {
             Client.ProcessEvents();
+            Assert.True(_misfits.Count == 0, "Events whose keys differ from the documented ones: " + string.Join("; ", _misfits));
             if (condition())
                 return;
             if (Environment.TickCount64 > deadline)

@@ -71,8 +71,8 @@ public class ChatManager : Component
 
     private void OnPublicMessage(ZeltorEvent evt)
     {
-        var sender = evt.Params["sender"].AsUser()?.Name ?? "";
-        var message = evt.Params["message"].AsString();
+        var sender = evt.Params[EventParam.Sender].AsUser()?.Name ?? "";
+        var message = evt.Params[EventParam.Message].AsString();
         Log.Info("📥 Received message from " + sender + ": " + message);
         if (chatOutput == null)
             return;

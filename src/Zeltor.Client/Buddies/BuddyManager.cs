@@ -115,10 +115,10 @@ public sealed class BuddyManager : IClientFeature
         handlers[MessageType.BuddyAdd] = m => OnAdd((BuddyAddMessage)m);
         handlers[MessageType.BuddyRemove] = m => OnRemove((BuddyRemoveMessage)m);
         handlers[MessageType.BuddyBlock] = m =>
-            _client.Raise(BuddyEvent.BuddyBlock, new EventParams { { "buddy", Refresh(((BuddyBlockMessage)m).Buddy) } });
+            _client.Raise(BuddyEvent.BuddyBlock, new EventParams { { EventParam.Buddy, Refresh(((BuddyBlockMessage)m).Buddy) } });
         handlers[MessageType.BuddyMessage] = m => OnMessage((BuddyMessageEvent)m);
         handlers[MessageType.BuddyError] = m =>
-            _client.Raise(BuddyEvent.BuddyError, new EventParams { { "errorMessage", ((BuddyErrorMessage)m).ErrorMessage } });
+            _client.Raise(BuddyEvent.BuddyError, new EventParams { { EventParam.ErrorMessage, ((BuddyErrorMessage)m).ErrorMessage } });
     }
 
     void IClientFeature.Reset()
@@ -141,7 +141,7 @@ public sealed class BuddyManager : IClientFeature
         _states = [.. message.States];
         UpdateMe(message.Me);
         IsInited = true;
-        _client.Raise(BuddyEvent.BuddyListInit, new EventParams { { "buddyList", _buddies.ToArray() } });
+        _client.Raise(BuddyEvent.BuddyListInit, new EventParams { { EventParam.BuddyList, _buddies.ToArray() } });
     }
 
     private void RaiseUpdate(string type, BuddyData data, bool isItMe)
@@ -156,7 +156,7 @@ public sealed class BuddyManager : IClientFeature
         {
             buddy = Refresh(data);
         }
-        _client.Raise(type, new EventParams { { "buddy", buddy }, { "isItMe", isItMe } });
+        _client.Raise(type, new EventParams { { EventParam.Buddy, buddy }, { EventParam.IsItMe, isItMe } });
     }
 
     private void OnAdd(BuddyAddMessage message)
@@ -172,7 +172,7 @@ public sealed class BuddyManager : IClientFeature
         {
             buddy.Update(message.Buddy);
         }
-        _client.Raise(BuddyEvent.BuddyAdd, new EventParams { { "buddy", buddy } });
+        _client.Raise(BuddyEvent.BuddyAdd, new EventParams { { EventParam.Buddy, buddy } });
     }
 
     private void OnRemove(BuddyRemoveMessage message)
@@ -182,16 +182,16 @@ public sealed class BuddyManager : IClientFeature
             buddy = new Buddy(message.Buddy);
         else
             _buddies.Remove(buddy);
-        _client.Raise(BuddyEvent.BuddyRemove, new EventParams { { "buddy", buddy } });
+        _client.Raise(BuddyEvent.BuddyRemove, new EventParams { { EventParam.Buddy, buddy } });
     }
 
     private void OnMessage(BuddyMessageEvent message) =>
         _client.Raise(BuddyEvent.BuddyMessage, new EventParams
         {
-            { "isItMe", message.IsItMe },
-            { "buddy", Refresh(message.Buddy) },
-            { "message", message.Message },
-            { "data", message.Data },
+            { EventParam.IsItMe, message.IsItMe },
+            { EventParam.Buddy, Refresh(message.Buddy) },
+            { EventParam.Message, message.Message },
+            { EventParam.Data, message.Data },
         });
 
     /// <summary>The listed buddy updated from <paramref name="data"/>, or a detached one for someone not listed.</summary>

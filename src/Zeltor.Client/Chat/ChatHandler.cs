@@ -24,6 +24,6 @@ internal sealed class ChatHandler : IClientFeature
     {
         var room = _client.GetRoomById(message.RoomId);
         var sender = room?.UserList.FirstOrDefault(u => u.Id == message.Sender.Id) ?? _client.UserFor(message.Sender);
-        _client.Raise(ZeltorEvent.PublicMessage, new EventParams { { "sender", sender }, { "message", message.Text }, { "room", room } });
+        _client.Raise(ZeltorEvent.PublicMessage, new EventParams { { EventParam.Sender, sender }, { EventParam.Message, message.Text }, { EventParam.Room, room } });
     }
 }

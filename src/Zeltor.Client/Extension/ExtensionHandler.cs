@@ -19,9 +19,9 @@ internal sealed class ExtensionHandler : IClientFeature
             var response = (ExtensionResponse)m;
             _client.Raise(ZeltorEvent.ExtensionResponse, new EventParams
             {
-                { "cmd", response.Command },
-                { "params", response.Parameters },
-                { "room", _client.GetRoomById(response.RoomId) },
+                { EventParam.Command, response.Command },
+                { EventParam.Params, response.Parameters },
+                { EventParam.Room, _client.GetRoomById(response.RoomId) },
             });
         };
 

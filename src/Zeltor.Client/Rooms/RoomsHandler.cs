@@ -36,9 +36,9 @@ internal sealed class RoomsHandler : IClientFeature
     {
         handlers[MessageType.RoomJoined] = m => OnJoined((RoomJoinedMessage)m);
         handlers[MessageType.RoomJoinError] = m => _client.Raise(ZeltorEvent.RoomJoinError,
-            new EventParams { { "errorMessage", ((RoomJoinErrorMessage)m).ErrorMessage } });
+            new EventParams { { EventParam.ErrorMessage, ((RoomJoinErrorMessage)m).ErrorMessage } });
         handlers[MessageType.RoomCreationError] = m => _client.Raise(ZeltorEvent.RoomCreationError,
-            new EventParams { { "errorMessage", ((RoomCreationErrorMessage)m).ErrorMessage } });
+            new EventParams { { EventParam.ErrorMessage, ((RoomCreationErrorMessage)m).ErrorMessage } });
         handlers[MessageType.ZoneRoomsUpdate] = m => OnZoneUpdate((ZoneRoomsUpdateMessage)m);
         handlers[MessageType.UserEnteredRoom] = m => OnUserEntered((UserEnteredRoomMessage)m);
         handlers[MessageType.UserLeftRoom] = m => OnUserLeft((UserLeftRoomMessage)m);
@@ -94,7 +94,7 @@ internal sealed class RoomsHandler : IClientFeature
         _joined.Remove(room);
         _joined.Add(room);
         _client.Forget(before);
-        _client.Raise(ZeltorEvent.RoomJoin, new EventParams { { "room", room } });
+        _client.Raise(ZeltorEvent.RoomJoin, new EventParams { { EventParam.Room, room } });
     }
 
     private void OnUsersPart(RoomUsersPartMessage message)
@@ -112,7 +112,7 @@ internal sealed class RoomsHandler : IClientFeature
             var known = _byId.ContainsKey(data.Id);
             var room = Upsert(data);
             if (!known)
-                _client.Raise(ZeltorEvent.RoomAdd, new EventParams { { "room", room } });
+                _client.Raise(ZeltorEvent.RoomAdd, new EventParams { { EventParam.Room, room } });
         }
         foreach (var count in message.Counts)
         {
@@ -121,7 +121,7 @@ internal sealed class RoomsHandler : IClientFeature
             room.UserCount = count.UserCount;
             room.SpectatorCount = count.SpectatorCount;
             _client.Raise(ZeltorEvent.UserCountChange,
-                new EventParams { { "room", room }, { "uCount", count.UserCount }, { "sCount", count.SpectatorCount } });
+                new EventParams { { EventParam.Room, room }, { EventParam.UserCount, count.UserCount }, { EventParam.SpectatorCount, count.SpectatorCount } });
         }
         foreach (var id in message.Removed)
         {
@@ -132,7 +132,7 @@ internal sealed class RoomsHandler : IClientFeature
             _joined.Remove(room);
             room.ClearJoinedState();
             _client.Forget(users);
-            _client.Raise(ZeltorEvent.RoomRemove, new EventParams { { "room", room } });
+            _client.Raise(ZeltorEvent.RoomRemove, new EventParams { { EventParam.Room, room } });
         }
     }
 
@@ -144,7 +144,7 @@ internal sealed class RoomsHandler : IClientFeature
         room.AddUser(user, message.User.IsSpectator);
         room.UserCount = message.UserCount;
         room.SpectatorCount = message.SpectatorCount;
-        _client.Raise(ZeltorEvent.UserEnterRoom, new EventParams { { "user", user }, { "room", room } });
+        _client.Raise(ZeltorEvent.UserEnterRoom, new EventParams { { EventParam.User, user }, { EventParam.Room, room } });
     }
 
     private void OnUserLeft(UserLeftRoomMessage message)
@@ -166,6 +166,6 @@ internal sealed class RoomsHandler : IClientFeature
             room.RemoveUser(user.Id);
             _client.Forget([user]);
         }
-        _client.Raise(ZeltorEvent.UserExitRoom, new EventParams { { "user", user }, { "room", room } });
+        _client.Raise(ZeltorEvent.UserExitRoom, new EventParams { { EventParam.User, user }, { EventParam.Room, room } });
     }
 }

@@ -34,6 +34,6 @@ internal sealed class VariablesHandler : IClientFeature
                 room.ApplyVariable(variable);
         }
         List<string> changed = [.. message.Variables.Select(v => v.Name)];
-        _client.Raise(ZeltorEvent.RoomVariablesUpdate, new EventParams { { "room", room }, { "changedVars", changed } });
+        _client.Raise(ZeltorEvent.RoomVariablesUpdate, new EventParams { { EventParam.Room, room }, { EventParam.ChangedVars, changed } });
     }
 }

@@ -17,7 +17,7 @@ internal sealed class BuddyClient : IDisposable
     public BuddyClient()
     {
         foreach (var type in BuddyEvents)
-            _test.Client.AddEventListener(type, _test.Events.Add);
+            _test.Client.AddEventListener(type, _test.Record);
     }
 
     public ZeltorClient Client => _test.Client;

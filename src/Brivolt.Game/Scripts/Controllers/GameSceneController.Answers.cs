@@ -156,7 +156,7 @@ public partial class GameSceneController
 
     private void OnRoomVariablesUpdate(ZeltorEvent evt)
     {
-        if (evt.Params["room"].AsRoom() is null)
+        if (evt.Params[EventParam.Room].AsRoom() is null)
         {
             Log.Error("❌ ERROR: No room found in OnRoomVariablesUpdate!");
             return;

@@ -62,8 +62,8 @@ public partial class GameSceneController
 
     private void OnPublicMessage(ZeltorEvent evt)
     {
-        var sender = evt.Params["sender"].AsUser();
-        var text = evt.Params["message"].AsString();
+        var sender = evt.Params[EventParam.Sender].AsUser();
+        var text = evt.Params[EventParam.Message].AsString();
         Log.Info("Received Message: " + text);
         foreach (var c in text)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Char: {0} | Unicode: {1:X4}", c, (int)c));
@@ -75,7 +75,7 @@ public partial class GameSceneController
     // A newcomer's arrival refreshes the title, the clock texts and slot 1 at once.
     private void OnUserEnterRoom(ZeltorEvent evt)
     {
-        _ = evt.Params["user"].AsUser();
+        _ = evt.Params[EventParam.User].AsUser();
         FetchRoomVariables();
         MarkScoresChanged();
     }

@@ -133,7 +133,7 @@ public partial class GameSceneController : BaseSceneController
     // A room-server refusal of one of this player's writes.
     private void OnRequestError(ZeltorEvent evt)
     {
-        var message = evt.Params["errorMessage"].AsString();
+        var message = evt.Params[EventParam.ErrorMessage].AsString();
         Log.Warning("⚠️ The room server refused a request: " + message);
         ShowNotice("⚠️ " + message);
         RetryPendingAnswers();

@@ -108,13 +108,13 @@ public partial class LobbySceneController
         serverClient?.BuddyManager.SetBuddyVariables([new BuddyVariable(change.varName, change.value)]);
 
     private void OnBuddyError(ZeltorEvent evt) =>
-        warningPanel.Show("Buddy list system error: " + LabelText.Plain(evt.Params["errorMessage"].AsString()));
+        warningPanel.Show("Buddy list system error: " + LabelText.Plain(evt.Params[EventParam.ErrorMessage].AsString()));
 
     private void OnBuddyOnlineStateUpdate(ZeltorEvent evt)
     {
-        if (evt.Params["buddy"].AsBuddy() is not { } buddy)
+        if (evt.Params[EventParam.Buddy].AsBuddy() is not { } buddy)
             return;
-        if (!evt.Params["isItMe"].AsBool())
+        if (!evt.Params[EventParam.IsItMe].AsBool())
         {
             UpdateBuddyListItem(buddy);
             return;
@@ -135,21 +135,21 @@ public partial class LobbySceneController
 
     private void OnBuddyVariablesUpdate(ZeltorEvent evt)
     {
-        if (evt.Params["isItMe"].AsBool())
+        if (evt.Params[EventParam.IsItMe].AsBool())
             DisplayUserStateAsBuddy();
-        else if (evt.Params["buddy"].AsBuddy() is { } buddy)
+        else if (evt.Params[EventParam.Buddy].AsBuddy() is { } buddy)
             UpdateBuddyListItem(buddy);
     }
 
     private void OnBuddyBlock(ZeltorEvent evt)
     {
-        if (evt.Params["buddy"].AsBuddy() is { } buddy)
+        if (evt.Params[EventParam.Buddy].AsBuddy() is { } buddy)
             UpdateBuddyListItem(buddy);
     }
 
     private void OnBuddyRemove(ZeltorEvent evt)
     {
-        if (evt.Params["buddy"].AsBuddy() is not { } buddy || buddyListItems == null
+        if (evt.Params[EventParam.Buddy].AsBuddy() is not { } buddy || buddyListItems == null
             || !buddyListItems.Remove(buddy.Name, out var item))
             return;
         item.removeButton.OnClick.RemoveAllListeners();
@@ -163,7 +163,7 @@ public partial class LobbySceneController
 
     private void OnBuddyAdd(ZeltorEvent evt)
     {
-        if (evt.Params["buddy"].AsBuddy() is { } buddy)
+        if (evt.Params[EventParam.Buddy].AsBuddy() is { } buddy)
             AddBuddyListItem(buddy, true);
     }
 }

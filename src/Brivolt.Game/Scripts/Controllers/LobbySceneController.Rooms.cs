@@ -82,13 +82,13 @@ public partial class LobbySceneController
 
     private void OnRoomAdded(ZeltorEvent evt)
     {
-        if (evt.Params["room"].AsRoom() is { } room)
+        if (evt.Params[EventParam.Room].AsRoom() is { } room)
             AddGameListItem(room);
     }
 
     private void OnRoomRemoved(ZeltorEvent evt)
     {
-        if (evt.Params["room"].AsRoom() is not { } room || gameListItems == null
+        if (evt.Params[EventParam.Room].AsRoom() is not { } room || gameListItems == null
             || !gameListItems.Remove(room.Id, out var item))
             return;
         item.playButton.OnClick.RemoveAllListeners();
@@ -98,7 +98,7 @@ public partial class LobbySceneController
 
     private void OnUserCountChanged(ZeltorEvent evt)
     {
-        if (evt.Params["room"].AsRoom() is { } room && gameListItems != null && gameListItems.TryGetValue(room.Id, out var item))
+        if (evt.Params[EventParam.Room].AsRoom() is { } room && gameListItems != null && gameListItems.TryGetValue(room.Id, out var item))
             item.SetState(room);
     }
 
@@ -110,8 +110,8 @@ public partial class LobbySceneController
     }
 
     private void OnRoomCreationError(ZeltorEvent evt) =>
-        warningPanel.Show("Room creation failed: " + LabelText.Plain(evt.Params["errorMessage"].AsString()));
+        warningPanel.Show("Room creation failed: " + LabelText.Plain(evt.Params[EventParam.ErrorMessage].AsString()));
 
     private void OnRoomJoinError(ZeltorEvent evt) =>
-        warningPanel.Show("Room join failed: " + LabelText.Plain(evt.Params["errorMessage"].AsString()));
+        warningPanel.Show("Room join failed: " + LabelText.Plain(evt.Params[EventParam.ErrorMessage].AsString()));
 }

@@ -151,7 +151,7 @@ public partial class LoginSceneController : BaseSceneController
 
     private void OnConnection(ZeltorEvent evt)
     {
-        if (!evt.Params["success"].AsBool())
+        if (!evt.Params[EventParam.Success].AsBool())
         {
             errorText.Text = "❌ Connection failed. Is the server running?";
             isGuestLoginInProgress = false;
@@ -172,13 +172,13 @@ public partial class LoginSceneController : BaseSceneController
 
     private void OnLoginError(ZeltorEvent evt)
     {
-        ShowError("Login failed: " + evt.Params["errorMessage"].AsString());
+        ShowError("Login failed: " + evt.Params[EventParam.ErrorMessage].AsString());
         isGuestLoginInProgress = false;
     }
 
     private void OnConnectionLost(ZeltorEvent evt)
     {
-        var reason = evt.Params["reason"].AsString();
+        var reason = evt.Params[EventParam.Reason].AsString();
         ShowError("Connection lost: " + reason);
         isGuestLoginInProgress = false;
         if (reason == "manual")

@@ -48,10 +48,10 @@ public static class BuddyChatHistoryManager
     public static BuddyChatMessage AddMessage(EventParams msgParams)
     {
         ArgumentNullException.ThrowIfNull(msgParams);
-        var isItMe = msgParams["isItMe"].AsBool();
-        var buddy = msgParams["buddy"].AsBuddy();
+        var isItMe = msgParams[EventParam.IsItMe].AsBool();
+        var buddy = msgParams[EventParam.Buddy].AsBuddy();
         // A line of the player's comes back with the recipient it was sent to.
-        var name = isItMe ? msgParams["data"].AsObject()?.GetString("recipient") ?? "" : buddy?.Name ?? "";
+        var name = isItMe ? msgParams[EventParam.Data].AsObject()?.GetString("recipient") ?? "" : buddy?.Name ?? "";
         if (name.Length == 0)
             name = buddy?.Name ?? "";
 
@@ -62,7 +62,7 @@ public static class BuddyChatHistoryManager
             unreadMsgCounters[name] = 0;
         }
 
-        var message = new BuddyChatMessage(name, msgParams["message"].AsString(), isItMe);
+        var message = new BuddyChatMessage(name, msgParams[EventParam.Message].AsString(), isItMe);
         list.Add(message);
         Save();
         return message;

@@ -92,7 +92,7 @@ public class GlobalManager : Component
         serverClient?.RemoveEventListener(ZeltorEvent.ConnectionLost, OnConnectionLost);
         serverClient = null;
 
-        var reason = evt.Params["reason"].AsString();
+        var reason = evt.Params[EventParam.Reason].AsString();
         Log.Info("Connection to ZeltorServer lost; reason is: " + reason);
 
         if (Scenes.ActiveSceneName == "Login")
