@@ -25,8 +25,15 @@ public sealed class AbuseTests
         var lobby = server.Host.Rooms().First(r => r.Name == "Lobby").Id;
         raw.Send(new JoinRoomRequest(lobby, "", RoomMessages.NoRoom, false));
         raw.Send(new SetRoomVariablesRequest(lobby, [.. Enumerable.Range(0, 15).Select(i => new RoomVariableData($"v{i}", VarValue.FromString(new string('x', 2000))))]));
-        for (var i = 0; i < 300; i++)
-            raw.Send(new JoinRoomRequest(lobby, "", RoomMessages.NoRoom, false));
+        try
+        {
+            for (var i = 0; i < 300; i++)
+                raw.Send(new JoinRoomRequest(lobby, "", RoomMessages.NoRoom, false));
+        }
+        catch (IOException)
+        {
+            // The server may drop the user before the burst is written: that is what the tests wait for.
+        }
         return raw;
     }
 
