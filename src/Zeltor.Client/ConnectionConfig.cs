@@ -20,7 +20,16 @@ public sealed class ConnectionConfig
     /// <summary>Writes the client's own debug lines to <see cref="ZeltorClient.Log"/>.</summary>
     public bool Debug { get; set; }
 
-    /// <summary>How long a connection attempt may take before the connection event reports failure.</summary>
+    /// <summary>Whether the link is encrypted: by default TLS towards a room server off this machine.</summary>
+    public TlsMode Tls { get; set; } = TlsMode.Auto;
+
+    /// <summary>
+    /// The SHA-256 of a server certificate to trust besides those the system's store vouches for (a test or
+    /// self-signed certificate); null: only the system's store. See <see cref="CertificatePin.TryParse"/>.
+    /// </summary>
+    public string? CertificateThumbprint { get; set; }
+
+    /// <summary>How long a connection attempt (the TLS handshake included) may take before the connection event reports failure.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How much the client keeps of what the server sends; a server over them is dropped.</summary>

@@ -44,6 +44,9 @@ public sealed partial class ZeltorClient : IDisposable
             feature.Register(_handlers);
     }
 
+    /// <summary>True while connected over TLS (TCP in TLS, or wss).</summary>
+    public bool IsEncrypted => _connection?.IsEncrypted ?? false;
+
     /// <summary>The transport this client uses.</summary>
     public TransportKind Transport { get; }
 

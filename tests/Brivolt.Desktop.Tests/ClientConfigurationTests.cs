@@ -40,6 +40,17 @@ public sealed class ClientConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_tls_mode_and_a_pinned_certificate_are_read_in_any_case_and_colon_grouping()
+    {
+        var pin = string.Join(':', Enumerable.Repeat("ab", 32));
+        var settings = Read(null, new Hashtable { ["BRIVOLT_RoomServerTls"] = " ON " }, "--RoomServerCertificateThumbprint", pin);
+
+        Assert.Equal(Zeltor.Client.TlsMode.On, settings.RoomServerTls);
+        Assert.Equal(pin, settings.RoomServerCertificateThumbprint);
+        Assert.Equal(Zeltor.Client.TlsMode.Auto, Read(null, new Hashtable()).RoomServerTls);
+    }
+
+    [Fact]
     public void No_file_and_nothing_set_gives_the_embedded_loopback_defaults()
     {
         var read = Read(null, new Hashtable());
@@ -76,6 +87,9 @@ public sealed class ClientConfigurationTests : IDisposable
     [InlineData("--Zone=", "Zone must not be empty.")]
     [InlineData("--Debug=maybe", "Debug must be true or false, not 'maybe'.")]
     [InlineData("--Embedded=perhaps", "Embedded must be true or false")]
+    [InlineData("--RoomServerTls=1", "RoomServerTls must be auto, on or off, not '1'.")]
+    [InlineData("--RoomServerTls=yes", "RoomServerTls must be auto, on or off")]
+    [InlineData("--RoomServerCertificateThumbprint=AB:CD", "RoomServerCertificateThumbprint must be the certificate's SHA-256")]
     public async Task A_bad_value_stops_play_with_exit_2_and_a_clear_message(string argument, string message)
     {
         // The script and a room server far from loopback (so nothing is embedded) only bound the run should the

@@ -8,13 +8,13 @@ namespace Zeltor.Tests;
 
 public sealed class ClearTextTokenTests
 {
-    private sealed class EveryNameAnAccount : IAccountDirectory
+    internal sealed class EveryNameAnAccount : IAccountDirectory
     {
         public Task<bool?> IsAccountAsync(string name, CancellationToken cancellationToken) => Task.FromResult<bool?>(true);
     }
 
     /// <summary>An address of this machine that is not a loopback address, or null.</summary>
-    private static IPAddress? OutsideAddress() =>
+    internal static IPAddress? OutsideAddress() =>
         NetworkInterface.GetAllNetworkInterfaces()
             .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
             .SelectMany(n => n.GetIPProperties().UnicastAddresses)
@@ -30,7 +30,8 @@ public sealed class ClearTextTokenTests
         var token = new Brivolt.SignIn.SignInTokens(System.Text.Encoding.UTF8.GetBytes(TestServer.TestSecret)).Issue("ann", TimeSpan.FromMinutes(5));
 
         using var remote = new TestClient();
-        remote.Client.Connect(new ConnectionConfig { Host = outside!.ToString(), Port = server.Port });
+        // TLS turned off: towards another machine the client would otherwise not speak in clear at all.
+        remote.Client.Connect(new ConnectionConfig { Host = outside!.ToString(), Port = server.Port, Tls = TlsMode.Off });
         Assert.True(remote.WaitFor(ZeltorEvent.Connection).Params["success"]);
         remote.Client.Login("ann", token);
         var refused = remote.WaitFor(ZeltorEvent.LoginError);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brivolt.Game;
 using Microsoft.Extensions.Configuration;
+using Zeltor.Client;
 
 namespace Brivolt.Desktop.Startup;
 
@@ -97,6 +98,19 @@ internal static class ClientConfiguration
             problem = $"Debug must be true or false, not '{debugText}'.";
         }
 
+        var tls = defaults.RoomServerTls;
+        if (configuration[nameof(GameSettings.RoomServerTls)] is { } tlsText && problem is null
+            && !TryReadTlsMode(tlsText.Trim(), out tls))
+        {
+            problem = $"RoomServerTls must be auto, on or off, not '{tlsText}'.";
+        }
+
+        var thumbprint = (configuration[nameof(GameSettings.RoomServerCertificateThumbprint)] ?? "").Trim();
+        if (thumbprint.Length > 0 && problem is null && !CertificatePin.TryParse(thumbprint, out _))
+        {
+            problem = $"RoomServerCertificateThumbprint must be the certificate's SHA-256 as 64 hexadecimal digits (colons allowed), not '{thumbprint}'.";
+        }
+
         return problem is not null
             ? null
             : new GameSettings
@@ -104,6 +118,8 @@ internal static class ClientConfiguration
                 WebServiceUrl = webService,
                 RoomServerHost = host,
                 RoomServerPort = port,
+                RoomServerTls = tls,
+                RoomServerCertificateThumbprint = thumbprint,
                 Zone = zone,
                 Debug = debug,
                 ChatInviteUrl = chat,
@@ -123,6 +139,13 @@ internal static class ClientConfiguration
         return bool.TryParse(text.Trim(), out var embedded)
             ? embedded
             : throw new StartException($"{EmbeddedKey} must be true or false, not '{text}'.");
+    }
+
+    // Letters only: Enum.TryParse would also take numbers such as "1".
+    private static bool TryReadTlsMode(string text, out TlsMode mode)
+    {
+        mode = default;
+        return text.Length > 0 && text.All(char.IsAsciiLetter) && Enum.TryParse(text, ignoreCase: true, out mode);
     }
 
     private static string ReadText(IConfiguration configuration, string key, string fallback, ref string? problem)

@@ -1,3 +1,5 @@
+using Zeltor.Client;
+
 namespace Brivolt.Game;
 
 /// <summary>
@@ -19,6 +21,12 @@ public sealed record GameSettings
 
     /// <summary>TCP port of the room server.</summary>
     public int RoomServerPort { get; init; } = DefaultRoomServerPort;
+
+    /// <summary>Whether the link to the room server is TLS; auto: TLS unless the room server is on this machine.</summary>
+    public TlsMode RoomServerTls { get; init; } = TlsMode.Auto;
+
+    /// <summary>SHA-256 of a room-server certificate trusted besides the system's store (a self-signed one); empty: none.</summary>
+    public string RoomServerCertificateThumbprint { get; init; } = "";
 
     /// <summary>The zone the login enters.</summary>
     public string Zone { get; init; } = DefaultZone;

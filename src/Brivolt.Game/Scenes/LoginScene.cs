@@ -68,6 +68,8 @@ public static class LoginScene
         {
             c.host = settings.RoomServerHost;
             c.tcpPort = settings.RoomServerPort;
+            c.tls = settings.RoomServerTls;
+            c.certificateThumbprint = settings.RoomServerCertificateThumbprint;
             c.zone = settings.Zone;
             c.debug = settings.Debug;
             c.webServiceUrl = settings.WebServiceBase;

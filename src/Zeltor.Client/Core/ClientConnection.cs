@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Authentication;
 using System.Threading.Channels;
 using Zeltor.Protocol;
 
@@ -30,9 +33,10 @@ internal sealed class ClientConnection
     private int _closed;
     private volatile bool _leaving;
 
-    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome, ClientLimits limits, bool isPrivate)
+    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome, ClientLimits limits, bool encrypted, bool onThisMachine)
     {
-        IsPrivate = isPrivate;
+        IsEncrypted = encrypted;
+        IsPrivate = encrypted || onThisMachine;
         _stream = stream;
         _owner = owner;
         _catalog = catalog;
@@ -45,14 +49,19 @@ internal sealed class ClientConnection
     /// <summary>True when nobody between here and the server can read the link: it is encrypted, or it stays on this machine.</summary>
     public bool IsPrivate { get; }
 
+    /// <summary>True when the link runs over TLS (TCP in TLS, or wss).</summary>
+    public bool IsEncrypted { get; }
+
     /// <summary>Connects, says hello and waits for the welcome, all within the config's timeout.</summary>
     public static async Task<ClientConnection> OpenAsync(ConnectionConfig config, TransportKind transport, MessageCatalog catalog, CancellationToken cancellationToken)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(config.ConnectTimeout);
+        var check = ServerCertificateCheck.For(config);
         Stream stream;
         IDisposable owner;
-        bool isPrivate;
+        bool encrypted;
+        bool onThisMachine;
         if (transport == TransportKind.Tcp)
         {
             var tcp = new TcpClient { NoDelay = true };
@@ -60,23 +69,34 @@ internal sealed class ClientConnection
             try
             {
                 await tcp.ConnectAsync(config.Host, config.Port, timeout.Token).ConfigureAwait(false);
+                onThisMachine = tcp.Client.RemoteEndPoint is IPEndPoint { Address: var address } && IsLoopback(address);
+                encrypted = config.Tls == TlsMode.On || (config.Tls == TlsMode.Auto && !onThisMachine);
+                stream = encrypted
+                    ? await AuthenticateAsync(tcp.GetStream(), config, check, timeout.Token, cancellationToken).ConfigureAwait(false)
+                    : tcp.GetStream();
             }
             catch
             {
                 tcp.Dispose();
                 throw;
             }
-            stream = tcp.GetStream();
-            isPrivate = tcp.Client.RemoteEndPoint is IPEndPoint { Address: var address } && IsLoopback(address);
         }
         else
         {
             var socket = new ClientWebSocket();
             owner = socket;
-            var scheme = transport == TransportKind.SecureWebSocket ? "wss" : "ws";
+            onThisMachine = IsLoopbackHost(config.Host);
+            encrypted = transport == TransportKind.SecureWebSocket || config.Tls == TlsMode.On || (config.Tls == TlsMode.Auto && !onThisMachine);
+            socket.Options.RemoteCertificateValidationCallback = check.Validate;
+            var uri = new Uri($"{(encrypted ? "wss" : "ws")}://{config.Host}:{config.HttpPort}{ProtocolInfo.WebSocketPath}");
             try
             {
-                await socket.ConnectAsync(new Uri($"{scheme}://{config.Host}:{config.HttpPort}{ProtocolInfo.WebSocketPath}"), timeout.Token).ConfigureAwait(false);
+                await socket.ConnectAsync(uri, timeout.Token).ConfigureAwait(false);
+            }
+            catch (WebSocketException e) when (encrypted)
+            {
+                socket.Dispose();
+                throw TlsFailure(config, check, e);
             }
             catch
             {
@@ -84,7 +104,6 @@ internal sealed class ClientConnection
                 throw;
             }
             stream = WebSocketStream.Create(socket, WebSocketMessageType.Binary, ownsWebSocket: true);
-            isPrivate = transport == TransportKind.SecureWebSocket || IsLoopbackHost(config.Host);
         }
 
         try
@@ -96,7 +115,7 @@ internal sealed class ClientConnection
                 ?? throw new IOException("The server closed the connection during the handshake.");
             return catalog.Decode(first) switch
             {
-                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome, config.Limits, isPrivate),
+                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome, config.Limits, encrypted, onThisMachine),
                 DisconnectMessage refused => throw new IOException(refused.Text),
                 var other => throw new ProtocolException($"The server answered the hello with {other.Type}."),
             };
@@ -164,6 +183,36 @@ internal sealed class ClientConnection
             await Task.Delay(5).ConfigureAwait(false);
         Close(DisconnectReasons.Manual);
     }
+
+    /// <summary>
+    /// The TLS handshake on the TCP stream, for the host name as given; a refused certificate, a server that speaks
+    /// no TLS or one that does not finish in time becomes an <see cref="IOException"/> that says which.
+    /// </summary>
+    private static async Task<Stream> AuthenticateAsync(NetworkStream inner, ConnectionConfig config, ServerCertificateCheck check, CancellationToken timeout, CancellationToken cancellationToken)
+    {
+        var tls = new SslStream(inner, leaveInnerStreamOpen: false);
+        try
+        {
+            var options = new SslClientAuthenticationOptions { TargetHost = config.Host, RemoteCertificateValidationCallback = check.Validate };
+            await tls.AuthenticateAsClientAsync(options, timeout).ConfigureAwait(false);
+            return tls;
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            await tls.DisposeAsync().ConfigureAwait(false);
+            throw new IOException(string.Create(CultureInfo.InvariantCulture, $"The TLS connection to {config.Host} failed: the room server did not finish the handshake within {config.ConnectTimeout.TotalSeconds:0.###} s; it may not speak TLS."));
+        }
+        catch (Exception e) when (e is AuthenticationException or IOException)
+        {
+            await tls.DisposeAsync().ConfigureAwait(false);
+            throw TlsFailure(config, check, e);
+        }
+    }
+
+    private static IOException TlsFailure(ConnectionConfig config, ServerCertificateCheck check, Exception e) =>
+        new(check.Refusal is { } refusal
+            ? $"The TLS connection to {config.Host} failed: {refusal}."
+            : $"The TLS connection to {config.Host} failed; the room server may not speak TLS: {e.GetBaseException().Message}", e);
 
     private static bool IsLoopback(IPAddress address) =>
         IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);

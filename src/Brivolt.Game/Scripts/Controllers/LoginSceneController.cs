@@ -13,6 +13,8 @@ public partial class LoginSceneController : BaseSceneController
 {
     public string host = GameSettings.DefaultRoomServerHost;
     public int tcpPort = GameSettings.DefaultRoomServerPort;
+    public TlsMode tls = TlsMode.Auto;
+    public string certificateThumbprint = "";
     public string zone = GameSettings.DefaultZone;
     public bool debug;
 
@@ -141,7 +143,11 @@ public partial class LoginSceneController : BaseSceneController
             return;
         }
 
-        var config = new ConnectionConfig { Host = host, Port = tcpPort, Zone = zone, Debug = debug };
+        var config = new ConnectionConfig
+        {
+            Host = host, Port = tcpPort, Zone = zone, Debug = debug, Tls = tls,
+            CertificateThumbprint = certificateThumbprint.Length == 0 ? null : certificateThumbprint,
+        };
         Log.Info(string.Format(CultureInfo.InvariantCulture, "🔌 Attempting to connect to Zeltor: {0}:{1}", host, tcpPort));
         serverClient.Connect(config);
     }
@@ -158,7 +164,7 @@ public partial class LoginSceneController : BaseSceneController
             return;
         }
 
-        Log.Info("✅ Connected to ZeltorServer.");
+        Log.Info(serverClient?.IsEncrypted == true ? "✅ Connected to ZeltorServer over TLS." : "✅ Connected to ZeltorServer.");
         var userName = nameInput.Text.Trim();
         Log.Info("🔑 Sending Zeltor login request for: " + userName);
         SendLogin(userName);
