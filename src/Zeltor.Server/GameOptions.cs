@@ -22,4 +22,7 @@ public sealed class GameOptions
 
     /// <summary>A slot claimed this long ago whose answer has not come is freed for the other players.</summary>
     public TimeSpan AnswerClaimTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a game room with solo play on has one player before it asks for a bot.</summary>
+    public TimeSpan SoloPlayWait { get; set; } = TimeSpan.FromSeconds(20);
 }

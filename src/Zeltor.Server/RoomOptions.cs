@@ -16,4 +16,7 @@ public sealed class RoomOptions
     public int MaxUsers { get; set; } = 20;
 
     public int MaxSpectators { get; set; }
+
+    /// <summary>A game room with one player brings a bot in after <see cref="GameOptions.SoloPlayWait"/>.</summary>
+    public bool SoloPlay { get; set; } = true;
 }

@@ -6,7 +6,7 @@ using Brivolt.Desktop.Startup;
 namespace Brivolt.Desktop.Commands;
 
 /// <summary>
-/// The <c>brivolt</c> command line: <c>play</c> (also when no command is given), <c>serve</c> and <c>help</c>, with
+/// The <c>brivolt</c> command line: <c>play</c> (also when no command is given), <c>serve</c>, <c>bots</c> and <c>help</c>, with
 /// the help generated from the options. Each command lives in its own file; add one as one line in <see cref="Create"/>.
 /// </summary>
 internal static class BrivoltCommandLine
@@ -45,6 +45,7 @@ internal static class BrivoltCommandLine
         var serve = ServeCommand.Create(io);
         root.Subcommands.Add(play);
         root.Subcommands.Add(serve);
+        root.Subcommands.Add(BotsCommand.Create(io));
         root.Subcommands.Add(HelpCommand(root, io));
         WithSettings(root, new Dictionary<Command, string> { [root] = PlayCommand.Settings, [play] = PlayCommand.Settings, [serve] = ServeCommand.Settings });
         return root;

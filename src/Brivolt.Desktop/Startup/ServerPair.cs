@@ -59,7 +59,7 @@ internal sealed class ServerPair(ZeltorServerHost room, RunningWebService web) :
     {
         try
         {
-            return await ZeltorServerHost.StartAsync(options, logging).ConfigureAwait(false);
+            return (await ZeltorServerHost.StartAsync(options, logging).ConfigureAwait(false)).WithSoloBots(options.BindAddress);
         }
         catch (Exception e) when (IsStartFailure(e))
         {

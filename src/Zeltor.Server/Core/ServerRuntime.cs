@@ -153,7 +153,7 @@ internal sealed partial class ServerRuntime : IDisposable
         var room = new Room(zone, Interlocked.Increment(ref _nextRoomId), settings, isPermanent, creator, Options.Limits,
             LoggerFactory.CreateLogger("Zeltor.Room"));
         if (room.IsGame)
-            room.SetExtension(new GameExtension(room, Options.Game, Time, LoggerFactory.CreateLogger("Zeltor.Game")));
+            room.SetExtension(new GameExtension(room, Options.Game, Time, LoggerFactory.CreateLogger("Zeltor.Game"), SoloSeats, settings.SoloPlay));
         error = zone.TryAddRoom(room, Options.Limits.MaxRooms);
         return error is null ? room : null;
     }

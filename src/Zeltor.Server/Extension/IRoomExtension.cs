@@ -22,4 +22,7 @@ internal interface IRoomExtension
     void OnClientWriteRefused(ServerUser user, IReadOnlyList<RoomVariableData> variables);
 
     void Stop();
+
+    /// <summary>A player asks to join the full room: true when the extension let someone go to make room.</summary>
+    bool FreeSeatFor(ServerUser user) => false;
 }

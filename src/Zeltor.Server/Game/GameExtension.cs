@@ -23,13 +23,17 @@ internal sealed partial class GameExtension : IRoomExtension
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
     private readonly GameRound _round = new();
+    private readonly SoloSeats _seats;
+    private readonly bool _soloPlay;
     private ITimer? _timer;
     private int _clock = -1;
     private int _bestPoints;
     private string _bestName = "";
 
-    public GameExtension(Room room, GameOptions options, TimeProvider time, ILogger logger, Random? random = null)
+    public GameExtension(Room room, GameOptions options, TimeProvider time, ILogger logger, SoloSeats? seats = null, bool soloPlay = false, Random? random = null)
     {
+        _seats = seats ?? new SoloSeats();
+        _soloPlay = soloPlay;
         _room = room;
         _options = options;
         _time = time;
@@ -52,6 +56,7 @@ internal sealed partial class GameExtension : IRoomExtension
         if (_clock < 0)
             StartCountdown();
         _timer ??= _time.CreateTimer(_ => _room.Post(Tick), null, _options.ClockTick, _options.ClockTick);
+        _room.Post(ReviewSoloSeat);
     }
 
     /// <summary>The player's points and vote go with the player, so a room that many have passed through stays open to writes.</summary>
@@ -65,6 +70,7 @@ internal sealed partial class GameExtension : IRoomExtension
         ]);
         if (_room.MemberCount == 0)
             PauseTimer();
+        _room.Post(ReviewSoloSeat);
     }
 
     public void OnCommand(ServerUser user, string command, ZObject parameters)
@@ -81,6 +87,9 @@ internal sealed partial class GameExtension : IRoomExtension
                 break;
             case GameVariables.GetRoomVariables:
                 _room.SendAllVariables(user);
+                break;
+            case SoloPlay.TakeSeat:
+                TakeSoloSeat(user, parameters);
                 break;
             default:
                 Room.SendError(user, MessageType.ExtensionRequest, $"Unknown command '{command}'.");
@@ -157,7 +166,11 @@ internal sealed partial class GameExtension : IRoomExtension
         Release(stale, "its answer did not come");
     }
 
-    public void Stop() => PauseTimer();
+    public void Stop()
+    {
+        PauseTimer();
+        StopSoloTimer();
+    }
 
     private void PauseTimer()
     {

@@ -116,7 +116,7 @@ internal sealed partial class Room
             user.Link.Send(new RoomJoinErrorMessage("The password of this room is not right."));
             return;
         }
-        if (asSpectator ? _spectatorCount >= MaxSpectators : _userCount >= MaxUsers)
+        if (asSpectator ? _spectatorCount >= MaxSpectators : _userCount >= MaxUsers && _extension?.FreeSeatFor(user) != true)
         {
             user.Link.Send(new RoomJoinErrorMessage(asSpectator ? "The room has no free spectator place." : "The room is full."));
             return;

@@ -1,0 +1,56 @@
+using Brivolt.Bots;
+using Brivolt.Desktop.Commands;
+using Brivolt.TestSupport;
+using Zeltor.Server;
+
+namespace Brivolt.Desktop.Tests;
+
+public class BotsCommandTests
+{
+    [Theory]
+    [InlineData(new[] { "bots" }, "--count")]
+    [InlineData(new[] { "bots", "--count", "0" }, "--count must be 1 or more.")]
+    [InlineData(new[] { "bots", "--count", "2", "--port", "70000" }, "--port must be between 1 and 65535.")]
+    public async Task A_bad_bots_command_line_is_an_error(string[] args, string message)
+    {
+        var (exit, _, error) = await Run.BrivoltAsync(args);
+        Assert.Equal(2, exit);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Bots_play_and_report_until_stopped()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brivolt-bots-command", Guid.NewGuid().ToString("N"));
+        var options = TestServers.RoomOptions(folder);
+        options.Game.ClockTick = TimeSpan.FromMilliseconds(10);
+        await using var server = await ZeltorServerHost.StartAsync(options, cancellationToken: TestContext.Current.CancellationToken);
+        using var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        var writer = TextWriter.Synchronized(output);
+        // The synchronised writer locks itself while it writes.
+        string Text()
+        {
+            lock (writer)
+                return output.ToString();
+        }
+
+        var io = new ProgramIo(TextReader.Null, writer, writer);
+        var run = BotsCommand.RunAsync(2, new BotOptions { Port = server.TcpPort }, io, TimeSpan.FromMilliseconds(100), stop.Token);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!PlayedARound(Text()))
+        {
+            Assert.True(DateTime.UtcNow < deadline, Text());
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await run);
+        Assert.Contains("Stopped: bots connected: 0,", Text(), StringComparison.Ordinal);
+    }
+
+    private static bool PlayedARound(string output) =>
+        output.Split('\n').Any(line => line.StartsWith("bots connected: 2, rounds played: ", StringComparison.Ordinal) &&
+            !line.Contains("rounds played: 0,", StringComparison.Ordinal) && line.Contains("errors: 0", StringComparison.Ordinal));
+}
