@@ -3,7 +3,7 @@ namespace Brivolt.Desktop.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData("fly", "unknown command 'fly'. Commands: play, serve, help.")]
+    [InlineData("fly", "unknown command 'fly'. Commands: play, serve, bots, help.")]
     [InlineData("--headless stray", "unexpected argument 'stray'; settings are given as --KEY=VALUE.")]
     [InlineData("--headless --Zone", "--Zone needs a value")]
     [InlineData("--headless --scene --Zone=Z", "--scene needs a value")]
@@ -14,7 +14,7 @@ public sealed class CommandLineTests
     [InlineData("play --headless --no-embedded --scene Gallery --scene Login", "Option '--scene' expects a single argument but 2 were provided.")]
     [InlineData("serve --port nine", "Cannot parse argument 'nine' for option '--port' as expected type 'System.Int32'.")]
     [InlineData("serve lots", "unexpected argument 'lots'; settings are given as --KEY=VALUE.")]
-    [InlineData("help fly", "unknown command 'fly'. Commands: play, serve, help.")]
+    [InlineData("help fly", "unknown command 'fly'. Commands: play, serve, bots, help.")]
     public async Task A_command_line_that_cannot_be_run_is_one_clear_error_and_exit_2(string line, string message)
     {
         var (exit, output, error) = await Run.BrivoltAsync(line.Split(' '));
