@@ -164,8 +164,13 @@ public partial class GameSceneController
 
         LoadAnswersIntoButtons();
         RetryPendingAnswers();
-        MarkScoresChanged();
+        // The clock changes every second; the displays of votes and points only when one of theirs did.
+        if (evt.Params[EventParam.ChangedVars].As<List<string>>() is not { } changed || changed.Exists(IsScoreVariable))
+            MarkScoresChanged();
     }
+
+    private static bool IsScoreVariable(string name) =>
+        name.StartsWith(GameVariables.PointsPrefix, StringComparison.Ordinal) || name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal);
 
     private void LoadAnswersIntoButtons()
     {

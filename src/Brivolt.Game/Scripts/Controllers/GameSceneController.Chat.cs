@@ -75,7 +75,6 @@ public partial class GameSceneController
     // A newcomer's arrival refreshes the title, the clock texts and slot 1 at once.
     private void OnUserEnterRoom(ZeltorEvent evt)
     {
-        _ = evt.Params[EventParam.User].AsUser();
         FetchRoomVariables();
         MarkScoresChanged();
     }

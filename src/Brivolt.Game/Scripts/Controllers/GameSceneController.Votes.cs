@@ -130,12 +130,14 @@ public partial class GameSceneController
         }
 
         tallyChanged = false;
+        Log.Info("📊 [DEBUG] Updating vote tracking...");
         tallyCounts.Clear();
         tallyOrder.Clear();
         foreach (var variable in room.GetVariables())
         {
             if (!variable.Name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal) || variable.GetStringValue() is not { } value)
                 continue;
+            Log.Info("🗳️ " + variable.Name + " -> " + value);
             if (tallyCounts.TryGetValue(value, out var count))
                 tallyCounts[value] = count + 1;
             else
@@ -151,6 +153,7 @@ public partial class GameSceneController
         var tally = displayText.ToString();
         if (VotedList != null)
             VotedList.Text = tally;
+        Log.Info(tally);
     }
 
     private void UpdateVoteCount()
