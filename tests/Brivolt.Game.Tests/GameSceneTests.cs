@@ -197,6 +197,14 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         Assert.Equal(0f, chat.ScrollRange);
         Assert.Equal("", ann.Text("NewChat"));
 
+        // Another player's markup and line breaks are shown as typed, in the chat and on the board.
+        var bobName = GameTable.ClientOf(bob).MySelf!.Name;
+        bob.Type("NewChat", "<size=90>big</size>").Click("sendButton");
+        round.WaitFor(() => ann.Text("chatTextArea").Contains(bobName, StringComparison.Ordinal), "bob's line");
+        Assert.EndsWith($"<color=#ffcc00><b>{bobName}:</b></color> {LabelText.Plain("<size=90>big</size>")}\n", ann.Text("chatTextArea"), StringComparison.Ordinal);
+        Assert.DoesNotContain("<size=90>", ann.Driver.Get<Label>("chatTextArea").PlainText, StringComparison.Ordinal);
+        Assert.Contains("<size=90>", ann.Driver.Get<Label>("chatTextArea").PlainText.Replace("\u2060", "", StringComparison.Ordinal), StringComparison.Ordinal);
+
         // Return in the answer field submits the answer, not the chat line.
         ann.Type("NewChat", "draft");
         ann.Type("myAnswer", "");

@@ -190,10 +190,11 @@ public partial class GameSceneController
         ShowSlotButtons();
     }
 
+    // Answers are shown as typed: another player's markup or line breaks never restyle the board.
     private static string SlotText(RoomVariable variable)
     {
         var text = variable.GetStringValue();
-        return string.IsNullOrEmpty(text) ? WaitingText : text;
+        return string.IsNullOrEmpty(text) ? WaitingText : LabelText.Plain(text);
     }
 
     // Slot 1's button always shows; the others only while their slot holds an answer.

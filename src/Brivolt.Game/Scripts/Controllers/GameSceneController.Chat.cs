@@ -67,7 +67,8 @@ public partial class GameSceneController
         Log.Info("Received Message: " + text);
         foreach (var c in text)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Char: {0} | Unicode: {1:X4}", c, (int)c));
-        chatTextArea.Text += "<color=#ffcc00><b>" + sender?.Name + ":</b></color> " + text + "\n";
+        // The name and the line as typed: no one's markup or line breaks can restyle the log or fake another's line.
+        chatTextArea.Text += "<color=#ffcc00><b>" + LabelText.Plain(sender?.Name) + ":</b></color> " + LabelText.Plain(text) + "\n";
         Host.Ui.RefreshLayout();
         chatScrollView.VerticalNormalizedPosition = 0f;
     }

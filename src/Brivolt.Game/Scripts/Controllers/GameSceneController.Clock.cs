@@ -18,6 +18,7 @@ public partial class GameSceneController
 
     // What the labels were last made from, so that an unchanged room costs no text and no allocation.
     private string? shownHighScore;
+    private string? shownSlot1;
 
     // The clock value of the round end already handled, so that the best score goes once per round.
     private bool roundEndHandled;
@@ -65,8 +66,12 @@ public partial class GameSceneController
         if (isLeaving || GameRoom is not { } room)
             return;
 
-        if (room.GetVariable(GameVariables.Answer(1)) is { } first)
+        // Slot 1 is read every frame; its text is made again only when the room's value changed.
+        if (room.GetVariable(GameVariables.Answer(1)) is { } first && !ReferenceEquals(first.GetStringValue(), shownSlot1))
+        {
+            shownSlot1 = first.GetStringValue();
             output.Text = SlotText(first);
+        }
 
         var acronym = room.GetVariable(GameVariables.Acronym)?.GetStringValue() ?? "";
         if (room.GetVariable(GameVariables.Clock) is { } clockVariable)
@@ -78,7 +83,7 @@ public partial class GameSceneController
             if (!ReferenceEquals(text, shownHighScore))
             {
                 shownHighScore = text;
-                HighScoreBetter.Text = "HIGH SCORE: " + text;
+                HighScoreBetter.Text = "HIGH SCORE: " + LabelText.Plain(text);
             }
         }
     }

@@ -205,7 +205,7 @@ public partial class GameSceneController
             if (!variable.Name.StartsWith(GameVariables.PointsPrefix, StringComparison.Ordinal) ||
                 variable.Type != Zeltor.Protocol.VarType.Int || variable.GetIntValue() < 1)
                 continue;
-            displayText.Append(CultureInfo.InvariantCulture, $"{variable.GetIntValue()} {variable.Name.Replace(GameVariables.PointsPrefix, "", StringComparison.Ordinal)}\n");
+            displayText.Append(CultureInfo.InvariantCulture, $"{variable.GetIntValue()} {LabelText.Plain(variable.Name.Replace(GameVariables.PointsPrefix, "", StringComparison.Ordinal))}\n");
         }
 
         AcroPoints.Text = displayText.ToString();
