@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zeltor.Bench;
 
-// dotnet run -c Release --project bench/Zeltor.Bench -- [--host H --port P] --clients N --seconds S [--tick-ms 1000]
+// dotnet run -c Release --project bench/Zeltor.Bench -- [--host H --port P] --clients N --seconds S [--tick-ms 1000] [--bots]
 if (args.Length > 0 && args[0] == "--serve-child")
     return await ServerProcess.RunChildAsync(args);
 
@@ -14,6 +14,9 @@ var host = options.Host ?? "127.0.0.1";
 var port = server?.Port ?? options.Port;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"Zeltor bench: {clients} clients on {host}:{port}, {zones} zone(s), tick {options.Tick.TotalMilliseconds} ms, {options.Seconds} s{(server is null ? "" : ", own server process")}"));
+
+if (args.Contains("--bots"))
+    return await BotMode.RunAsync(options, host, port, zones, server);
 
 var metrics = new Metrics();
 // Enough pump threads that the harness, not the server, is never the slow part.

@@ -156,19 +156,19 @@ public sealed partial class Bot
         }
 
         if (FreeSlot(room) is var slot and > 0)
-            SendAnswer(phrase, slot, 1);
+            SendAnswer(room, phrase, slot, 1);
     }
 
-    private void SendAnswer(string phrase, int slot, int attempts)
+    private void SendAnswer(Room room, string phrase, int slot, int attempts)
     {
         _answer = new PendingAnswer(phrase, slot, attempts);
         // The author and the answer in one request, as the game's client writes them: both or neither.
-        Client.SetRoomVariables(
+        Write(room,
         [
             new RoomVariable(GameVariables.Author(slot), MyName),
             new RoomVariable(GameVariables.Answer(slot), phrase),
         ]);
-        Client.SendExtensionRequest(GameVariables.GetRoomVariables, new ZObject());
+        Client.SendExtensionRequest(GameVariables.GetRoomVariables, new ZObject(), room);
     }
 
     /// <summary>The lowest slot with no answer and no other player's claim; 0 when all are taken.</summary>
@@ -204,7 +204,7 @@ public sealed partial class Bot
             return;
         _answer = null;
         if (pending.Attempts < MaxAnswerAttempts && RoundClock.PhaseOf(clock) == RoundPhase.Writing && FreeSlot(room) is var slot and > 0)
-            SendAnswer(pending.Text, slot, pending.Attempts + 1);
+            SendAnswer(room, pending.Text, slot, pending.Attempts + 1);
     }
 
     private void Vote(Room room, int clock)
@@ -222,12 +222,12 @@ public sealed partial class Bot
         if (choices.Count == 0)
             return;
         var (chosen, chosenAuthor) = choices[_random.Next(choices.Count)];
-        Client.SetRoomVariables([new RoomVariable(GameVariables.VotePrefix + me, GameVariables.Answer(chosen)) { IsPersistent = true }]);
+        Write(room, [new RoomVariable(GameVariables.VotePrefix + me, GameVariables.Answer(chosen)) { IsPersistent = true }]);
         _stats.VoteCast();
         // The point for the author, as the game's client gives it: the room's value plus one.
         var points = GameVariables.PointsPrefix + chosenAuthor;
         if (room.GetVariable(points) is { Type: VarType.Int } current)
-            Client.SetRoomVariables([new RoomVariable(points, current.GetIntValue() + 1)]);
+            Write(room, [new RoomVariable(points, current.GetIntValue() + 1)]);
     }
 
     private void EndRound(Room room)
@@ -237,7 +237,7 @@ public sealed partial class Bot
             cleared.Add(new RoomVariable(GameVariables.Author(slot), null));
         for (var slot = 1; slot <= AnswerRules.Slots; slot++)
             cleared.Add(new RoomVariable(GameVariables.Answer(slot), null));
-        Client.SetRoomVariables(cleared, room);
+        Write(room, cleared);
         AskForClock(room);
     }
 

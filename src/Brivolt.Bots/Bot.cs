@@ -66,6 +66,9 @@ public sealed partial class Bot : IDisposable
     /// <summary>The game room the bot plays in, or null.</summary>
     public Room? GameRoom => Client.LastJoinedRoom is { IsGame: true } room ? room : null;
 
+    /// <summary>Raised just before the bot sends a set-room-variables request (the bench times their arrival at the other players).</summary>
+    public event Action<Room, IReadOnlyList<RoomVariable>>? Writing;
+
     /// <summary>True once the bot has nothing more to do: stopped, or a called bot that left its seat.</summary>
     public bool IsDone { get; private set; }
 
@@ -271,6 +274,12 @@ public sealed partial class Bot : IDisposable
         // Someone else took the seat first.
         _log("The solo seat was taken; leaving.");
         Stop();
+    }
+
+    private void Write(Room room, List<RoomVariable> variables)
+    {
+        Writing?.Invoke(room, variables);
+        Client.SetRoomVariables(variables, room);
     }
 
     /// <summary>Closes the connection at once.</summary>
