@@ -258,6 +258,8 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         bob.Click("Button1");
         round.WaitFor(() => ann.Log.Contains("✅ Points updated successfully!"), "the best score sent");
         Assert.Equal(1, ann.Settings.GetInt("Points"));
+        // Bob has no point yet: the scoreboard leaves him out, the player count does not.
+        round.WaitFor(() => ann.Text("AcroPoints") == $"1 {annName}\n" && ann.Text("PointsTracker") == "Players: 2", "the scoreboard without bob");
         Assert.Equal(1, ann.LogCount("📤 Sending points update: username=" + annName + ", newPoints=1"));
         // The guest's settings name an account, but this run holds no token for it: nothing goes out.
         Assert.True(bob.Log.Contains("⚠️ " + annName + " is not signed in during this run: the best score is not sent."));
