@@ -1,4 +1,5 @@
 using Brivolt.TestSupport;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Brivolt.Game.Tests;
 
@@ -30,12 +31,20 @@ public sealed class ConnectionLostTests(Servers servers)
     public async Task An_idle_player_is_told_why()
     {
         var folder = Directory.CreateTempSubdirectory("brivolt-idle-").FullName;
-        var (web, room) = await TestServers.StartPairAsync(folder, o => o.Limits.IdleTimeout = TimeSpan.FromSeconds(3));
+        // The room server's clock moves only when the test moves it, so a slow login cannot already count as idle.
+        var time = new FakeTimeProvider();
+        var (web, room) = await TestServers.StartPairAsync(folder, o =>
+        {
+            o.TimeProvider = time;
+            o.Limits.IdleTimeout = TimeSpan.FromSeconds(1);
+        });
         try
         {
             using var game = new GameDriver(servers.Settings with { WebServiceUrl = web.BaseUrl, RoomServerPort = room.TcpPort }).StartLogin();
-            game.Type("nameInput", "sleepy").Click("loginButton").WaitForScene(GameScenes.Lobby);
+            game.Type("nameInput", "sleepy").Click("loginButton").WaitForScene(GameScenes.Lobby).Settle(2);
 
+            // Past the idle limit and the watchdog's next look.
+            time.Advance(TimeSpan.FromSeconds(2));
             game.WaitForScene(GameScenes.Login).Settle(2);
 
             Assert.Equal(Unexpected + "It looks like you have been idle for too much time.", game.Text("errorText"));

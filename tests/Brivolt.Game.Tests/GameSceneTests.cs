@@ -262,7 +262,8 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => ann.Text("AcroPoints") == $"1 {annName}\n" && ann.Text("PointsTracker") == "Players: 2", "the scoreboard without bob");
         Assert.Equal(1, ann.LogCount("📤 Sending points update: username=" + annName + ", newPoints=1"));
         // The guest's settings name an account, but this run holds no token for it: nothing goes out.
-        Assert.True(bob.Log.Contains("⚠️ " + annName + " is not signed in during this run: the best score is not sent."));
+        // Each client checks its best score at its own round end: bob's may come after ann's reply.
+        round.WaitFor(() => bob.Log.Contains("⚠️ " + annName + " is not signed in during this run: the best score is not sent."), "bob's score check");
         Assert.Equal(0, bob.LogCount("📤 Sending points update"));
 
         using (var http = new HttpClient())

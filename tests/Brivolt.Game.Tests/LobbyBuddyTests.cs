@@ -127,10 +127,10 @@ public sealed class LobbyBuddyTests(Servers servers)
 
         bob.ClickIn(annName, "chatButton").Type("messageInput", "hi ann").Click("sendButton");
 
-        ann.WaitFor(() => ann.Driver.IsActive(bobName), "bob's temporary row");
+        // The temporary buddy and the message are two events, which may reach the lobby in different frames.
+        ann.WaitFor(() => ann.Driver.IsActive(bobName) && ann.TextIn(bobName, "chatButtonText") == "1", "bob's temporary row counting his message");
         Assert.True(ann.In(bobName, "addButton").ActiveSelf);
         Assert.False(ann.In(bobName, "removeButton").ActiveSelf);
-        Assert.Equal("1", ann.TextIn(bobName, "chatButtonText"));
 
         ann.ClickIn(bobName, "addButton").WaitFor(() => ann.In(bobName, "removeButton").ActiveSelf, "bob for good");
         Assert.False(ann.In(bobName, "addButton").ActiveSelf);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using Brivolt.SignIn;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using Zeltor.Protocol;
 using Zeltor.Server;
 using Zeltor.Server.Login;
@@ -153,6 +154,8 @@ public sealed class AbuseTests
             HttpPort = -1,
             DataFolder = data,
             SignInSecret = TestServer.TestSecret,
+            // The log's budget refills each second: on a clock that stands still, a slow run cannot earn more lines.
+            TimeProvider = new FakeTimeProvider(),
         }, loggers, accounts, TestContext.Current.CancellationToken);
 
         // Ten connections, each refused five times for the same account without its token.

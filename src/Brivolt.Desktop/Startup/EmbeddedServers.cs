@@ -11,8 +11,8 @@ namespace Brivolt.Desktop.Startup;
 /// </summary>
 internal static class EmbeddedServers
 {
-    /// <summary>How long a lost race for a port may take to turn into an answering server.</summary>
-    private static readonly TimeSpan RaceWait = TimeSpan.FromSeconds(3);
+    /// <summary>How long a lost race for a port may take to turn into an answering server (several probes' worth).</summary>
+    private static readonly TimeSpan RaceWait = TimeSpan.FromSeconds(10);
 
     internal static void Register(PlayContext context) =>
         Task.Run(() => RegisterAsync(context)).GetAwaiter().GetResult();

@@ -20,7 +20,12 @@ internal enum ProbeAnswer
 /// <summary>Quick checks of whether our room server or web service answers at an address.</summary>
 internal static class ServerProbe
 {
-    internal static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(400);
+    /// <summary>
+    /// How long a listener may take to answer. A refused port answers at once whatever this is; the wait matters only
+    /// for a listener, and our own just-started server on a busy machine can take seconds to serve its first reply,
+    /// which must not read as a foreign program.
+    /// </summary>
+    internal static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
     /// <summary>True for "localhost" and loopback IP addresses (127.0.0.0/8, ::1).</summary>
     internal static bool IsLoopback(string host)
@@ -75,7 +80,7 @@ internal static class ServerProbe
     internal static async Task<ProbeAnswer> WebServiceAsync(string baseUrl, CancellationToken cancel = default)
     {
         using var handler = new SocketsHttpHandler { ConnectTimeout = Timeout, UseProxy = false };
-        using var http = new HttpClient(handler) { Timeout = Timeout * 2 };
+        using var http = new HttpClient(handler) { Timeout = Timeout };
         try
         {
             using var reply = await http.GetAsync(new Uri($"{baseUrl.TrimEnd('/')}/game/brivoltversion.txt"), cancel).ConfigureAwait(false);
