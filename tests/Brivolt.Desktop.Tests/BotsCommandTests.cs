@@ -38,19 +38,37 @@ public class BotsCommandTests
         var io = new ProgramIo(TextReader.Null, writer, writer);
         var run = BotsCommand.RunAsync(2, new BotOptions { Port = server.TcpPort }, io, TimeSpan.FromMilliseconds(100), stop.Token);
 
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!PlayedARound(Text()))
+        try
         {
-            Assert.True(DateTime.UtcNow < deadline, Text());
-            await Task.Delay(20, TestContext.Current.CancellationToken);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!PlayedARound(Text()))
+            {
+                Assert.True(DateTime.UtcNow < deadline, Text());
+                await Task.Delay(20, TestContext.Current.CancellationToken);
+            }
+        }
+        finally
+        {
+            // Also when the wait fails: bots left running would write to the writer after it is disposed.
+            await stop.CancelAsync();
+            Assert.Equal(0, await run);
         }
 
-        await stop.CancelAsync();
-        Assert.Equal(0, await run);
         Assert.Contains("Stopped: bots connected: 0,", Text(), StringComparison.Ordinal);
     }
 
-    private static bool PlayedARound(string output) =>
-        output.Split('\n').Any(line => line.StartsWith("bots connected: 2, rounds played: ", StringComparison.Ordinal) &&
-            !line.Contains("rounds played: 0,", StringComparison.Ordinal) && line.Contains("errors: 0", StringComparison.Ordinal));
+    /// <summary>
+    /// Both bots report and one round is played, and every error line is a slot race: two bots that answer at the
+    /// same moment may claim one slot, and the one refused answers again in the next free slot.
+    /// </summary>
+    private static bool PlayedARound(string output)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var reports = lines.Where(line => line.StartsWith("bots connected: ", StringComparison.Ordinal)).ToList();
+        var errors = lines.Where(line => !line.StartsWith("Starting ", StringComparison.Ordinal) && !line.StartsWith("Stopped: ", StringComparison.Ordinal))
+            .Except(reports);
+        Assert.All(errors, line => Assert.Matches(@"^Refused: Slot \d+ already belongs to Bot_\d+\.$", line));
+        return reports.Any(line => line.StartsWith("bots connected: 2, rounds played: ", StringComparison.Ordinal) &&
+            !line.Contains("rounds played: 0,", StringComparison.Ordinal));
+    }
 }

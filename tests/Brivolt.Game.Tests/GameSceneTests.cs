@@ -10,7 +10,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     [Fact]
     public void Two_players_write_vote_and_score_over_two_rounds_while_a_spectator_watches()
     {
-        using var round = new Round(table.Seat(players: 2, spectators: 1));
+        using var round = new Round(table, table.Seat(players: 2, spectators: 1));
         var (ann, bob, eve) = (round[0], round[1], round[2]);
         var annName = GameTable.ClientOf(ann).MySelf!.Name;
         var bobName = GameTable.ClientOf(bob).MySelf!.Name;
@@ -81,7 +81,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     [Fact]
     public void A_client_that_misses_the_round_end_still_ends_the_round_and_opens_the_next()
     {
-        using var round = new Round(table.Seat(players: 1, spectators: 1));
+        using var round = new Round(table, table.Seat(players: 1, spectators: 1));
         var (ann, eve) = (round[0], round[1]);
         round.WaitForNextWriting();
         ann.Type("myAnswer", "Ann Answers").Click("submitAnswerButton");
@@ -89,7 +89,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
             .WaitFor(() => eve.Driver.IsActive("votingRound"), "voting on the spectator's screen");
 
         // Eve's client sleeps through the end of the round: its next frame sees the new countdown at once.
-        var annAlone = new Round(ann);
+        var annAlone = new Round(table, ann);
         annAlone.WaitFor(() => GameTable.Clock(ann) is >= 86, "the next countdown").WaitForClock(84, 40);
         eve.Driver.Step();
 
@@ -112,7 +112,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         keeper.CreateRoom(new Zeltor.Client.RoomSettings(roomName) { IsGame = true, GroupId = "games" });
         Assert.True(SpinUntil(keeper, () => keeper.LastJoinedRoom?.GetVariable("TheClock")?.GetIntValue() == 0));
 
-        using var round = new Round(table.Seat(players: 1, roomName: roomName));
+        using var round = new Round(table, table.Seat(players: 1, roomName: roomName));
         var ann = round[0];
         round.WaitFor(() => GameTable.Clock(ann) >= 86, "a new countdown");
         Assert.True(ann.Log.Contains("🔄 [DEBUG] Resetting Game Round..."));
@@ -125,7 +125,8 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         Assert.False(GameTable.ClientOf(ann).LastJoinedRoom!.ContainsVariable("V1Owner"));
     }
 
-    private static bool SpinUntil(Zeltor.Client.ZeltorClient client, Func<bool> condition)
+    /// <summary>Pumps a bare client until the condition holds, moving the table's clock a tick each time.</summary>
+    private bool SpinUntil(Zeltor.Client.ZeltorClient client, Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -133,6 +134,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
             if (clock.Elapsed > TimeSpan.FromSeconds(20))
                 return false;
             client.ProcessEvents();
+            table.Time.Advance(GameTable.Tick);
             Thread.Sleep(5);
         }
 
@@ -142,7 +144,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     [Fact]
     public void Answers_take_the_lowest_free_slot_and_the_twenty_first_is_refused_with_a_message()
     {
-        using var round = new Round(table.Seat(players: 1));
+        using var round = new Round(table, table.Seat(players: 1));
         var ann = round[0];
         round.WaitForNextWriting();
 
@@ -164,7 +166,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     [Fact]
     public void The_family_room_refuses_a_banned_word_and_takes_a_clean_answer()
     {
-        using var round = new Round(table.Seat(players: 1, roomName: "General (PG)"));
+        using var round = new Round(table, table.Seat(players: 1, roomName: "General (PG)"));
         var ann = round[0];
         round.WaitForClock(84, 30);
 
@@ -179,7 +181,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     [Fact]
     public void Chat_lines_come_back_trimmed_and_a_double_return_sends_once()
     {
-        using var round = new Round(table.Seat(players: 2));
+        using var round = new Round(table, table.Seat(players: 2));
         var (ann, bob) = (round[0], round[1]);
         var annName = GameTable.ClientOf(ann).MySelf!.Name;
 
@@ -216,7 +218,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     [Fact]
     public void Leaving_goes_back_to_the_lobby_leaves_the_room_and_runs_no_game_handler_after()
     {
-        using var round = new Round(table.Seat(players: 2));
+        using var round = new Round(table, table.Seat(players: 2));
         var (ann, bob) = (round[0], round[1]);
         var bobRoom = GameTable.ClientOf(bob).LastJoinedRoom!;
 
@@ -246,7 +248,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         var bob = table.LogIn(table.UniqueName("guest"), s => s.SetString("Username", annName));
         var roomName = table.UniqueName("best");
         GameTable.ClientOf(ann).CreateRoom(new Zeltor.Client.RoomSettings(roomName) { IsGame = true, GroupId = "games" });
-        using var round = new Round(ann, bob);
+        using var round = new Round(table, ann, bob);
         round.WaitFor(() => GameTable.ClientOf(bob).GetRoomByName(roomName) is not null, "the room");
         GameTable.ClientOf(bob).JoinRoom(GameTable.ClientOf(bob).GetRoomByName(roomName)!);
         round.WaitFor(() => GameTable.ClientOf(bob).LastJoinedRoom?.Name == roomName && GameTable.ClientOf(ann).LastJoinedRoom?.Name == roomName, "both in the room");

@@ -1,18 +1,38 @@
+using Microsoft.Extensions.Time.Testing;
 using Zeltor.Client;
 using Zeltor.Server;
 
 namespace Brivolt.Game.Tests;
 
 /// <summary>
-/// Room server and web service for the round tests, with a fast clock so that a whole round takes a few seconds,
-/// and a way to seat headless players and spectators in a fresh game room and show them the "Game" scene.
+/// Room server and web service for the round tests, the room server on a clock only the tests move (a
+/// <see cref="Round"/> ticks it as fast as its clients follow), and a way to seat headless players and spectators in
+/// a fresh game room and show them the "Game" scene. The tests of one class run one after another, so one test
+/// at a time moves the clock.
 /// </summary>
 public sealed class GameTable : Servers
 {
-    /// <summary>One clock value; a round of 90 values takes about 5 seconds.</summary>
+    /// <summary>One clock value.</summary>
     public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(55);
 
-    protected override void ConfigureRoom(ZeltorServerOptions options) => options.Game.ClockTick = Tick;
+    /// <summary>The room server's clock; it starts at the real time, so that the web service's sign-in tokens hold.</summary>
+    public FakeTimeProvider Time { get; } = new(DateTimeOffset.UtcNow);
+
+    protected override void ConfigureRoom(ZeltorServerOptions options)
+    {
+        options.TimeProvider = Time;
+        options.Game.ClockTick = Tick;
+        // The fake clock runs ahead of the real one, by which the clients send their keep-alives.
+        options.Limits.KeepAliveMilliseconds = 60000;
+    }
+
+    /// <summary>Steps <paramref name="game"/> until the condition holds, moving the clock a tick a frame so that room lists go out.</summary>
+    public GameDriver WaitWithTime(GameDriver game, Func<bool> condition, string what) =>
+        game.WaitFor(() =>
+        {
+            Time.Advance(Tick);
+            return condition();
+        }, what);
 
     /// <summary>Logs a headless client in by name and leaves it in the lobby.</summary>
     public GameDriver LogIn(string name, Action<Brivolt.Engine.SettingsStore>? preset = null)
@@ -38,7 +58,7 @@ public sealed class GameTable : Servers
                 client.CreateRoom(new RoomSettings(name) { IsGame = true, GroupId = "games", MaxUsers = 20, MaxSpectators = 5 });
             else
             {
-                game.WaitFor(() => client.GetRoomByName(name) is not null, "the room " + name);
+                WaitWithTime(game, () => client.GetRoomByName(name) is not null, "the room " + name);
                 client.JoinRoom(client.GetRoomByName(name)!, asSpectator: i >= players);
             }
 

@@ -7,7 +7,7 @@ public sealed class SpectatorChatTests(GameTable table) : IClassFixture<GameTabl
     [Fact]
     public void A_spectator_chats_with_the_players_through_the_public_chat_box()
     {
-        using var round = new Round(table.Seat(players: 1, spectators: 1));
+        using var round = new Round(table, table.Seat(players: 1, spectators: 1));
         var (ann, eve) = (round[0], round[1]);
         var annName = GameTable.ClientOf(ann).MySelf!.Name;
         var eveName = GameTable.ClientOf(eve).MySelf!.Name;

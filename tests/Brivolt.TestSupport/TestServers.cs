@@ -1,5 +1,7 @@
+using System.Text;
 using Brivolt.WebService.Hosting;
 using Zeltor.Server;
+using Zeltor.Server.Login;
 
 namespace Brivolt.TestSupport;
 
@@ -31,6 +33,24 @@ public static class TestServers
     };
 
     /// <summary>
+    /// Waits until the web service answers an account look-up as the room server asks it. The first one in a fresh
+    /// process compiles the whole path on both sides, which on a loaded machine outlasts the room server's wait for
+    /// it and would refuse the first login of a test as if the service were down.
+    /// </summary>
+    private static async Task WaitUntilLookupsAnswerAsync(string webBaseUrl)
+    {
+        using var http = new HttpClient();
+        var directory = new HttpAccountDirectory(http, new Uri(webBaseUrl), Encoding.UTF8.GetBytes(Secret));
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (await directory.IsAccountAsync("warm-up", CancellationToken.None).ConfigureAwait(false) is null)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new InvalidOperationException($"The web service at {webBaseUrl} does not answer account look-ups.");
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
     /// Starts a web service (data in <paramref name="folder"/>/web) and a room server (data in <paramref name="folder"/>/room)
     /// that asks it about accounts; <paramref name="configureRoom"/> changes the room server's options first.
     /// </summary>
@@ -39,6 +59,7 @@ public static class TestServers
         var web = await WebServiceHost.StartAsync(WebOptions(Path.Combine(folder, "web"))).ConfigureAwait(false);
         try
         {
+            await WaitUntilLookupsAnswerAsync(web.BaseUrl).ConfigureAwait(false);
             var options = RoomOptions(Path.Combine(folder, "room"));
             options.WebServiceUrl = web.BaseUrl;
             configureRoom?.Invoke(options);

@@ -22,7 +22,9 @@ public sealed class DescriptorLimitTests
             RedirectStandardError = true,
         };
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add($"ulimit -n 700 && exec dotnet \"{dll}\" --port {port} --http-port -1 --data \"{data}\" --Zeltor:Limits:MaxConnectionsPerAddress=10000");
+        // The held connections say hello and nothing more: on a loaded machine the loop outlasts the handshake time
+        // and the silent-link check, which would free slots and let more than the limit in.
+        start.ArgumentList.Add($"ulimit -n 700 && exec dotnet \"{dll}\" --port {port} --http-port -1 --data \"{data}\" --Zeltor:Limits:MaxConnectionsPerAddress=10000 --Zeltor:Limits:HandshakeTimeout=00:10:00 --Zeltor:Limits:KeepAliveMilliseconds=600000");
         using var server = Process.Start(start)!;
         var log = new ConcurrentQueue<string>();
         server.OutputDataReceived += (_, e) => log.Enqueue(e.Data ?? "");
