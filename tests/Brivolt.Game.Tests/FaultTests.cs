@@ -37,6 +37,17 @@ public sealed class FaultTests(Servers servers)
     }
 
     [Fact]
+    public void With_tls_on_a_room_server_in_clear_is_a_connection_failure_whose_reason_is_logged()
+    {
+        using var game = new GameDriver(servers.Settings with { RoomServerTls = Zeltor.Client.TlsMode.On }).StartLogin();
+
+        game.Type("nameInput", "tls_ann").Click("loginButton")
+            .WaitFor(() => game.Text("errorText") == "❌ Connection failed. Is the server running?", "the failure");
+
+        Assert.True(game.Log.Contains("⚠️ The room server connection failed: The TLS connection to 127.0.0.1 failed", LogLevel.Warning));
+    }
+
+    [Fact]
     public async Task A_new_account_that_never_appears_is_checked_five_times()
     {
         await using var fake = await FakeAccounts.StartAsync(signInBody: """{"success":false,"message":"Unknown user."}""");

@@ -159,12 +159,14 @@ public partial class LoginSceneController : BaseSceneController
     {
         if (!evt.Params[EventParam.Success].AsBool())
         {
+            // The label keeps its short text; why (a refused certificate, no TLS on the server, ...) goes to the log.
+            Log.Warning("⚠️ The room server connection failed: " + evt.Params[EventParam.ErrorMessage].AsString());
             errorText.Text = "❌ Connection failed. Is the server running?";
             isGuestLoginInProgress = false;
             return;
         }
 
-        Log.Info(serverClient?.IsEncrypted == true ? "✅ Connected to ZeltorServer over TLS." : "✅ Connected to ZeltorServer.");
+        Log.Info("✅ Connected to ZeltorServer.");
         var userName = nameInput.Text.Trim();
         Log.Info("🔑 Sending Zeltor login request for: " + userName);
         SendLogin(userName);
