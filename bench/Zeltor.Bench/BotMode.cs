@@ -39,9 +39,10 @@ internal static class BotMode
             }, stats, new Random(i));
             bot.Writing += (r, variables) =>
             {
+                // A write that changes nothing is not announced, so it is not timed (a vote for the same slot as last round).
                 foreach (var variable in variables)
                 {
-                    if (variable.GetStringValue() is { } text)
+                    if (variable.GetStringValue() is { } text && r.GetVariable(variable.Name)?.GetStringValue() != text)
                         sentAt[r.Name + "|" + variable.Name + "|" + text] = Stopwatch.GetTimestamp();
                 }
             };
