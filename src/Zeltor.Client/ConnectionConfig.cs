@@ -34,4 +34,10 @@ public sealed class ConnectionConfig
 
     /// <summary>How much the client keeps of what the server sends; a server over them is dropped.</summary>
     public ClientLimits Limits { get; set; } = new();
+
+    /// <summary>
+    /// How long the client tries to get back into its seat after the link dropped (never longer than the server
+    /// keeps the seat); zero reports the loss at once.
+    /// </summary>
+    public TimeSpan ReconnectWindow { get; set; } = TimeSpan.FromSeconds(30);
 }

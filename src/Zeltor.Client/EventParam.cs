@@ -62,6 +62,12 @@ public static class EventParam
     /// <summary>The parameter object sent with a buddy message.</summary>
     public const string Data = "data";
 
+    /// <summary>Whether the user's link dropped and its seat is kept (bool).</summary>
+    public const string Away = "away";
+
+    /// <summary>Whole seconds left to get the seat back (int).</summary>
+    public const string SecondsLeft = "secondsLeft";
+
     /// <summary>
     /// The keys every event type carries. <see cref="Keys.Sometimes"/> names the ones an event carries only in one
     /// of its cases (a failed connection's text).
@@ -84,6 +90,9 @@ public static class EventParam
         [ZeltorEvent.PublicMessage] = new([Sender, Message, Room]),
         [ZeltorEvent.ExtensionResponse] = new([Command, Params, Room]),
         [ZeltorEvent.RequestError] = new([ErrorMessage, Request]),
+        [ZeltorEvent.ConnectionInterrupted] = new([Message, SecondsLeft]),
+        [ZeltorEvent.ConnectionResumed] = new([]),
+        [ZeltorEvent.UserAwayChange] = new([User, Room, Away]),
         [BuddyEvent.BuddyListInit] = new([BuddyList]),
         [BuddyEvent.BuddyError] = new([ErrorMessage]),
         [BuddyEvent.BuddyOnlineStateUpdate] = new([Buddy, IsItMe]),

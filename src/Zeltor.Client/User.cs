@@ -19,6 +19,9 @@ public sealed class User
     /// <summary>True for the client's own user.</summary>
     public bool IsItMe { get; }
 
+    /// <summary>Its link dropped and the server keeps its seat for a while.</summary>
+    public bool IsAway { get; internal set; }
+
     /// <inheritdoc />
     public override string ToString() => Name;
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Zeltor.Client.Chat;
 using Zeltor.Client.Core;
 using Zeltor.Client.Extension;
+using Zeltor.Client.Resume;
 using Zeltor.Client.Rooms;
 using Zeltor.Client.Variables;
 using Zeltor.Protocol;
@@ -40,6 +41,7 @@ public sealed partial class ZeltorClient : IDisposable
         _features.Add(new ChatHandler(this));
         _features.Add(new ExtensionHandler(this));
         _features.Add(BuddyManager);
+        _features.Add(new ResumeHandler(this));
         foreach (var feature in _features)
             feature.Register(_handlers);
     }
@@ -92,7 +94,7 @@ public sealed partial class ZeltorClient : IDisposable
     public void Connect(ConnectionConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        if (IsConnected || IsConnecting)
+        if (IsConnected || IsConnecting || IsReconnecting)
         {
             Debug("Connect ignored: already connected or connecting.");
             return;
@@ -136,7 +138,7 @@ public sealed partial class ZeltorClient : IDisposable
                 connection.Handled(size);
                 Dispatch(generation, message);
             }),
-            (reason, text) => _inbox.Enqueue(() => OnClosed(generation, reason, text)));
+            (reason, text, noticed) => _inbox.Enqueue(() => OnClosed(generation, reason, text, noticed)));
         Debug("Connected.");
         Raise(ZeltorEvent.Connection, new EventParams { { EventParam.Success, true } });
     }
@@ -150,12 +152,25 @@ public sealed partial class ZeltorClient : IDisposable
         Raise(ZeltorEvent.Connection, new EventParams { { EventParam.Success, false }, { EventParam.ErrorMessage, text } });
     }
 
-    private void OnClosed(int generation, string reason, string text)
+    private void OnClosed(int generation, string reason, string text, bool noticed)
     {
-        if (generation != _generation || !IsConnected)
+        if (generation != _generation)
+            return;
+        if (IsReconnecting)
+        {
+            RetryLater(generation);
+            return;
+        }
+        if (!IsConnected)
             return;
         IsConnected = false;
         _connection = null;
+        // A link that just dropped (no notice from the server) is worth getting back: the server keeps the seat.
+        if (!noticed && reason == DisconnectReasons.Unknown && CanResume)
+        {
+            BeginReconnect(text);
+            return;
+        }
         ResetState();
         Debug($"Connection lost: {reason} {text}");
         Raise(ZeltorEvent.ConnectionLost, new EventParams { { EventParam.Reason, reason }, { EventParam.Message, text } });
@@ -191,6 +206,11 @@ public sealed partial class ZeltorClient : IDisposable
     /// <summary>Ends the connection; the connection-lost event follows with reason "manual".</summary>
     public void Disconnect()
     {
+        if (IsReconnecting)
+        {
+            CancelReconnect();
+            return;
+        }
         if (IsConnecting)
         {
             _connecting?.Cancel();
@@ -320,6 +340,7 @@ public sealed partial class ZeltorClient : IDisposable
         var count = _inbox.Count;
         for (var i = 0; i < count && _inbox.TryDequeue(out var item); i++)
             item();
+        CheckReconnectDeadline();
     }
 
     internal void Send(IMessage message)
@@ -372,6 +393,7 @@ public sealed partial class ZeltorClient : IDisposable
     {
         MySelf = null;
         CurrentZone = null;
+        _resumeKey = null;
         _users.Clear();
         foreach (var feature in _features)
             feature.Reset();
@@ -386,5 +408,6 @@ public sealed partial class ZeltorClient : IDisposable
         _connection = null;
         IsConnected = false;
         IsConnecting = false;
+        IsReconnecting = false;
     }
 }

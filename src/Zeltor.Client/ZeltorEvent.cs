@@ -54,6 +54,15 @@ public sealed class ZeltorEvent
     /// <summary>The server refused a request; "errorMessage", "request".</summary>
     public const string RequestError = "requestError";
 
+    /// <summary>The link dropped and the client is getting back into its seat; "message", "secondsLeft".</summary>
+    public const string ConnectionInterrupted = "connectionInterrupted";
+
+    /// <summary>The seat is back and every joined room holds its current state.</summary>
+    public const string ConnectionResumed = "connectionResumed";
+
+    /// <summary>A user of a joined room lost its link (seat kept) or came back; "user", "room", "away".</summary>
+    public const string UserAwayChange = "userAwayChange";
+
     /// <summary>Creates an event.</summary>
     public ZeltorEvent(string type, EventParams? parameters = null)
     {

@@ -20,6 +20,7 @@ public sealed class MessageCatalog
         ChatMessages.Register(catalog);
         ExtensionMessages.Register(catalog);
         BuddyMessages.Register(catalog);
+        ResumeMessages.Register(catalog);
         return catalog;
     }
 

@@ -3,7 +3,7 @@ namespace Zeltor.Protocol;
 /// <summary>
 /// Every message type on the wire. Ranges are reserved per feature so features can be added without
 /// renumbering: 0x00xx session, 0x01xx login, 0x02xx rooms, 0x03xx room variables, 0x04xx messages,
-/// 0x05xx extension, 0x06xx buddies, 0x07xx-0x0Fxx free for later features.
+/// 0x05xx extension, 0x06xx buddies, 0x07xx resume, 0x08xx-0x0Fxx free for later features.
 /// </summary>
 public enum MessageType : ushort
 {
@@ -64,4 +64,11 @@ public enum MessageType : ushort
     BuddyError = 0x0688,
     BuddyListPart = 0x0689,
     BuddyLast = 0x06FF,
+
+    // Resume: a dropped user back in its kept seat.
+    ResumeKey = 0x0701,
+    Resume = 0x0702,
+    ResumeOk = 0x0703,
+    ResumeError = 0x0704,
+    UserAway = 0x0705,
 }

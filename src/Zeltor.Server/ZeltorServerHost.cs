@@ -138,6 +138,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
 
     public IReadOnlyList<OperatorRoomInfo> Rooms() => _runtime.ListRooms();
 
+    /// <summary>Seats kept right now for users whose link dropped.</summary>
+    public int KeptSeats => _runtime.Seats.AwayCount;
+
     /// <summary>Disconnects the user with reason kick; false when nobody has that name.</summary>
     public bool Kick(string name) => _runtime.Kick(name);
 

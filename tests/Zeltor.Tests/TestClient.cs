@@ -11,6 +11,7 @@ internal sealed class TestClient : IDisposable
         ZeltorEvent.RoomJoinError, ZeltorEvent.RoomCreationError, ZeltorEvent.RoomAdd, ZeltorEvent.RoomRemove,
         ZeltorEvent.UserCountChange, ZeltorEvent.RoomVariablesUpdate, ZeltorEvent.UserEnterRoom, ZeltorEvent.UserExitRoom,
         ZeltorEvent.PublicMessage, ZeltorEvent.ExtensionResponse, ZeltorEvent.RequestError,
+        ZeltorEvent.ConnectionInterrupted, ZeltorEvent.ConnectionResumed, ZeltorEvent.UserAwayChange,
     ];
 
     private readonly List<string> _misfits = [];

@@ -25,7 +25,7 @@ internal sealed class ClientConnection
     private readonly TimeSpan _keepAlive;
     private readonly int _maxPending;
     private Action<IMessage, int> _onMessage = (_, _) => { };
-    private Action<string, string> _onClosed = (_, _) => { };
+    private Action<string, string, bool> _onClosed = (_, _, _) => { };
     private long _lastInbound = Environment.TickCount64;
     private long _pendingBytes;
     private string? _serverReason;
@@ -129,8 +129,8 @@ internal sealed class ClientConnection
     }
 
     /// <param name="onMessage">Gets each message and its frame's size, to pass to <see cref="Handled"/> once handled.</param>
-    /// <param name="onClosed">Gets the reason and the text, once.</param>
-    public void Start(Action<IMessage, int> onMessage, Action<string, string> onClosed)
+    /// <param name="onClosed">Gets once the reason, its text, and whether the server said it ended the link (a notice).</param>
+    public void Start(Action<IMessage, int> onMessage, Action<string, string, bool> onClosed)
     {
         _onMessage = onMessage;
         _onClosed = onClosed;
@@ -166,9 +166,9 @@ internal sealed class ClientConnection
         {
         }
         if (_leaving)
-            _onClosed(DisconnectReasons.Manual, "");
+            _onClosed(DisconnectReasons.Manual, "", false);
         else
-            _onClosed(_serverReason ?? reason, _serverReason is null ? text : _serverText);
+            _onClosed(_serverReason ?? reason, _serverReason is null ? text : _serverText, _serverReason is not null);
     }
 
     /// <summary>Sends the goodbye and closes once it has been written (or after a short wait).</summary>

@@ -11,6 +11,9 @@ internal sealed class RoomsHandler : IClientFeature
     private readonly Dictionary<int, Room> _byId = [];
     private readonly List<Room> _joined = [];
 
+    // Joined rooms whose fresh state is still on its way after a resume.
+    private readonly HashSet<int> _resyncing = [];
+
     // Users of a crowded room sent ahead of its joined message, by room id.
     private readonly Dictionary<int, List<UserData>> _userParts = [];
 
@@ -52,6 +55,50 @@ internal sealed class RoomsHandler : IClientFeature
         _joined.Clear();
         _userParts.Clear();
         WaitingUsers = 0;
+        _resyncing.Clear();
+    }
+
+    /// <summary>
+    /// After a resume: the zone's rooms as they are now, and the rooms the server will send afresh. True when
+    /// nothing is left to wait for.
+    /// </summary>
+    public bool Resync(IEnumerable<RoomData> rooms, IReadOnlyList<int> joinedIds)
+    {
+        var listed = new HashSet<int>();
+        foreach (var data in rooms)
+        {
+            listed.Add(data.Id);
+            var known = _byId.ContainsKey(data.Id);
+            var room = Upsert(data);
+            if (!known)
+                _client.Raise(ZeltorEvent.RoomAdd, new EventParams { { EventParam.Room, room } });
+        }
+        foreach (var room in _rooms.Where(r => !listed.Contains(r.Id)).ToList())
+        {
+            var users = room.UserList.ToArray();
+            _byId.Remove(room.Id);
+            _rooms.Remove(room);
+            _joined.Remove(room);
+            room.ClearJoinedState();
+            _client.Forget(users);
+            _client.Raise(ZeltorEvent.RoomRemove, new EventParams { { EventParam.Room, room } });
+        }
+        foreach (var room in _joined.Where(r => !joinedIds.Contains(r.Id)).ToList())
+        {
+            var users = room.UserList.ToArray();
+            _joined.Remove(room);
+            room.ClearJoinedState();
+            _client.Forget(users);
+        }
+        _resyncing.Clear();
+        _resyncing.UnionWith(joinedIds);
+        return _resyncing.Count == 0;
+    }
+
+    private void Resynced(int roomId)
+    {
+        if (_resyncing.Remove(roomId) && _resyncing.Count == 0)
+            _client.OnResyncDone();
     }
 
     public void SetRoomList(IEnumerable<RoomData> rooms)
@@ -78,6 +125,11 @@ internal sealed class RoomsHandler : IClientFeature
 
     private void OnJoined(RoomJoinedMessage message)
     {
+        if (_resyncing.Contains(message.Room.Id) && _byId.TryGetValue(message.Room.Id, out var known) && known.IsJoined)
+        {
+            Refresh(known, message);
+            return;
+        }
         var room = Upsert(message.Room);
         var before = room.UserList.ToArray();
         room.IsJoined = true;
@@ -95,6 +147,36 @@ internal sealed class RoomsHandler : IClientFeature
         _joined.Add(room);
         _client.Forget(before);
         _client.Raise(ZeltorEvent.RoomJoin, new EventParams { { EventParam.Room, room } });
+        Resynced(room.Id);
+    }
+
+    // A room the client was already in, as it is after the client was away: the scenes see the changes, not a join.
+    private void Refresh(Room room, RoomJoinedMessage message)
+    {
+        room.Update(message.Room);
+        var users = message.Users.AsEnumerable();
+        if (_userParts.Remove(message.Room.Id, out var parts))
+        {
+            WaitingUsers -= parts.Count;
+            users = parts.Concat(message.Users);
+        }
+        var before = room.UserList.ToList();
+        room.SetUsers(users.Select(u => (_client.UserFor(u), u.IsSpectator)));
+        foreach (var user in room.UserList)
+            user.IsAway = false;
+        var changed = room.GetVariables().Select(v => v.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var variable in message.Variables)
+            _client.NoteName(variable.Name);
+        room.ReplaceVariables(message.Variables);
+        changed.UnionWith(room.GetVariables().Select(v => v.Name));
+        var gone = before.Where(u => !room.UserList.Contains(u)).ToList();
+        _client.Forget(gone);
+        foreach (var user in gone)
+            _client.Raise(ZeltorEvent.UserExitRoom, new EventParams { { EventParam.User, user }, { EventParam.Room, room } });
+        foreach (var come in room.UserList.Where(u => !before.Contains(u)))
+            _client.Raise(ZeltorEvent.UserEnterRoom, new EventParams { { EventParam.User, come }, { EventParam.Room, room } });
+        _client.Raise(ZeltorEvent.RoomVariablesUpdate, new EventParams { { EventParam.Room, room }, { EventParam.ChangedVars, changed.ToList() } });
+        Resynced(room.Id);
     }
 
     private void OnUsersPart(RoomUsersPartMessage message)
@@ -128,6 +210,7 @@ internal sealed class RoomsHandler : IClientFeature
             if (!_byId.Remove(id, out var room))
                 continue;
             var users = room.UserList.ToArray();
+            Resynced(id);
             _rooms.Remove(room);
             _joined.Remove(room);
             room.ClearJoinedState();
@@ -160,6 +243,7 @@ internal sealed class RoomsHandler : IClientFeature
             room.ClearJoinedState();
             _joined.Remove(room);
             _client.Forget(users);
+            Resynced(room.Id);
         }
         else
         {

@@ -6,6 +6,7 @@ using Zeltor.Server.Chat;
 using Zeltor.Server.Extension;
 using Zeltor.Server.Game;
 using Zeltor.Server.Login;
+using Zeltor.Server.Resume;
 using Zeltor.Server.Rooms;
 using Zeltor.Server.Variables;
 using Zeltor.Server.Zones;
@@ -45,6 +46,7 @@ internal sealed partial class ServerRuntime : IDisposable
 
         // One registration per feature.
         Buddies = new BuddyFeature(this);
+        Seats = new ResumeFeature(this);
         IServerFeature[] features =
         [
             new LoginFeature(this),
@@ -53,13 +55,18 @@ internal sealed partial class ServerRuntime : IDisposable
             new ChatFeature(),
             new ExtensionFeature(),
             Buddies,
+            Seats,
         ];
         foreach (var feature in features)
             feature.Register(Dispatcher);
 
         foreach (var zoneOptions in options.EffectiveZones())
         {
-            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow, options.Limits.MaxFrameSize, Time);
+            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow, options.Limits.MaxFrameSize, Time)
+            {
+                SeatHold = zoneOptions.SeatHold,
+                AwayBacklog = zoneOptions.AwayBacklog,
+            };
             _zones.Add(zone.Name, zone);
             foreach (var roomOptions in zoneOptions.Rooms)
             {
@@ -96,6 +103,9 @@ internal sealed partial class ServerRuntime : IDisposable
     public LogBudget OversizeLog { get; }
 
     public BuddyFeature Buddies { get; }
+
+    /// <summary>Kept seats of dropped users and their resume keys.</summary>
+    public ResumeFeature Seats { get; }
 
     public int SessionCount => _sessions.Count;
 
@@ -138,6 +148,16 @@ internal sealed partial class ServerRuntime : IDisposable
         session.Dispose();
         if (session.User is not { } user)
             return;
+        // A resume moved the user to a newer connection, or the dropped link's seat is kept for one.
+        if (user.Session != session || Seats.TryHold(user, session))
+            return;
+        RemoveUser(user, session.CloseReason ?? DisconnectReasons.Unknown);
+    }
+
+    /// <summary>The user leaves the zone: its rooms (with the variables they take along), its name, its buddies' view.</summary>
+    public void RemoveUser(ServerUser user, string reason)
+    {
+        Seats.Forget(user);
         user.IsGone = true;
         Buddies.OnUserGone(user);
         user.Zone.RemoveUser(user);
@@ -145,7 +165,7 @@ internal sealed partial class ServerRuntime : IDisposable
             room.Post(() => room.Leave(user));
         foreach (var room in user.CreatedRooms.Values)
             room.Post(room.RemoveIfEmpty);
-        LogUserGone(_logger, user.Name, session.CloseReason ?? DisconnectReasons.Unknown);
+        LogUserGone(_logger, user.Name, reason);
     }
 
     public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error)
@@ -213,7 +233,9 @@ internal sealed partial class ServerRuntime : IDisposable
                 continue;
             found = true;
             LogKicked(_logger, user.Name, reason);
-            user.Session.Close(reason, text ?? "You have been kicked by an administrator or moderator.");
+            // A kept seat has no connection to close: it ends at once.
+            if (!Seats.Release(user, reason))
+                user.Session.Close(reason, text ?? "You have been kicked by an administrator or moderator.");
         }
         return found;
     }
@@ -252,6 +274,7 @@ internal sealed partial class ServerRuntime : IDisposable
             zone.Dispose();
         }
         Buddies.Dispose();
+        Seats.Dispose();
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connections limited to {Limit} instead of {Configured}: the process may open only {Descriptors} files")]

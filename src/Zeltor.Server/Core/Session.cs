@@ -65,6 +65,9 @@ internal sealed partial class Session : IMemberLink, IDisposable
     /// <summary>Why the session ended: manual, idle, kick, ban or unknown.</summary>
     public string? CloseReason { get; private set; }
 
+    /// <summary>The server ended the session on purpose and told the client; a link that just dropped has no notice.</summary>
+    public bool ClosedWithNotice { get; private set; }
+
     public TimeSpan SinceLastFrame => _time.GetElapsedTime(Interlocked.Read(ref _lastFrame));
 
     public TimeSpan SinceLastRequest => _time.GetElapsedTime(Interlocked.Read(ref _lastRequest));
@@ -139,6 +142,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
             if (sendNotice)
                 _outbound.Writer.TryWrite(Frame.Encode(new DisconnectMessage(reason, text)));
             CloseReason = reason;
+            ClosedWithNotice = sendNotice;
             State = SessionState.Closed;
             _outbound.Writer.TryComplete();
             if (sendNotice)

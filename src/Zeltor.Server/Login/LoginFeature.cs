@@ -89,6 +89,8 @@ internal sealed partial class LoginFeature : IServerFeature
             if (isVerifiedAccount)
             {
                 LogReplaced(_logger, name, existing.Session.Describe);
+                // A seat kept for a dropped link has no connection to close: it is given up at once.
+                _runtime.Seats.Release(existing, DisconnectReasons.Unknown);
                 existing.Session.Close(DisconnectReasons.Unknown, existing.IsAccount
                     ? "You logged in from another place."
                     : "This name belongs to an account that has just signed in.");
@@ -115,6 +117,7 @@ internal sealed partial class LoginFeature : IServerFeature
         session.User = user;
         session.State = SessionState.LoggedIn;
         session.SendFrames(LoginReply(zone, user));
+        _runtime.Seats.Issue(session, user);
         LogLoggedIn(_logger, name, zone.Name, session.Describe);
         return null;
     }

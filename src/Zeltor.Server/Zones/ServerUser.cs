@@ -13,7 +13,8 @@ internal sealed class ServerUser
 {
     private readonly TokenBucket _chat;
     private readonly Lock _chatLock = new();
-    private readonly Session? _session;
+    private volatile Session? _session;
+    private volatile IMemberLink _link;
     private volatile Room? _lastJoined;
     private volatile bool _isGone;
 
@@ -28,7 +29,7 @@ internal sealed class ServerUser
     {
         Id = id;
         Name = name;
-        Link = link;
+        _link = link;
         Zone = zone;
         IsGuest = isGuest;
         _chat = new TokenBucket(chatRate, Math.Max(1, chatRate * 2), time);
@@ -39,11 +40,19 @@ internal sealed class ServerUser
 
     public string Name { get; }
 
-    /// <summary>The user's connection; users made for room tests have only a link.</summary>
+    /// <summary>The user's connection (the last one while its seat is kept); users made for room tests have only a link.</summary>
     public Session Session => _session ?? throw new InvalidOperationException($"{Name} has no connection.");
 
     /// <summary>What rooms use to reach the user and tell its session about membership.</summary>
-    public IMemberLink Link { get; }
+    public IMemberLink Link => _link;
+
+    /// <summary>Points the user at another link: the kept seat while away, a new connection on resume.</summary>
+    public void Relink(IMemberLink link, Session? session = null)
+    {
+        if (session is not null)
+            _session = session;
+        _link = link;
+    }
 
     public Zone Zone { get; }
 

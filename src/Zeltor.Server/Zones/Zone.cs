@@ -32,6 +32,12 @@ internal sealed class Zone : IDisposable
 
     public ZoneBroadcaster Broadcaster { get; }
 
+    /// <summary>How long a dropped user's seat is kept for a resume.</summary>
+    public TimeSpan SeatHold { get; init; }
+
+    /// <summary>Room chat lines kept for a user while away.</summary>
+    public int AwayBacklog { get; init; }
+
     public int UserCount
     {
         get

@@ -1,0 +1,257 @@
+using System.Security.Cryptography;
+using System.Text;
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Resume;
+
+/// <summary>
+/// Keeps the seat of a user whose link dropped (no notice, reason unknown) for the zone's <c>SeatHold</c>: it stays
+/// in its rooms marked away, its name stays taken, its points and votes stay. The key handed out at login brings it
+/// back once, on a new connection, with every room as it is now and the chat it missed; then a new key is issued.
+/// When the hold runs out, or a kick, a ban or the account's new login ends it, the seat goes as a normal leave.
+/// </summary>
+internal sealed partial class ResumeFeature : IServerFeature, IDisposable
+{
+    // Used and ended keys are remembered this long, so that a late resume hears why it fails.
+    private static readonly TimeSpan RetiredKeyMemory = TimeSpan.FromMinutes(10);
+
+    private readonly ServerRuntime _runtime;
+    private readonly ILogger _logger;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, Seat> _byKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<ServerUser, Seat> _byUser = [];
+    private readonly Queue<Seat> _retired = new();
+
+    public ResumeFeature(ServerRuntime runtime)
+    {
+        _runtime = runtime;
+        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Resume");
+    }
+
+    public void Register(Dispatcher dispatcher) =>
+        dispatcher.On<ResumeRequest>(MessageType.Resume, OnResume, requiresLogin: false);
+
+    /// <summary>Seats kept for dropped users right now.</summary>
+    public int AwayCount
+    {
+        get
+        {
+            lock (_lock)
+                return _byUser.Values.Count(s => s.State == SeatState.Away);
+        }
+    }
+
+    /// <summary>Gives the user a seat and sends its key; the zone may keep no seats at all.</summary>
+    public void Issue(Session session, ServerUser user)
+    {
+        var hold = user.Zone.SeatHold;
+        if (hold <= TimeSpan.Zero)
+            return;
+        var key = Base64UrlKey();
+        var seat = new Seat(user, Hash(key));
+        lock (_lock)
+        {
+            if (_byUser.Remove(user, out var old))
+                Retire(old, SeatState.Used);
+            _byUser[user] = seat;
+            _byKey[seat.KeyHash] = seat;
+        }
+        session.Send(new ResumeKeyMessage(key, (int)Math.Min(int.MaxValue, hold.TotalMilliseconds)));
+    }
+
+    /// <summary>Keeps the seat of a user whose link just dropped; false when it goes now (the end was meant, or no seat).</summary>
+    public bool TryHold(ServerUser user, Session session)
+    {
+        if (session.CloseReason != DisconnectReasons.Unknown || session.ClosedWithNotice)
+            return false;
+        var hold = user.Zone.SeatHold;
+        Seat? seat;
+        lock (_lock)
+        {
+            if (!_byUser.TryGetValue(user, out seat) || seat.State != SeatState.Connected)
+                return false;
+            seat.State = SeatState.Away;
+            seat.Away = new AwayLink(user, user.Zone.AwayBacklog);
+            user.Relink(seat.Away);
+            seat.Expiry = _runtime.Time.CreateTimer(static s => ((ResumeFeature)((object[])s!)[0]).Expire((Seat)((object[])s)[1]),
+                new object[] { this, seat }, hold, Timeout.InfiniteTimeSpan);
+        }
+        foreach (var room in user.Rooms.Values)
+            room.Post(() => room.MarkAway(user, true));
+        LogHeld(_logger, user.Name, hold.TotalSeconds);
+        return true;
+    }
+
+    private void Expire(Seat seat)
+    {
+        if (!TryEnd(seat, DisconnectReasons.Unknown))
+            return;
+        LogExpired(_logger, seat.User.Name);
+        _runtime.RemoveUser(seat.User, DisconnectReasons.Unknown);
+    }
+
+    /// <summary>Ends a kept seat at once (kick, ban, the account signing in anew); false when the user is not away.</summary>
+    public bool Release(ServerUser user, string reason)
+    {
+        Seat? seat;
+        lock (_lock)
+        {
+            if (!_byUser.TryGetValue(user, out seat))
+                return false;
+        }
+        if (!TryEnd(seat, reason))
+            return false;
+        _runtime.RemoveUser(user, reason);
+        return true;
+    }
+
+    // Away → ended, once, whoever comes first: the timer, a kick or a resume.
+    private bool TryEnd(Seat seat, string reason)
+    {
+        lock (_lock)
+        {
+            if (seat.State != SeatState.Away)
+                return false;
+            seat.State = SeatState.Ended;
+            seat.EndReason = reason;
+            return true;
+        }
+    }
+
+    /// <summary>The user left the zone: its key no longer resumes anything.</summary>
+    public void Forget(ServerUser user)
+    {
+        lock (_lock)
+        {
+            if (_byUser.Remove(user, out var seat))
+                Retire(seat, seat.State == SeatState.Used ? SeatState.Used : SeatState.Ended);
+        }
+    }
+
+    // Under the lock.
+    private void Retire(Seat seat, SeatState state)
+    {
+        seat.State = state;
+        seat.Expiry?.Dispose();
+        seat.Expiry = null;
+        var now = _runtime.Time.GetTimestamp();
+        seat.RetiredAt = now;
+        _retired.Enqueue(seat);
+        while (_retired.TryPeek(out var oldest) && _runtime.Time.GetElapsedTime(oldest.RetiredAt, now) > RetiredKeyMemory)
+        {
+            _retired.Dequeue();
+            _byKey.Remove(oldest.KeyHash);
+        }
+    }
+
+    private void OnResume(Session session, ResumeRequest request)
+    {
+        var reason = DisconnectReasons.Unknown;
+        var error = TryResume(session, request, ref reason);
+        if (error is null)
+            return;
+        if (_runtime.RefusalLog.TryTake(out var skipped))
+            LogRefused(_logger, session.Describe, request.UserName, error, skipped);
+        session.Send(new ResumeErrorMessage(reason, error));
+        if (++session.FailedLogins >= _runtime.Options.Limits.MaxFailedLogins)
+            session.Close(DisconnectReasons.Unknown, "Too many failed logins.");
+    }
+
+    /// <summary>Null when the user is back; else why not, with <paramref name="reason"/> kick or ban when that ended the seat.</summary>
+    private string? TryResume(Session session, ResumeRequest request, ref string reason)
+    {
+        if (session.State == SessionState.LoggedIn)
+            return "You are already logged in.";
+        if (session.State != SessionState.Ready)
+            return "The connection is closing.";
+        if (_runtime.FindZone(request.Zone) is not { } zone)
+            return $"The zone '{request.Zone}' does not exist.";
+
+        Seat? seat;
+        bool wasAway;
+        lock (_lock)
+        {
+            if (!_byKey.TryGetValue(Hash(request.Key), out seat))
+                return "This resume key is not known.";
+            if (seat.User.Zone != zone || !string.Equals(seat.User.Name, request.UserName, StringComparison.OrdinalIgnoreCase))
+                return "This resume key belongs to another user.";
+            switch (seat.State)
+            {
+                case SeatState.Used:
+                    return "This resume key has already been used.";
+                case SeatState.Ended:
+                    reason = seat.EndReason;
+                    return reason switch
+                    {
+                        DisconnectReasons.Kick => "The seat was ended: you have been kicked by an administrator or moderator.",
+                        DisconnectReasons.Ban => "The seat was ended: you have been banned by an administrator or moderator.",
+                        _ => "This resume key has expired: the seat was given up.",
+                    };
+            }
+            // Connected too: the old link stalled and the server has not seen it drop yet.
+            wasAway = seat.State == SeatState.Away;
+            _byUser.Remove(seat.User);
+            Retire(seat, SeatState.Used);
+        }
+
+        var user = seat.User;
+        var old = user.Session;
+        session.User = user;
+        session.State = SessionState.LoggedIn;
+        var reply = Reply(zone, user);
+        if (seat.Away is { } away)
+            away.HandOver(session, reply);
+        else
+            session.SendFrames(reply);
+        user.Relink(session, session);
+        // The old connection ends without ending the user, who is on this one now.
+        old.Close(DisconnectReasons.Unknown, "You came back on another connection.");
+        Issue(session, user);
+        foreach (var room in user.Rooms.Values)
+            room.Post(() => room.Rejoin(user, wasAway));
+        LogResumed(_logger, user.Name, session.Describe);
+        return null;
+    }
+
+    /// <summary>The resume reply with the rooms that fit one frame, then the other rooms as room-list additions.</summary>
+    private static List<byte[]> Reply(Zone zone, ServerUser user)
+    {
+        var me = user.ToData();
+        int[] joined = [.. user.Rooms.Keys.Order()];
+        var budget = zone.MaxFrameSize - ListPages.Overhead - ListPages.SizeOf(me, static (w, u) => u.Write(w))
+            - ListPages.SizeOf(zone.Name, static (w, n) => w.WriteString(n))
+            - ListPages.SizeOf(joined, static (w, ids) => w.WriteList(ids, static (x, id) => x.WriteInt32(id)));
+        var pages = ListPages.Split(zone.RoomList(), static (w, r) => r.Write(w), budget);
+        var frames = new List<byte[]>(pages.Count) { Frame.Encode(new ResumeOkMessage(zone.Name, me, pages[0], joined)) };
+        foreach (var page in pages.Skip(1))
+            frames.Add(Frame.Encode(new ZoneRoomsUpdateMessage(page, [], [])));
+        return frames;
+    }
+
+    private static string Base64UrlKey() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+
+    private static string Hash(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            foreach (var seat in _byUser.Values)
+                seat.Expiry?.Dispose();
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{User}'s link dropped: the seat is kept for {Seconds} s")]
+    private static partial void LogHeld(ILogger logger, string user, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{User} did not come back in time: the seat is given up")]
+    private static partial void LogExpired(ILogger logger, string user);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{User} came back on connection {Session}")]
+    private static partial void LogResumed(ILogger logger, string user, string session);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Resume of '{Name}' on connection {Session} refused: {Reason} ({Skipped} refusals before this one not logged)")]
+    private static partial void LogRefused(ILogger logger, string session, string name, string reason, int skipped);
+}

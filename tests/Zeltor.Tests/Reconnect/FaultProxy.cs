@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zeltor.Tests;
+
+/// <summary>
+/// A TCP proxy on loopback between a client and the server that can cut every link (and refuse new ones while
+/// down), stall them (bytes held, sockets open) or slow them (a pause before each chunk).
+/// </summary>
+internal sealed class FaultProxy : IAsyncDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly int _target;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Lock _lock = new();
+    private readonly List<TcpClient> _links = [];
+    private volatile bool _down;
+    private volatile bool _stalled;
+
+    public FaultProxy(int targetPort)
+    {
+        _target = targetPort;
+        _listener.Start();
+        _ = AcceptLoopAsync();
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>A pause before each forwarded chunk; zero forwards at once.</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>Cuts every link and refuses new ones until <see cref="Up"/>.</summary>
+    public void Down()
+    {
+        _down = true;
+        lock (_lock)
+        {
+            foreach (var link in _links)
+                link.Dispose();
+            _links.Clear();
+        }
+    }
+
+    public void Up() => _down = false;
+
+    /// <summary>Holds every byte (both ways) without closing anything, until <see cref="Resume"/>.</summary>
+    public void Stall() => _stalled = true;
+
+    public void Resume() => _stalled = false;
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient inbound;
+            try
+            {
+                inbound = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+            if (_down)
+            {
+                inbound.Dispose();
+                continue;
+            }
+            var outbound = new TcpClient { NoDelay = true };
+            try
+            {
+                await outbound.ConnectAsync(IPAddress.Loopback, _target, _stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException)
+            {
+                inbound.Dispose();
+                outbound.Dispose();
+                continue;
+            }
+            lock (_lock)
+            {
+                _links.Add(inbound);
+                _links.Add(outbound);
+            }
+            _ = PumpAsync(inbound, outbound);
+            _ = PumpAsync(outbound, inbound);
+        }
+    }
+
+    private async Task PumpAsync(TcpClient from, TcpClient to)
+    {
+        var buffer = new byte[16384];
+        try
+        {
+            var input = from.GetStream();
+            var output = to.GetStream();
+            while (true)
+            {
+                var n = await input.ReadAsync(buffer, _stop.Token);
+                if (n == 0)
+                    break;
+                while (_stalled && !_down)
+                    await Task.Delay(5, _stop.Token);
+                if (Delay > TimeSpan.Zero)
+                    await Task.Delay(Delay, _stop.Token);
+                await output.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException or InvalidOperationException)
+        {
+        }
+        from.Dispose();
+        to.Dispose();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        Down();
+        _stop.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
