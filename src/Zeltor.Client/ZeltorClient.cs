@@ -399,12 +399,14 @@ public sealed partial class ZeltorClient : IDisposable
             feature.Reset();
     }
 
-    /// <summary>Closes the connection without an event.</summary>
+    /// <summary>Closes the connection (with a goodbye, as a logout) without an event.</summary>
     public void Dispose()
     {
         _generation++;
         _connecting?.Cancel();
-        _connection?.Close(DisconnectReasons.Manual);
+        // With a goodbye, so the server ends the user at once instead of keeping its seat.
+        if (_connection is { } connection)
+            _ = Task.Run(connection.CloseGracefullyAsync);
         _connection = null;
         IsConnected = false;
         IsConnecting = false;

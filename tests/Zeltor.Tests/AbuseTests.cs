@@ -51,7 +51,14 @@ public sealed class AbuseTests
     [Fact]
     public async Task A_user_who_stops_reading_is_dropped_once_too_much_waits_for_them()
     {
-        await using var server = await TestServer.StartAsync(o => o.Limits.MaxOutboundBytes = 1024 * 1024);
+        // A peer that stops reading may also go silent first, which looks like a dropped link: no seat is kept here.
+        var zone = ZeltorServerOptions.DefaultZone();
+        zone.SeatHold = TimeSpan.Zero;
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Limits.MaxOutboundBytes = 1024 * 1024;
+            o.Zones = [zone];
+        });
         using var mallory = StuckUser(server, "mallory");
         UntilGone(server, "mallory", connections: 0);
     }

@@ -28,6 +28,8 @@ internal sealed class ClientConnection
     private Action<string, string, bool> _onClosed = (_, _, _) => { };
     private long _lastInbound = Environment.TickCount64;
     private long _pendingBytes;
+    private Task _writer = Task.CompletedTask;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string? _serverReason;
     private string _serverText = "";
     private int _closed;
@@ -135,7 +137,7 @@ internal sealed class ClientConnection
         _onMessage = onMessage;
         _onClosed = onClosed;
         _ = Task.Run(ReadLoopAsync);
-        _ = Task.Run(WriteLoopAsync);
+        _writer = Task.Run(WriteLoopAsync);
         _ = Task.Run(KeepAliveLoopAsync);
     }
 
@@ -178,9 +180,22 @@ internal sealed class ClientConnection
         _leaving = true;
         Send(GoodbyeMessage.Instance);
         _outbound.Writer.TryComplete();
-        var deadline = Environment.TickCount64 + 500;
-        while (_outbound.Reader.Count > 0 && Environment.TickCount64 < deadline)
-            await Task.Delay(5).ConfigureAwait(false);
+        // The writer ends once everything, the goodbye included, is flushed: the server then knows the end was meant
+        // and does not keep a seat for a dropped link.
+        await Task.WhenAny(_writer, Task.Delay(2000)).ConfigureAwait(false);
+        // Half-close and let the server end the link: a socket closed with data still arriving resets the
+        // connection, and a reset can drop the goodbye on the server's side before it is read.
+        if (_writer.IsCompleted && _owner is TcpClient tcp)
+        {
+            try
+            {
+                tcp.Client.Shutdown(SocketShutdown.Send);
+                await Task.WhenAny(_ended.Task, Task.Delay(500)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
         Close(DisconnectReasons.Manual);
     }
 
@@ -289,6 +304,7 @@ internal sealed class ClientConnection
         {
             text = e.Message;
         }
+        _ended.TrySetResult();
         Close(reason, text);
     }
 

@@ -65,8 +65,11 @@ internal sealed partial class Session : IMemberLink, IDisposable
     /// <summary>Why the session ended: manual, idle, kick, ban or unknown.</summary>
     public string? CloseReason { get; private set; }
 
-    /// <summary>The server ended the session on purpose and told the client; a link that just dropped has no notice.</summary>
-    public bool ClosedWithNotice { get; private set; }
+    /// <summary>
+    /// The server ended the session on purpose (with a notice, or a peer that does not read). A link that closed
+    /// without a goodbye, failed or went silent did not, and its user's seat may be kept.
+    /// </summary>
+    public bool EndWasMeant { get; private set; }
 
     public TimeSpan SinceLastFrame => _time.GetElapsedTime(Interlocked.Read(ref _lastFrame));
 
@@ -122,6 +125,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
         if (Interlocked.Add(ref _queuedBytes, frame.Length) > _runtime.Options.Limits.MaxOutboundBytes)
         {
             LogSlowClient(_logger, Describe);
+            EndWasMeant = true;
             Close(DisconnectReasons.Unknown, "The connection could not keep up.", sendNotice: false);
             return;
         }
@@ -142,7 +146,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
             if (sendNotice)
                 _outbound.Writer.TryWrite(Frame.Encode(new DisconnectMessage(reason, text)));
             CloseReason = reason;
-            ClosedWithNotice = sendNotice;
+            EndWasMeant |= sendNotice;
             State = SessionState.Closed;
             _outbound.Writer.TryComplete();
             if (sendNotice)
@@ -363,6 +367,10 @@ internal sealed partial class Session : IMemberLink, IDisposable
         lock (_closeLock)
             _abortLater?.Dispose();
         _stop.Dispose();
+        // What was never sent goes now: a kept seat holds on to its last session.
+        while (_outbound.Reader.TryRead(out _))
+        {
+        }
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: {Problem}")]

@@ -7,7 +7,7 @@ using Zeltor.Server.Zones;
 namespace Zeltor.Server.Resume;
 
 /// <summary>
-/// Keeps the seat of a user whose link dropped (no notice, reason unknown) for the zone's <c>SeatHold</c>: it stays
+/// Keeps the seat of a user whose link failed or went silent (reason unknown: no goodbye, no notice) for the zone's <c>SeatHold</c>: it stays
 /// in its rooms marked away, its name stays taken, its points and votes stay. The key handed out at login brings it
 /// back once, on a new connection, with every room as it is now and the chat it missed; then a new key is issued.
 /// When the hold runs out, or a kick, a ban or the account's new login ends it, the seat goes as a normal leave.
@@ -61,10 +61,10 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         session.Send(new ResumeKeyMessage(key, (int)Math.Min(int.MaxValue, hold.TotalMilliseconds)));
     }
 
-    /// <summary>Keeps the seat of a user whose link just dropped; false when it goes now (the end was meant, or no seat).</summary>
+    /// <summary>Keeps the seat of a user whose link failed or went silent; false when it goes now (the end was meant, or no seat).</summary>
     public bool TryHold(ServerUser user, Session session)
     {
-        if (session.CloseReason != DisconnectReasons.Unknown || session.ClosedWithNotice)
+        if (session.CloseReason != DisconnectReasons.Unknown || session.EndWasMeant)
             return false;
         var hold = user.Zone.SeatHold;
         Seat? seat;

@@ -29,19 +29,35 @@ internal sealed class FaultProxy : IAsyncDisposable
     /// <summary>A pause before each forwarded chunk; zero forwards at once.</summary>
     public TimeSpan Delay { get; set; }
 
-    /// <summary>Cuts every link and refuses new ones until <see cref="Up"/>.</summary>
+    /// <summary>Cuts every link (a reset both ways, as a broken network gives) and refuses new ones until <see cref="Up"/>.</summary>
     public void Down()
     {
         _down = true;
+        List<TcpClient> links;
         lock (_lock)
         {
-            foreach (var link in _links)
-                link.Dispose();
+            links = [.. _links];
             _links.Clear();
         }
+        // Every socket set to reset first: a pump that sees its side go must not close the other side cleanly.
+        foreach (var link in links)
+            ArmReset(link);
+        foreach (var link in links)
+            link.Dispose();
     }
 
     public void Up() => _down = false;
+
+    private static void ArmReset(TcpClient link)
+    {
+        try
+        {
+            link.Client?.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
 
     /// <summary>Holds every byte (both ways) without closing anything, until <see cref="Resume"/>.</summary>
     public void Stall() => _stalled = true;
@@ -63,6 +79,7 @@ internal sealed class FaultProxy : IAsyncDisposable
             }
             if (_down)
             {
+                ArmReset(inbound);
                 inbound.Dispose();
                 continue;
             }
@@ -108,6 +125,11 @@ internal sealed class FaultProxy : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException or InvalidOperationException)
         {
+        }
+        if (_down)
+        {
+            ArmReset(from);
+            ArmReset(to);
         }
         from.Dispose();
         to.Dispose();
