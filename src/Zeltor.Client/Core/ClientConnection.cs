@@ -190,7 +190,7 @@ internal sealed class ClientConnection
             try
             {
                 tcp.Client.Shutdown(SocketShutdown.Send);
-                await Task.WhenAny(_ended.Task, Task.Delay(500)).ConfigureAwait(false);
+                await Task.WhenAny(_ended.Task, Task.Delay(3000)).ConfigureAwait(false);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
