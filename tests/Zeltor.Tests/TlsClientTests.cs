@@ -109,6 +109,24 @@ public sealed class TlsClientTests : IDisposable
         Assert.False(client.Client.IsConnected);
     }
 
+    [Theory]
+    [InlineData(TransportKind.Tcp)]
+    [InlineData(TransportKind.WebSocket)]
+    public void A_port_nobody_listens_on_is_not_blamed_on_tls(TransportKind transport)
+    {
+        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var client = new TestClient(transport);
+
+        client.Client.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = port, HttpPort = port, Tls = TlsMode.On });
+        var refused = client.WaitFor(ZeltorEvent.Connection);
+
+        Assert.False(refused.Params["success"]);
+        Assert.DoesNotContain("TLS", (string)refused.Params["errorMessage"], StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_listener_that_never_answers_the_handshake_fails_within_the_connect_timeout()
     {

@@ -95,7 +95,7 @@ internal sealed class ClientConnection
             {
                 await socket.ConnectAsync(uri, timeout.Token).ConfigureAwait(false);
             }
-            catch (WebSocketException e) when (encrypted)
+            catch (WebSocketException e) when (encrypted && IsTlsFault(e))
             {
                 socket.Dispose();
                 throw TlsFailure(config, check, e);
@@ -222,6 +222,17 @@ internal sealed class ClientConnection
             await tls.DisposeAsync().ConfigureAwait(false);
             throw TlsFailure(config, check, e);
         }
+    }
+
+    // A refused connection is not the handshake's fault; only a failed authentication is.
+    private static bool IsTlsFault(Exception e)
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is AuthenticationException)
+                return true;
+        }
+        return false;
     }
 
     private static IOException TlsFailure(ConnectionConfig config, ServerCertificateCheck check, Exception e) =>
