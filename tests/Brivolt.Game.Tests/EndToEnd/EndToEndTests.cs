@@ -25,14 +25,19 @@ public sealed class EndToEndTests : IDisposable
         using var server = Start(["serve", "--data", Path.Combine(_folder, "data"), "--port", roomPort.ToString(CultureInfo.InvariantCulture),
             "--http-port", "-1", "--web-urls", web], redirectInput: true);
         var serving = new TaskCompletionSource();
+        var serverLines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         server.OutputDataReceived += (_, e) =>
         {
+            serverLines.Enqueue(e.Data ?? "");
             if (e.Data?.StartsWith("Serving:", StringComparison.Ordinal) == true)
                 serving.TrySetResult();
         };
+        server.ErrorDataReceived += (_, e) => serverLines.Enqueue(e.Data ?? "");
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        await serving.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
+        // Ready when it says so; a start that fails ends the process, and a cold start on a loaded machine is slow.
+        var ready = await Task.WhenAny(serving.Task, server.WaitForExitAsync(cancel)).WaitAsync(PlayTimeout, cancel);
+        Assert.True(ready == serving.Task, "brivolt serve did not start:\n" + string.Join("\n", serverLines));
 
         var clients = new[] { "ann", "bob", "eve" }.Select(name => Start(["--headless", "--script", Script(name),
             "--settings-dir", Path.Combine(_folder, name), "--no-embedded",
