@@ -53,6 +53,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         loggerFactory ??= NullLoggerFactory.Instance;
+        Transport.ThreadPoolFloor.Ensure();
         Directory.CreateDirectory(options.DataFolder);
         var secret = SignInSecret.LoadOrCreate(options.SignInSecret, options.DataFolder);
         var certificate = options.Tls.IsEnabled ? ServerCertificate.Load(options.Tls) : null;

@@ -17,7 +17,10 @@ internal sealed partial class Session : IMemberLink, IDisposable
 
     private readonly ServerRuntime _runtime;
     private readonly ILogger _logger;
-    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // The writer continues on the thread that queued the frame (a room's broadcast, this session's reads)
+    // instead of hopping to the thread pool once per frame: on a busy server that hop cost more than the write.
+    // It only copies into the transport's pipe and starts its flush, so the queuing side is not held up.
+    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly CancellationTokenSource _stop = new();
     private readonly TokenBucket _requests;
     private readonly Lock _closeLock = new();
@@ -328,6 +331,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
+                // All that is queued goes out in one flush: one send for the connection, not one per frame.
                 while (reader.TryRead(out var frame))
                 {
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
