@@ -157,7 +157,7 @@ internal sealed partial class ServerRuntime : IDisposable
     /// <summary>The user leaves the zone: its rooms (with the variables they take along), its name, its buddies' view.</summary>
     public void RemoveUser(ServerUser user, string reason)
     {
-        Seats.Forget(user);
+        Seats.Forget(user, reason);
         user.IsGone = true;
         Buddies.OnUserGone(user);
         user.Zone.RemoveUser(user);

@@ -120,13 +120,16 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         }
     }
 
-    /// <summary>The user left the zone: its key no longer resumes anything.</summary>
-    public void Forget(ServerUser user)
+    /// <summary>The user left the zone (<paramref name="reason"/>): its key no longer resumes anything, and says why.</summary>
+    public void Forget(ServerUser user, string reason)
     {
         lock (_lock)
         {
-            if (_byUser.Remove(user, out var seat))
-                Retire(seat, seat.State == SeatState.Used ? SeatState.Used : SeatState.Ended);
+            if (!_byUser.Remove(user, out var seat))
+                return;
+            if (seat.State != SeatState.Ended)
+                seat.EndReason = reason;
+            Retire(seat, seat.State == SeatState.Used ? SeatState.Used : SeatState.Ended);
         }
     }
 

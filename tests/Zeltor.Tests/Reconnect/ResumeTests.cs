@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 using Zeltor.Protocol;
 

@@ -17,6 +17,9 @@ public class GlobalManager : Component
     private ZeltorClient? serverClient;
     private string? connLostMsg;
 
+    // "Reconnecting…" over the scene while a dropped link gets its seat back; built at the first drop.
+    private ReconnectPanel? reconnectPanel;
+
     /// <summary>The sign-in token of the account signed in during this run, and its name. In memory only.</summary>
     private string? signInToken;
     private string? signInName;
@@ -71,6 +74,8 @@ public class GlobalManager : Component
         // An earlier client is simply replaced: neither disconnected nor unsubscribed.
         serverClient = new ZeltorClient(useWebSocket) { Log = Log.Info };
         serverClient.AddEventListener(ZeltorEvent.ConnectionLost, OnConnectionLost);
+        serverClient.AddEventListener(ZeltorEvent.ConnectionInterrupted, OnConnectionInterrupted);
+        serverClient.AddEventListener(ZeltorEvent.ConnectionResumed, OnConnectionResumed);
         return serverClient;
     }
 
@@ -90,7 +95,11 @@ public class GlobalManager : Component
     private void OnConnectionLost(ZeltorEvent evt)
     {
         serverClient?.RemoveEventListener(ZeltorEvent.ConnectionLost, OnConnectionLost);
+        serverClient?.RemoveEventListener(ZeltorEvent.ConnectionInterrupted, OnConnectionInterrupted);
+        serverClient?.RemoveEventListener(ZeltorEvent.ConnectionResumed, OnConnectionResumed);
         serverClient = null;
+        if (IsAlive(reconnectPanel))
+            reconnectPanel!.Hide();
 
         var reason = evt.Params[EventParam.Reason].AsString();
         Log.Info("Connection to ZeltorServer lost; reason is: " + reason);
@@ -102,6 +111,24 @@ public class GlobalManager : Component
             connLostMsg = "An unexpected disconnection occurred.\n" + SecondLine(reason);
 
         Scenes.LoadScene("Login");
+    }
+
+    // The link dropped without a reason from the server: the client is getting the seat back; the scene stays.
+    private void OnConnectionInterrupted(ZeltorEvent evt)
+    {
+        Log.Warning("🔄 Connection to ZeltorServer interrupted, reconnecting: " + evt.Params["message"].AsString());
+        if (serverClient == null)
+            return;
+        if (!IsAlive(reconnectPanel))
+            reconnectPanel = ReconnectOverlay.Build(Host);
+        reconnectPanel!.Show(serverClient);
+    }
+
+    private void OnConnectionResumed(ZeltorEvent evt)
+    {
+        Log.Info("✅ Reconnected to ZeltorServer: back in the seat.");
+        if (IsAlive(reconnectPanel))
+            reconnectPanel!.Hide();
     }
 
     private static string SecondLine(string reason) => reason switch

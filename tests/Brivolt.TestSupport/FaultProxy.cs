@@ -1,13 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Zeltor.Tests;
+namespace Brivolt.TestSupport;
 
 /// <summary>
 /// A TCP proxy on loopback between a client and the server that can cut every link (and refuse new ones while
 /// down), stall them (bytes held, sockets open) or slow them (a pause before each chunk).
 /// </summary>
-internal sealed class FaultProxy : IAsyncDisposable
+public sealed class FaultProxy : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly int _target;
