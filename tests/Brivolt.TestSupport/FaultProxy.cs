@@ -26,6 +26,9 @@ public sealed class FaultProxy : IAsyncDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    /// <summary>When the last link was let through (<see cref="System.Diagnostics.Stopwatch"/> ticks), 0 before the first.</summary>
+    public long LastLinkTimestamp { get; private set; }
+
     /// <summary>A pause before each forwarded chunk; zero forwards at once.</summary>
     public TimeSpan Delay { get; set; }
 
@@ -99,6 +102,7 @@ public sealed class FaultProxy : IAsyncDisposable
                 _links.Add(inbound);
                 _links.Add(outbound);
             }
+            LastLinkTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
             _ = PumpAsync(inbound, outbound);
             _ = PumpAsync(outbound, inbound);
         }

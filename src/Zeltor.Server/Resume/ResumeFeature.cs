@@ -88,8 +88,10 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     {
         if (!TryEnd(seat, DisconnectReasons.Unknown))
             return;
-        LogExpired(_logger, seat.User.Name);
-        _runtime.RemoveUser(seat.User, DisconnectReasons.Unknown);
+        if (seat.User is not { } user)
+            return;
+        LogExpired(_logger, user.Name);
+        _runtime.RemoveUser(user, DisconnectReasons.Unknown);
     }
 
     /// <summary>Ends a kept seat at once (kick, ban, the account signing in anew); false when the user is not away.</summary>
@@ -139,6 +141,9 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         seat.State = state;
         seat.Expiry?.Dispose();
         seat.Expiry = null;
+        // Remembered only to say why a late resume fails: the user and the kept chat go now.
+        seat.User = null;
+        seat.Away = null;
         var now = _runtime.Time.GetTimestamp();
         seat.RetiredAt = now;
         _retired.Enqueue(seat);
@@ -173,12 +178,14 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
             return $"The zone '{request.Zone}' does not exist.";
 
         Seat? seat;
+        ServerUser user;
+        AwayLink? away;
         bool wasAway;
         lock (_lock)
         {
             if (!_byKey.TryGetValue(Hash(request.Key), out seat))
                 return "This resume key is not known.";
-            if (seat.User.Zone != zone || !string.Equals(seat.User.Name, request.UserName, StringComparison.OrdinalIgnoreCase))
+            if (seat.Zone != zone || !string.Equals(seat.UserName, request.UserName, StringComparison.OrdinalIgnoreCase))
                 return "This resume key belongs to another user.";
             switch (seat.State)
             {
@@ -195,16 +202,17 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
             }
             // Connected too: the old link stalled and the server has not seen it drop yet.
             wasAway = seat.State == SeatState.Away;
-            _byUser.Remove(seat.User);
+            user = seat.User!;
+            away = seat.Away;
+            _byUser.Remove(user);
             Retire(seat, SeatState.Used);
         }
 
-        var user = seat.User;
         var old = user.Session;
         session.User = user;
         session.State = SessionState.LoggedIn;
         var reply = Reply(zone, user);
-        if (seat.Away is { } away)
+        if (away is not null)
             away.HandOver(session, reply);
         else
             session.SendFrames(reply);

@@ -9,7 +9,12 @@ namespace Zeltor.Server.Resume;
 /// </summary>
 internal sealed class Seat(ServerUser user, string keyHash)
 {
-    public ServerUser User { get; } = user;
+    /// <summary>The user while the seat is live; a used or ended seat lets it go and keeps only its name and zone.</summary>
+    public ServerUser? User { get; set; } = user;
+
+    public string UserName { get; } = user.Name;
+
+    public Zone Zone { get; } = user.Zone;
 
     public string KeyHash { get; } = keyHash;
 
