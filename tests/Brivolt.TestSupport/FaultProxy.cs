@@ -86,6 +86,8 @@ public sealed class FaultProxy : IAsyncDisposable
                 inbound.Dispose();
                 continue;
             }
+            // Small frames go at once both ways, as on a direct link.
+            inbound.NoDelay = true;
             var outbound = new TcpClient { NoDelay = true };
             try
             {
