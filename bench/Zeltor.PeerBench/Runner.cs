@@ -9,7 +9,7 @@ namespace Zeltor.PeerBench;
 /// <summary>
 /// Runs each server pinned to core 0 and its load generators on the other cores, level by level,
 /// and prints one table of both servers and their ratios. A server's series stops at the first level
-/// where its p99 passes 500 ms.
+/// where its p99 passes 500 ms or it drops clients. 19,000 is the top level: a process may open only 20,000 files here.
 /// </summary>
 internal static class Runner
 {
@@ -35,7 +35,8 @@ internal static class Runner
                 var level = await RunLevelAsync(server, clients, seconds, generatorCores);
                 results.Add(level);
                 Console.WriteLine(Row(level));
-                if (!(level.P99 <= 500))
+                // A server that dropped clients lost their deliveries too: its latency no longer tells.
+                if (!(level.P99 <= 500) || level.Disconnects > 0)
                     break;
             }
         }
