@@ -183,19 +183,10 @@ internal sealed class ClientConnection
         // The writer ends once everything, the goodbye included, is flushed: the server then knows the end was meant
         // and does not keep a seat for a dropped link.
         await Task.WhenAny(_writer, Task.Delay(2000)).ConfigureAwait(false);
-        // Half-close and let the server end the link: a socket closed with data still arriving resets the
-        // connection, and a reset can drop the goodbye on the server's side before it is read.
-        if (_writer.IsCompleted && _owner is TcpClient tcp)
-        {
-            try
-            {
-                tcp.Client.Shutdown(SocketShutdown.Send);
-                await Task.WhenAny(_ended.Task, Task.Delay(3000)).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-            }
-        }
+        // Let the server end the link: a socket closed with data still arriving resets the connection, and a
+        // reset can drop the goodbye on the server's side before it is read.
+        if (_writer.IsCompleted)
+            await Task.WhenAny(_ended.Task, Task.Delay(3000)).ConfigureAwait(false);
         Close(DisconnectReasons.Manual);
     }
 
