@@ -17,10 +17,9 @@ internal sealed partial class Session : IMemberLink, IDisposable
 
     private readonly ServerRuntime _runtime;
     private readonly ILogger _logger;
-    // The writer continues on the thread that queued the frame (a room's broadcast, this session's reads)
-    // instead of hopping to the thread pool once per frame: on a busy server that hop cost more than the write.
-    // It only copies into the transport's pipe and starts its flush, so the queuing side is not held up.
-    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
+    // The writer runs on the pool, never inline on the thread that queued the frame: running it inline lost
+    // room-list and variable updates under load (a zone-wide burst of 150 rooms missed some for a watcher).
+    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private readonly TokenBucket _requests;
     private readonly Lock _closeLock = new();
