@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -120,24 +119,14 @@ public sealed partial class SettingsStore
             return true;
         }
 
-        var temp = $"{FilePath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            DurableFile.WriteAtomically(FilePath, Serialize());
             _dirty = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             _log.Error($"❌ Settings could not be saved to {FilePath}: {ex.Message}");
             return false;
         }
@@ -266,27 +255,14 @@ public sealed partial class SettingsStore
 
     private void SetAside(string problem)
     {
-        var aside = $"{FilePath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Guid.NewGuid().ToString("N")[..6]}";
         try
         {
-            File.Move(FilePath, aside);
-            _log.Warning($"⚠️ Settings file {FilePath} {problem}; it was set aside as {Path.GetFileName(aside)} and the game starts with defaults.");
+            var aside = DurableFile.SetAside(FilePath);
+            _log.Warning($"⚠️ Settings file {FilePath} {problem}; it was set aside as {aside} and the game starts with defaults.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"⚠️ Settings file {FilePath} {problem} and could not be set aside ({ex.Message}); the game starts with defaults.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Leftover temporary files are harmless; the next save writes a new one.
         }
     }
 

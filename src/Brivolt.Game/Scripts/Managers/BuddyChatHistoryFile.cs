@@ -58,22 +58,13 @@ internal sealed class BuddyChatHistoryFile
 
     public void Save(Dictionary<string, List<BuddyChatMessage>> lists, Dictionary<string, int> counters)
     {
-        var temp = $"{_path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize(lists, counters));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, _path, overwrite: true);
+            DurableFile.WriteAtomically(_path, Serialize(lists, counters));
             _saveFailureReported = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             // The history stays in memory; one line per run of failures is enough.
             if (!_saveFailureReported)
                 _log.Error($"❌ Buddy chat history could not be saved to {_path}: {ex.Message}");
@@ -156,27 +147,14 @@ internal sealed class BuddyChatHistoryFile
 
     private void SetAside()
     {
-        var aside = $"{_path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Guid.NewGuid().ToString("N")[..6]}";
         try
         {
-            File.Move(_path, aside);
-            _log.Warning($"⚠️ Buddy chat history {_path} was damaged; it was set aside as {Path.GetFileName(aside)} and the history starts empty.");
+            var aside = DurableFile.SetAside(_path);
+            _log.Warning($"⚠️ Buddy chat history {_path} was damaged; it was set aside as {aside} and the history starts empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"⚠️ Buddy chat history {_path} was damaged and could not be set aside ({ex.Message}); the history starts empty.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is harmless; the next save writes a new one.
         }
     }
 }
