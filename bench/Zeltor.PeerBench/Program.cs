@@ -1,6 +1,13 @@
 using Zeltor.PeerBench;
 
-// bash bench/Zeltor.PeerBench/run.sh [--seconds S] [--levels 1000,2000,...] [--servers zeltor,colyseus-broadcast,colyseus-patch]
+// bash bench/Zeltor.PeerBench/run.sh [--seconds S] [--levels 1000,2000,...] [--servers zeltor,colyseus-broadcast,colyseus-patch] [--server-cores 0] [--generator-cores 1-14] [--churn ROOMS_PER_SECOND]
+// bash bench/Zeltor.PeerBench/run.sh --floor [--seconds S] [--server-cores 0] [--generator-cores 1-14]
 if (args.Length > 0 && args[0] == "--load-zeltor")
     return await ZeltorLoad.RunAsync(args);
+if (args.Length > 0 && args[0] == "--churn-zeltor")
+    return await RoomChurn.RunAsync(args);
+if (args.Length > 0 && args[0] == "--floor-send")
+    return await LoopbackFloor.SendAsync(args);
+if (args.Length > 0 && args[0] == "--floor-read")
+    return await LoopbackFloor.ReadAsync(args);
 return await Runner.RunAsync(args);

@@ -7,14 +7,14 @@ using System.Text.Json;
 namespace Zeltor.PeerBench;
 
 /// <summary>
-/// Runs each server pinned to core 0 and its load generators on the other cores, level by level,
+/// Runs each server pinned to its cores (core 0 unless told) and its load generators on others, level by level,
 /// and prints one table of both servers and their ratios. A server's series stops at the first level
 /// where its p99 passes 500 ms or it drops clients. 19,000 is the top level: a process may open only 20,000 files here.
 /// </summary>
 internal static class Runner
 {
     private sealed record Level(string Server, int Clients, int Connected, double P50, double P99, double Max, double DeliveriesPerSecond,
-        double ServerCores, double MemoryMiB, long Disconnects, double GeneratorCoresMax, double MicrosecondsPerDelivery);
+        double ServerCores, double MemoryMiB, long Disconnects, double GeneratorCoresMax, double MicrosecondsPerDelivery, double RoomsChurnedPerSecond);
 
     private static readonly string PeerFolder = Path.Combine(AppContext.BaseDirectory, "peer");
 
@@ -22,17 +22,20 @@ internal static class Runner
     {
         var seconds = Option(args, "--seconds", 20);
         var levels = (Value(args, "--levels") ?? "1000,2000,5000,10000,19000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        var churn = Value(args, "--churn") is { } rate ? double.Parse(rate, CultureInfo.InvariantCulture) : 0;
         var servers = (Value(args, "--servers") ?? "zeltor,colyseus-broadcast,colyseus-patch").Split(',');
-        var cores = Environment.ProcessorCount;
-        var generatorCores = $"1-{cores - 1}";
+        var serverCores = Value(args, "--server-cores") ?? "0";
+        var generatorCores = Value(args, "--generator-cores") ?? $"1-{Environment.ProcessorCount - 1}";
+        if (args.Contains("--floor"))
+            return await LoopbackFloor.RunAsync(args, serverCores, generatorCores, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"peer bench: rooms of 10, one answer per client per second, {seconds} s per level; servers on core 0, generators on cores {generatorCores}; load average now {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+            $"peer bench: rooms of 10, one answer per client per second, {seconds} s per level; servers on cores {serverCores}, generators on cores {generatorCores}; load average now {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         var results = new List<Level>();
         foreach (var server in servers)
         {
             foreach (var clients in levels)
             {
-                var level = await RunLevelAsync(server, clients, seconds, generatorCores);
+                var level = await RunLevelAsync(server, clients, seconds, serverCores, generatorCores, churn);
                 results.Add(level);
                 Console.WriteLine(Row(level));
                 // A server that dropped clients lost their deliveries too: its latency no longer tells.
@@ -41,7 +44,7 @@ internal static class Runner
             }
         }
         Console.WriteLine();
-        Console.WriteLine("server               clients connected   p50 ms   p99 ms   max ms  deliv/s  srv cores  srv MiB  disc  gen cores(max proc)  µs CPU/delivery");
+        Console.WriteLine("server               clients connected   p50 ms   p99 ms   max ms  deliv/s  srv cores  srv MiB  disc  gen cores(max proc)  µs CPU/delivery  rooms churned/s");
         foreach (var level in results)
             Console.WriteLine(Row(level));
         Console.WriteLine();
@@ -57,22 +60,23 @@ internal static class Runner
     }
 
     private static string Row(Level l) => string.Create(CultureInfo.InvariantCulture,
-        $"{l.Server,-20} {l.Clients,7} {l.Connected,9} {l.P50,8:F2} {l.P99,8:F2} {l.Max,8:F1} {l.DeliveriesPerSecond,8:F0} {l.ServerCores,10:F2} {l.MemoryMiB,8:F0} {l.Disconnects,5} {l.GeneratorCoresMax,20:F2} {l.MicrosecondsPerDelivery,16:F1}");
+        $"{l.Server,-20} {l.Clients,7} {l.Connected,9} {l.P50,8:F2} {l.P99,8:F2} {l.Max,8:F1} {l.DeliveriesPerSecond,8:F0} {l.ServerCores,10:F2} {l.MemoryMiB,8:F0} {l.Disconnects,5} {l.GeneratorCoresMax,20:F2} {l.MicrosecondsPerDelivery,16:F1} {l.RoomsChurnedPerSecond,16:F1}");
 
-    private static async Task<Level> RunLevelAsync(string server, int clients, int seconds, string generatorCores)
+    private static async Task<Level> RunLevelAsync(string server, int clients, int seconds, string serverCores, string generatorCores, double churn)
     {
         var port = FreePort();
         var data = Path.Combine(Path.GetTempPath(), "zeltor-peerbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        using var serverProcess = server == "zeltor" ? StartZeltor(port, data) : StartPeer(port, server["colyseus-".Length..]);
+        using var serverProcess = server == "zeltor" ? StartZeltor(port, data, serverCores) : StartPeer(port, server["colyseus-".Length..], serverCores);
         var ready = await serverProcess.StandardOutput.ReadLineAsync();
         while (ready is not null && !ready.Contains("READY", StringComparison.Ordinal) && !ready.Contains("listening", StringComparison.OrdinalIgnoreCase))
             ready = await serverProcess.StandardOutput.ReadLineAsync();
         if (ready is null)
             throw new InvalidOperationException($"{server} did not start");
-        // Its log is read and dropped, so a full pipe never stalls it.
-        _ = serverProcess.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        _ = serverProcess.StandardError.BaseStream.CopyToAsync(Stream.Null);
+        // Its log is kept for the level (a full pipe would stall it), to tell why clients dropped.
+        var logPath = Path.Combine(Path.GetTempPath(), $"peerbench-{server}-{clients}.log");
+        using var log = File.Create(logPath);
+        var logged = Task.WhenAll(serverProcess.StandardOutput.BaseStream.CopyToAsync(log), serverProcess.StandardError.BaseStream.CopyToAsync(log));
 
         // Rooms never straddle two generators: the Zeltor one shares room ids inside its process.
         var perGenerator = server == "zeltor" ? 6400 : 1500;
@@ -92,6 +96,12 @@ internal static class Runner
                 line = await generator.StandardOutput.ReadLineAsync();
             connected += line is null ? 0 : int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
         }
+        // Rooms come and go in the same zone while everyone plays (our server only: the peer has no room list).
+        using var churner = churn > 0 && server == "zeltor"
+            ? Start("taskset", ["-c", generatorCores, Environment.ProcessPath!, "--churn-zeltor", Num(port), churn.ToString(CultureInfo.InvariantCulture)])
+            : null;
+        if (churner is not null)
+            await churner.StandardOutput.ReadLineAsync();
         // Settle: every client answers for a few seconds before the window opens.
         await Task.Delay(TimeSpan.FromSeconds(3));
         var cpuBefore = CpuSeconds(serverProcess.Id);
@@ -104,6 +114,14 @@ internal static class Runner
         var elapsed = window.Elapsed.TotalSeconds;
         var cpu = CpuSeconds(serverProcess.Id) - cpuBefore;
         var memory = ResidentMiB(serverProcess.Id);
+        var churned = 0.0;
+        if (churner is not null)
+        {
+            await churner.StandardInput.WriteLineAsync("stop");
+            using var rooms = JsonDocument.Parse(await churner.StandardOutput.ReadLineAsync() ?? "{\"rooms\":0}");
+            // Counted from the churn's own start, a little before the window opened.
+            churned = rooms.RootElement.GetProperty("rooms").GetInt64() / (elapsed + 3);
+        }
 
         var histogram = new Histogram();
         long deliveries = 0, disconnects = 0;
@@ -128,6 +146,9 @@ internal static class Runner
         serverProcess.StandardInput.Close();
         if (!serverProcess.WaitForExit(5000))
             serverProcess.Kill(entireProcessTree: true);
+        await logged;
+        if (disconnects > 0)
+            Console.WriteLine($"  the server's log of this level: {logPath}");
         try
         {
             Directory.Delete(data, recursive: true);
@@ -136,10 +157,10 @@ internal static class Runner
         {
         }
         return new Level(server, clients, connected, histogram.Percentile(0.5), histogram.Percentile(0.99), histogram.Max,
-            deliveries / elapsed, cpu / elapsed, memory, disconnects, generatorMax, deliveries == 0 ? double.NaN : cpu * 1e6 / deliveries);
+            deliveries / elapsed, cpu / elapsed, memory, disconnects, generatorMax, deliveries == 0 ? double.NaN : cpu * 1e6 / deliveries, churned);
     }
 
-    private static Process StartZeltor(int port, string data)
+    private static Process StartZeltor(int port, string data, string cores)
     {
         var config = Path.Combine(data, "zeltor.json");
         File.WriteAllText(config, JsonSerializer.Serialize(new
@@ -152,14 +173,14 @@ internal static class Runner
                 HttpPort = -1,
                 DataFolder = data,
                 Zones = new[] { new { Name = "Bench" } },
-                Limits = new { MaxConnections = 30000, MaxConnectionsPerAddress = 30000, MaxRooms = 30000, HandshakeTimeout = "00:05:00" },
+                Limits = new { MaxConnections = 30000, MaxConnectionsPerAddress = 30000, MaxRooms = 30000, HandshakeTimeout = "00:05:00", RoomCreationsPerMinute = 1_000_000 },
             },
         }));
-        return Start("taskset", ["-c", "0", "dotnet", Path.Combine(AppContext.BaseDirectory, "Zeltor.Server.dll"), "--config", config], data, isServer: true);
+        return Start("taskset", ["-c", cores, "dotnet", Path.Combine(AppContext.BaseDirectory, "Zeltor.Server.dll"), "--config", config], data, isServer: true);
     }
 
-    private static Process StartPeer(int port, string mode) =>
-        Start("taskset", ["-c", "0", "node", Path.Combine(PeerFolder, "server.mjs"), Num(port), mode], PeerFolder, isServer: true);
+    private static Process StartPeer(int port, string mode, string cores) =>
+        Start("taskset", ["-c", cores, "node", Path.Combine(PeerFolder, "server.mjs"), Num(port), mode], PeerFolder, isServer: true);
 
     private static Process Start(string file, string[] arguments, string? folder = null, bool isServer = false)
     {

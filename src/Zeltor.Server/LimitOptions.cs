@@ -55,6 +55,13 @@ public sealed class LimitOptions
     /// <summary>Window over which changes of the zone's room list are coalesced before they go to every user.</summary>
     public TimeSpan RoomListWindow { get; set; } = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>
+    /// Room-list frames a second that a zone's users get between them: in a zone so big that the window above would
+    /// pass this, the window grows (20,000 users: one second). Each frame is a send, and at a send per user per
+    /// window a busy lobby would otherwise cost more than all the games together.
+    /// </summary>
+    public int RoomListFramesPerSecond { get; set; } = 20_000;
+
     /// <summary>Bytes that may wait for a slow client before it is dropped.</summary>
     public int MaxOutboundBytes { get; set; } = 4 * 1024 * 1024;
 }

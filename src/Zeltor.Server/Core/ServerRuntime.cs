@@ -62,7 +62,7 @@ internal sealed partial class ServerRuntime : IDisposable
 
         foreach (var zoneOptions in options.EffectiveZones())
         {
-            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow, options.Limits.MaxFrameSize, Time)
+            var zone = new Zone(zoneOptions.Name, options.Limits.RoomListWindow, options.Limits.RoomListFramesPerSecond, options.Limits.MaxFrameSize, Time)
             {
                 SeatHold = zoneOptions.SeatHold,
                 AwayBacklog = zoneOptions.AwayBacklog,

@@ -54,9 +54,11 @@ internal static class DescriptorLimit
 
     /// <summary>
     /// Descriptors kept for everything but client sessions: what is open at start, room to grow (assemblies
-    /// loaded later, stores, logs, calls to the web service) and the connections that are only told the server is full.
+    /// loaded later, stores, logs, at most 16 calls to the web service) and the connections that are only told
+    /// the server is full. The room to grow does not scale with the limit past 512: nothing else the server opens
+    /// grows with its connections, and a tenth of a limit of 20,000 would turn 1,500 players away for nothing.
     /// </summary>
-    public static long Reserve(long descriptors, int openAtStart) => openAtStart + Math.Max(128, descriptors / 10) + RefusalMargin;
+    public static long Reserve(long descriptors, int openAtStart) => openAtStart + Math.Clamp(descriptors / 10, 128, 512) + RefusalMargin;
 
     /// <summary>The configured connection limit, lowered to stay below the descriptor limit.</summary>
     public static int Connections(int configured, long? descriptors, int openAtStart) =>

@@ -18,11 +18,11 @@ internal sealed class Zone : IDisposable
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.OrdinalIgnoreCase);
     private ServerUser[]? _usersSnapshot;
 
-    public Zone(string name, TimeSpan roomListWindow, int maxFrameSize, TimeProvider time)
+    public Zone(string name, TimeSpan roomListWindow, int roomListFramesPerSecond, int maxFrameSize, TimeProvider time)
     {
         Name = name;
         MaxFrameSize = maxFrameSize;
-        Broadcaster = new ZoneBroadcaster(this, roomListWindow, maxFrameSize, time);
+        Broadcaster = new ZoneBroadcaster(this, roomListWindow, roomListFramesPerSecond, maxFrameSize, time);
     }
 
     public string Name { get; }

@@ -4,12 +4,20 @@ namespace Zeltor.Server.Zones;
 
 /// <summary>
 /// Coalesces the room-list changes of a zone over a short window and sends one delta frame, encoded
-/// once, to every user of the zone. With thousands of users this is the hottest path.
+/// once, to every user of the zone. With thousands of users this is the hottest path, so two things keep
+/// its cost flat however fast rooms come and go: the window grows with the zone, so that its users get at
+/// most <see cref="LimitOptions.RoomListFramesPerSecond"/> frames a second between them, and a delta goes
+/// out in slices of users, each its own work item, so the rooms' own traffic runs between them instead of
+/// waiting behind a burst of one frame per user.
 /// </summary>
-internal sealed class ZoneBroadcaster : IDisposable
+internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
 {
+    /// <summary>Users served by one work item of a delta.</summary>
+    public const int SliceUsers = 256;
+
     private readonly Zone _zone;
     private readonly TimeSpan _window;
+    private readonly int _framesPerSecond;
     private readonly int _maxFrameSize;
     private readonly Lock _lock = new();
     private readonly ITimer _timer;
@@ -17,16 +25,23 @@ internal sealed class ZoneBroadcaster : IDisposable
     private Dictionary<int, RoomCountData> _counts = [];
     private HashSet<int> _removed = [];
     private bool _scheduled;
+    // The delta being sent, slice by slice; the next one waits until it is out, so every user gets them in order.
+    private byte[][]? _sending;
+    private ServerUser[] _sendingTo = [];
+    private int _nextUser;
 
-    public ZoneBroadcaster(Zone zone, TimeSpan window, int maxFrameSize, TimeProvider time)
+    public ZoneBroadcaster(Zone zone, TimeSpan window, int framesPerSecond, int maxFrameSize, TimeProvider time)
     {
         _zone = zone;
         _window = window;
+        _framesPerSecond = Math.Max(1, framesPerSecond);
         _maxFrameSize = maxFrameSize;
         _timer = time.CreateTimer(_ => Flush(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
-    public long FramesSent { get; private set; }
+    /// <summary>The coalescing window for a zone of this many users: the configured one, or longer in a big zone.</summary>
+    public static TimeSpan WindowFor(int users, TimeSpan window, int framesPerSecond) =>
+        TimeSpan.FromTicks(Math.Max(window.Ticks, TimeSpan.TicksPerSecond * users / Math.Max(1, framesPerSecond)));
 
     public void RoomAdded(RoomData room)
     {
@@ -67,7 +82,7 @@ internal sealed class ZoneBroadcaster : IDisposable
         if (_scheduled)
             return;
         _scheduled = true;
-        _timer.Change(_window, Timeout.InfiniteTimeSpan);
+        _timer.Change(WindowFor(_zone.UserCount, _window, _framesPerSecond), Timeout.InfiniteTimeSpan);
     }
 
     public void Flush()
@@ -78,22 +93,47 @@ internal sealed class ZoneBroadcaster : IDisposable
             _scheduled = false;
             if (_added.Count == 0 && _counts.Count == 0 && _removed.Count == 0)
                 return;
+            if (_sending is not null)
+            {
+                // The last delta is still going out: these changes wait for the next window.
+                Schedule();
+                return;
+            }
             message = new ZoneRoomsUpdateMessage([.. _added.Values], [.. _counts.Values], [.. _removed]);
             _added = [];
             _counts = [];
             _removed = [];
+            var frame = Frame.Encode(message);
+            // A burst of changes larger than a frame goes as several deltas, each applied as it comes.
+            _sending = frame.Length - 4 <= _maxFrameSize
+                ? [frame]
+                : [.. ZoneRoomsUpdateMessage.Paged(message.Added, message.Counts, message.Removed, _maxFrameSize).Select(Frame.Encode)];
+            _sendingTo = _zone.UsersSnapshot();
+            _nextUser = 0;
         }
-        var frame = Frame.Encode(message);
-        // A burst of changes larger than a frame goes as several deltas, each applied as it comes.
-        byte[][] frames = frame.Length - 4 <= _maxFrameSize
-            ? [frame]
-            : [.. ZoneRoomsUpdateMessage.Paged(message.Added, message.Counts, message.Removed, _maxFrameSize).Select(Frame.Encode)];
-        var users = _zone.UsersSnapshot();
-        foreach (var page in frames)
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Sends the delta to the next slice of users, then queues itself behind whatever came meanwhile.</summary>
+    public void Execute()
+    {
+        var frames = _sending!;
+        var end = Math.Min(_sendingTo.Length, _nextUser + SliceUsers);
+        for (var i = _nextUser; i < end; i++)
         {
-            foreach (var user in users)
-                user.Link.SendFrame(page);
-            FramesSent++;
+            foreach (var frame in frames)
+                _sendingTo[i].Link.SendFrame(frame);
+        }
+        _nextUser = end;
+        if (end < _sendingTo.Length)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            return;
+        }
+        lock (_lock)
+        {
+            _sending = null;
+            _sendingTo = [];
         }
     }
 

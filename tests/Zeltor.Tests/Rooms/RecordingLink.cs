@@ -27,8 +27,12 @@ internal sealed class RecordingLink : IMemberLink
 
     public IEnumerable<T> Of<T>() where T : IMessage => Received.OfType<T>();
 
+    /// <summary>Runs before each message is recorded, on the sender's thread: a test can hold a sender there.</summary>
+    public Action? BeforeSend { get; set; }
+
     public void Send(IMessage message)
     {
+        BeforeSend?.Invoke();
         lock (_lock)
             _received.Add(message);
     }
