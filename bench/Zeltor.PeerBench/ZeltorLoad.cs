@@ -1,50 +1,73 @@
 using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
 using Zeltor.Protocol;
 
 namespace Zeltor.PeerBench;
 
 /// <summary>
-/// The load generator for Zeltor: raw TCP connections speaking the protocol directly, all in one process
-/// on a handful of threads (socket completions on the thread pool, one sending thread). Each client joins a
-/// game room of ten, writes one answer a second ("sender:timestamp" as a public message) and times every
-/// other member's answer. Commands on stdin: "start" opens the measuring window, "stop" prints one JSON line.
+/// The load generator for Zeltor: raw TCP connections speaking the protocol directly, all in one process.
+/// Each client joins a game room of ten, writes one answer a second ("sender:timestamp" as a public message)
+/// and times every other member's answer. Commands on stdin: "start" opens the measuring window, "stop"
+/// prints one JSON line.
+/// <para>
+/// It has to stay far cheaper than the server it measures, so the steady state avoids the general machinery:
+/// a few receiver threads each wait on their own epoll set and read the sockets without blocking, public
+/// messages are parsed in place, each receiver keeps its own counts and histogram (merged at "stop"), and
+/// the one sending thread writes the timestamp into a prebuilt frame per client. The set-up (login, create,
+/// join, the creator asking for the next round) still goes through the protocol's decoder.
+/// </para>
 /// </summary>
 internal sealed class ZeltorLoad
 {
     private const int RoomSize = 10;
+    private const int DefaultReceivers = 4;
     private readonly int _port;
     private readonly int _first;
     private readonly Client[] _clients;
     private readonly int[] _roomIds;
-    private readonly Histogram _latency = new();
+    private readonly Receiver[] _receivers;
+    private volatile bool _answering;
     private volatile bool _measuring;
-    private long _deliveries;
     private long _sent;
     private long _disconnects;
     private int _inRoom;
 
-    private ZeltorLoad(int port, int first, int count)
+    private ZeltorLoad(int port, int first, int count, int receivers)
     {
         _port = port;
         _first = first;
         _clients = new Client[count];
         _roomIds = new int[(first + count + RoomSize - 1) / RoomSize + 1];
+        _receivers = new Receiver[receivers];
+        for (var i = 0; i < receivers; i++)
+            _receivers[i] = new Receiver(this, i);
     }
 
+    // Arguments: --load-zeltor PORT FIRST COUNT [RECEIVER-THREADS]
     public static async Task<int> RunAsync(string[] args)
     {
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
+            throw new PlatformNotSupportedException("The Zeltor load generator reads its sockets through epoll on Linux x86-64.");
         var port = int.Parse(args[1], CultureInfo.InvariantCulture);
         var first = int.Parse(args[2], CultureInfo.InvariantCulture);
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);
-        var load = new ZeltorLoad(port, first, count);
-        await load.SetUpAsync();
+        var receivers = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : DefaultReceivers;
+        var load = new ZeltorLoad(port, first, count, receivers);
+        foreach (var receiver in load._receivers)
+            receiver.Start();
+        // The sending thread runs during the set-up too: a client still waiting for its room sends keep-alives,
+        // or the server drops the first ones when connecting them all takes longer than its dead-link time.
         using var stop = new CancellationTokenSource();
         var sender = new Thread(() => load.SendLoop(stop.Token)) { IsBackground = true, Name = "answers" };
         sender.Start();
+        await load.SetUpAsync();
+        load._answering = true;
         var cpuAtStart = TimeSpan.Zero;
         while (await Console.In.ReadLineAsync() is { } line)
         {
@@ -57,8 +80,12 @@ internal sealed class ZeltorLoad
             {
                 load._measuring = false;
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
+                var latency = new Histogram();
+                long deliveries = 0;
+                foreach (var receiver in load._receivers)
+                    deliveries += receiver.Drain(latency);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"deliveries\":{load._deliveries},\"sent\":{load._sent},\"disconnects\":{load._disconnects},\"connected\":{count - load._disconnects},\"cpuSeconds\":{cpu:F3},\"hist\":{load._latency.ToJson()}}}"));
+                    $"{{\"deliveries\":{deliveries},\"sent\":{Volatile.Read(ref load._sent)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{count - Volatile.Read(ref load._disconnects)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
                 break;
             }
         }
@@ -68,17 +95,19 @@ internal sealed class ZeltorLoad
 
     private async Task SetUpAsync()
     {
-        // Connect in waves so the accept queue is not flooded.
+        // Blocking connects one after another: on loopback each is done once the kernel has answered, so no
+        // more than one handshake is ever in flight. Between waves the setup yields to the other continuations.
         const int Wave = 200;
         for (var i = 0; i < _clients.Length; i += Wave)
         {
-            var wave = Enumerable.Range(i, Math.Min(Wave, _clients.Length - i)).Select(async k =>
+            for (var k = i; k < Math.Min(i + Wave, _clients.Length); k++)
             {
-                var client = new Client(this, _first + k);
+                var client = new Client(this, k, _first + k);
                 _clients[k] = client;
-                await client.ConnectAsync(_port);
-            });
-            await Task.WhenAll(wave);
+                // A room's members share a receiver, so one broadcast wakes one thread rather than all of them.
+                client.Connect(_port, _receivers[k / RoomSize % _receivers.Length]);
+            }
+            await Task.Yield();
         }
         var deadline = Stopwatch.StartNew();
         while (Volatile.Read(ref _inRoom) < _clients.Length && deadline.Elapsed < TimeSpan.FromSeconds(120))
@@ -86,7 +115,8 @@ internal sealed class ZeltorLoad
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"SETUP {Volatile.Read(ref _inRoom)} {_clients.Length - Volatile.Read(ref _inRoom)}"));
     }
 
-    // Each client answers once a second, spread evenly over the second; one not yet in its room sends a keep-alive.
+    // Once every client is placed, each answers once a second, spread evenly over the second; until then, and
+    // for a client that never got into its room, a keep-alive every two seconds.
     private void SendLoop(CancellationToken stop)
     {
         const int Slots = 100;
@@ -98,15 +128,16 @@ internal sealed class ZeltorLoad
             for (var i = slot; i < _clients.Length; i += Slots)
             {
                 var client = _clients[i];
-                if (client.RoomId == 0)
+                if (client is null || !client.IsLinked)
+                    continue;
+                if (client.RoomId == 0 || !_answering)
                 {
                     if (tick % (2 * Slots) == slot)
                         client.Write(ping);
                     continue;
                 }
-                var text = string.Create(CultureInfo.InvariantCulture, $"{client.Index}:{Stopwatch.GetTimestamp()}");
-                if (client.Write(Frame.Encode(new PublicMessageRequest(client.RoomId, text))) && _measuring)
-                    Interlocked.Increment(ref _sent);
+                if (client.WriteAnswer() && _measuring)
+                    _sent++;
             }
             var next = TimeSpan.FromMilliseconds((tick + 1) * 1000.0 / Slots) - clock.Elapsed;
             if (next > TimeSpan.Zero)
@@ -114,39 +145,133 @@ internal sealed class ZeltorLoad
         }
     }
 
-    private sealed class Client(ZeltorLoad load, int index)
+    /// <summary>
+    /// One thread with its own epoll set over a share of the sockets, level-triggered. It reads each ready
+    /// socket into that client's buffer and handles the whole frames there; the deliveries it times go into
+    /// its own counts, which only it writes until "stop" has seen it finish a pass.
+    /// </summary>
+    private sealed class Receiver(ZeltorLoad load, int number)
+    {
+        private const int MaxEvents = 256;
+        private static readonly int Buckets = Histogram.BucketOf(long.MaxValue) + 1;
+        private static readonly double MicrosecondsPerTick = 1e6 / Stopwatch.Frequency;
+        private readonly int _epoll = CreateEpoll();
+        private readonly long[] _counts = new long[Buckets];
+        private long _deliveries;
+        private volatile int _passes;
+
+        public void Start() => new Thread(Run) { IsBackground = true, Name = "receiver " + number.ToString(CultureInfo.InvariantCulture) }.Start();
+
+        public unsafe void Add(int fd, int slot)
+        {
+            var item = new EpollEvent { Events = LibC.EpollIn | LibC.EpollRdHup, Data = (ulong)slot };
+            if (LibC.EpollCtl(_epoll, LibC.EpollCtlAdd, fd, &item) != 0)
+                throw new InvalidOperationException($"epoll_ctl add failed: errno {Marshal.GetLastPInvokeError()}");
+        }
+
+        public unsafe void Remove(int fd)
+        {
+            var item = default(EpollEvent);
+            _ = LibC.EpollCtl(_epoll, LibC.EpollCtlDel, fd, &item);
+        }
+
+        public void Record(long sentAt, long now)
+        {
+            if (!load._measuring)
+                return;
+            _deliveries++;
+            _counts[Histogram.BucketOf((long)((now - sentAt) * MicrosecondsPerTick))]++;
+        }
+
+        /// <summary>
+        /// Called after measuring stopped: waits for the pass that may still be recording to end, then adds
+        /// this thread's histogram into <paramref name="into"/> and returns its deliveries.
+        /// </summary>
+        public long Drain(Histogram into)
+        {
+            var pass = _passes;
+            var waited = Stopwatch.StartNew();
+            while (_passes == pass && waited.Elapsed < TimeSpan.FromSeconds(2))
+                Thread.Sleep(1);
+            for (var i = 0; i < _counts.Length; i++)
+            {
+                if (_counts[i] != 0)
+                    into.Add(i, _counts[i]);
+            }
+            return _deliveries;
+        }
+
+        private static int CreateEpoll()
+        {
+            var epoll = LibC.EpollCreate1(LibC.EpollCloexec);
+            if (epoll < 0)
+                throw new InvalidOperationException($"epoll_create1 failed: errno {Marshal.GetLastPInvokeError()}");
+            return epoll;
+        }
+
+        private unsafe void Run()
+        {
+            var events = stackalloc EpollEvent[MaxEvents];
+            while (true)
+            {
+                // The timeout only bounds how long "stop" waits for an idle receiver to finish a pass.
+                var ready = LibC.EpollWait(_epoll, events, MaxEvents, 50);
+                if (ready < 0 && Marshal.GetLastPInvokeError() != LibC.EIntr)
+                    throw new InvalidOperationException($"epoll_wait failed: errno {Marshal.GetLastPInvokeError()}");
+                for (var i = 0; i < ready; i++)
+                    load._clients[(int)events[i].Data].OnReadable(this);
+                _passes++;
+            }
+        }
+    }
+
+    private sealed class Client(ZeltorLoad load, int slot, int index)
     {
         private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         private readonly Lock _writeLock = new();
+        private int _fd = -1;
+        private Receiver? _receiver;
         private bool _closed;
+        private volatile bool _linked;
+        private byte[] _buffer = new byte[4096];
+        private int _filled;
+
+        private readonly AnswerFrame _answer = new(index);
 
         public int Index { get; } = index;
 
         public volatile int RoomId;
 
+        /// <summary>Connected and its Hello sent: from here on the sending thread may write to it.</summary>
+        public bool IsLinked => _linked;
+
         private int Room => Index / RoomSize;
 
         private bool IsCreator => Index % RoomSize == 0;
 
-        public async Task ConnectAsync(int port)
+        public void Connect(int port, Receiver receiver)
         {
             try
             {
-                await _socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                // Never an asynchronous call on this socket: the runtime then leaves the descriptor to us.
+                _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
             }
             catch (SocketException)
             {
                 Lost();
                 return;
             }
-            _ = ReceiveLoopAsync();
+            _fd = (int)_socket.Handle;
+            _receiver = receiver;
+            receiver.Add(_fd, slot);
             Write(Frame.Join([
                 Frame.Encode(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "peerbench")),
                 Frame.Encode(new LoginRequest("Bench", "p" + Index.ToString(CultureInfo.InvariantCulture), "")),
             ]));
+            _linked = true;
         }
 
-        public bool Write(byte[] frame)
+        public bool Write(ReadOnlySpan<byte> frame)
         {
             lock (_writeLock)
             {
@@ -165,6 +290,9 @@ internal sealed class ZeltorLoad
             }
         }
 
+        /// <summary>The public message "index:timestamp" to the client's room; only the sending thread calls it.</summary>
+        public bool WriteAnswer() => Write(_answer.Stamp(RoomId, Stopwatch.GetTimestamp()));
+
         private void Lost()
         {
             if (_closed)
@@ -173,50 +301,72 @@ internal sealed class ZeltorLoad
             Interlocked.Increment(ref load._disconnects);
         }
 
-        private async Task ReceiveLoopAsync()
+        private void Close()
         {
-            var buffer = new byte[64 * 1024];
-            var filled = 0;
-            try
-            {
-                while (true)
-                {
-                    var read = await _socket.ReceiveAsync(buffer.AsMemory(filled));
-                    if (read == 0)
-                        break;
-                    filled += read;
-                    var offset = 0;
-                    while (filled - offset >= 4)
-                    {
-                        var length = (int)BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(offset));
-                        if (filled - offset < 4 + length)
-                            break;
-                        OnFrame(buffer.AsMemory(offset + 4, length));
-                        offset += 4 + length;
-                    }
-                    if (offset > 0)
-                    {
-                        buffer.AsSpan(offset, filled - offset).CopyTo(buffer);
-                        filled -= offset;
-                    }
-                    if (filled == buffer.Length)
-                        Array.Resize(ref buffer, buffer.Length * 2);
-                }
-            }
-            catch (SocketException)
-            {
-            }
+            _receiver!.Remove(_fd);
             lock (_writeLock)
                 Lost();
         }
 
-        private void OnFrame(ReadOnlyMemory<byte> payload)
+        /// <summary>On the receiver's thread: read what the socket holds and handle the whole frames.</summary>
+        public unsafe void OnReadable(Receiver receiver)
+        {
+            while (true)
+            {
+                if (_filled == _buffer.Length)
+                    Array.Resize(ref _buffer, _buffer.Length * 2);
+                var room = _buffer.Length - _filled;
+                nint read;
+                fixed (byte* at = &_buffer[_filled])
+                    read = LibC.Recv(_fd, at, room, LibC.MsgDontWait);
+                if (read < 0)
+                {
+                    var error = Marshal.GetLastPInvokeError();
+                    if (error == LibC.EIntr)
+                        continue;
+                    if (error != LibC.EAgain)
+                        Close();
+                    return;
+                }
+                if (read == 0)
+                {
+                    Close();
+                    return;
+                }
+                var now = Stopwatch.GetTimestamp();
+                _filled += (int)read;
+                var offset = 0;
+                while (_filled - offset >= 4)
+                {
+                    var length = (int)BinaryPrimitives.ReadUInt32BigEndian(_buffer.AsSpan(offset));
+                    if (_filled - offset < 4 + length)
+                    {
+                        // Room for the whole frame, so the next reads complete it.
+                        if (4 + length > _buffer.Length)
+                            Array.Resize(ref _buffer, 4 + length);
+                        break;
+                    }
+                    OnFrame(receiver, _buffer.AsMemory(offset + 4, length), now);
+                    offset += 4 + length;
+                }
+                if (offset > 0)
+                {
+                    _buffer.AsSpan(offset, _filled - offset).CopyTo(_buffer);
+                    _filled -= offset;
+                }
+                // A short read emptied the socket; were more to come, epoll reports the socket again.
+                if (read < room)
+                    return;
+            }
+        }
+
+        private void OnFrame(Receiver receiver, ReadOnlyMemory<byte> payload, long now)
         {
             var type = (MessageType)BinaryPrimitives.ReadUInt16BigEndian(payload.Span);
             switch (type)
             {
                 case MessageType.PublicMessageEvent:
-                    OnAnswer(((PublicMessageEvent)MessageCatalog.Default.Decode(payload)).Text);
+                    OnAnswer(receiver, payload.Span, now);
                     break;
                 case MessageType.LoginOk:
                     if (IsCreator)
@@ -255,14 +405,69 @@ internal sealed class ZeltorLoad
             Write(Frame.Encode(new JoinRoomRequest(load._roomIds[Room], "", 0, false)));
         }
 
-        private void OnAnswer(string text)
+        /// <summary>
+        /// A PublicMessageEvent read in place: type, room id (int32), sender (user id int32, name, spectator
+        /// flag), then the text, which ends the frame. The client's own answer comes back too and is not timed.
+        /// </summary>
+        private void OnAnswer(Receiver receiver, ReadOnlySpan<byte> payload, long now)
         {
-            var colon = text.IndexOf(':', StringComparison.Ordinal);
-            if (!load._measuring || colon < 0 || int.Parse(text.AsSpan(0, colon), CultureInfo.InvariantCulture) == Index)
+            var at = 2 + 4 + 4;
+            if (!TryReadLength(payload, ref at, out var nameLength))
                 return;
-            var sentAt = long.Parse(text.AsSpan(colon + 1), CultureInfo.InvariantCulture);
-            Interlocked.Increment(ref load._deliveries);
-            load._latency.Record((long)Stopwatch.GetElapsedTime(sentAt).TotalMicroseconds);
+            at += nameLength + 1;
+            if (!TryReadLength(payload, ref at, out var textLength) || at + textLength != payload.Length)
+                return;
+            var text = payload.Slice(at, textLength);
+            var colon = text.IndexOf((byte)':');
+            if (colon < 0 || text.StartsWith(_answer.Sender))
+                return;
+            if (Utf8Parser.TryParse(text[(colon + 1)..], out long sentAt, out var consumed) && consumed == text.Length - colon - 1)
+                receiver.Record(sentAt, now);
+        }
+
+        private static bool TryReadLength(ReadOnlySpan<byte> payload, ref int at, out int length)
+        {
+            length = 0;
+            for (var shift = 0; shift < 35 && at < payload.Length; shift += 7)
+            {
+                var b = payload[at++];
+                length |= (b & 0x7F) << shift;
+                if ((b & 0x80) == 0)
+                    return length >= 0 && length <= payload.Length - at;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A client's PublicMessage frame, built once: length, type, room id, text length, then the text
+    /// "index:" and the timestamp's digits, which are all that change from one answer to the next.
+    /// </summary>
+    private sealed class AnswerFrame
+    {
+        // Offset of the text's length; the text stays below 128 bytes, so that length is one varint byte.
+        private const int TextLengthAt = 4 + 2 + 4;
+        private const int TextAt = TextLengthAt + 1;
+        private readonly byte[] _bytes = new byte[64];
+        private readonly int _stampAt;
+
+        public AnswerFrame(int index)
+        {
+            BinaryPrimitives.WriteUInt16BigEndian(_bytes.AsSpan(4), (ushort)MessageType.PublicMessage);
+            _stampAt = TextAt + Encoding.ASCII.GetBytes(index.ToString(CultureInfo.InvariantCulture) + ":", _bytes.AsSpan(TextAt));
+        }
+
+        /// <summary>"index:", the start of every text this client sends.</summary>
+        public ReadOnlySpan<byte> Sender => _bytes.AsSpan(TextAt, _stampAt - TextAt);
+
+        public ReadOnlySpan<byte> Stamp(int roomId, long timestamp)
+        {
+            Utf8Formatter.TryFormat(timestamp, _bytes.AsSpan(_stampAt), out var written);
+            var end = _stampAt + written;
+            BinaryPrimitives.WriteUInt32BigEndian(_bytes, (uint)(end - 4));
+            BinaryPrimitives.WriteInt32LittleEndian(_bytes.AsSpan(6), roomId);
+            _bytes[TextLengthAt] = (byte)(end - TextAt);
+            return _bytes.AsSpan(0, end);
         }
     }
 }
