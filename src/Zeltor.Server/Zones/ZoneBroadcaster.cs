@@ -7,8 +7,8 @@ namespace Zeltor.Server.Zones;
 /// once, to every user of the zone. With thousands of users this is the hottest path, so two things keep
 /// its cost flat however fast rooms come and go: the window grows with the zone, so that its users get at
 /// most <see cref="LimitOptions.RoomListFramesPerSecond"/> frames a second between them, and a delta goes
-/// out in slices of users, each its own work item, so the rooms' own traffic runs between them instead of
-/// waiting behind a burst of one frame per user.
+/// out in slices of users spread over half the window, so the rooms' own traffic runs between them instead
+/// of waiting behind a burst of one frame per user.
 /// </summary>
 internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
 {
@@ -21,6 +21,7 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
     private readonly int _maxFrameSize;
     private readonly Lock _lock = new();
     private readonly ITimer _timer;
+    private readonly ITimer _nextSlice;
     private Dictionary<int, RoomData> _added = [];
     private Dictionary<int, RoomCountData> _counts = [];
     private HashSet<int> _removed = [];
@@ -29,6 +30,7 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
     private byte[][]? _sending;
     private ServerUser[] _sendingTo = [];
     private int _nextUser;
+    private TimeSpan _slicePause;
 
     public ZoneBroadcaster(Zone zone, TimeSpan window, int framesPerSecond, int maxFrameSize, TimeProvider time)
     {
@@ -37,6 +39,7 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
         _framesPerSecond = Math.Max(1, framesPerSecond);
         _maxFrameSize = maxFrameSize;
         _timer = time.CreateTimer(_ => Flush(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _nextSlice = time.CreateTimer(_ => Execute(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>The coalescing window for a zone of this many users: the configured one, or longer in a big zone.</summary>
@@ -110,11 +113,13 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
                 : [.. ZoneRoomsUpdateMessage.Paged(message.Added, message.Counts, message.Removed, _maxFrameSize).Select(Frame.Encode)];
             _sendingTo = _zone.UsersSnapshot();
             _nextUser = 0;
+            var slices = (_sendingTo.Length + SliceUsers - 1) / SliceUsers;
+            _slicePause = slices > 1 ? WindowFor(_sendingTo.Length, _window, _framesPerSecond) / 2 / slices : TimeSpan.Zero;
         }
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    /// <summary>Sends the delta to the next slice of users, then queues itself behind whatever came meanwhile.</summary>
+    /// <summary>Sends the delta to the next slice of users, then waits its turn for the slice after.</summary>
     public void Execute()
     {
         var frames = _sending!;
@@ -127,7 +132,7 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
         _nextUser = end;
         if (end < _sendingTo.Length)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            _nextSlice.Change(_slicePause, Timeout.InfiniteTimeSpan);
             return;
         }
         lock (_lock)
@@ -137,5 +142,9 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
         }
     }
 
-    public void Dispose() => _timer.Dispose();
+    public void Dispose()
+    {
+        _timer.Dispose();
+        _nextSlice.Dispose();
+    }
 }
