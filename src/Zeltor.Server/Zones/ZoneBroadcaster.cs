@@ -31,6 +31,7 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
     private ServerUser[] _sendingTo = [];
     private int _nextUser;
     private TimeSpan _slicePause;
+    private bool _disposed;
 
     public ZoneBroadcaster(Zone zone, TimeSpan window, int framesPerSecond, int maxFrameSize, TimeProvider time)
     {
@@ -82,7 +83,7 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
 
     private void Schedule()
     {
-        if (_scheduled)
+        if (_scheduled || _disposed)
             return;
         _scheduled = true;
         _timer.Change(WindowFor(_zone.UserCount, _window, _framesPerSecond), Timeout.InfiniteTimeSpan);
@@ -132,7 +133,12 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
         _nextUser = end;
         if (end < _sendingTo.Length)
         {
-            _nextSlice.Change(_slicePause, Timeout.InfiniteTimeSpan);
+            // A stopping server has nobody left to send the rest to; its timers are gone.
+            lock (_lock)
+            {
+                if (!_disposed)
+                    _nextSlice.Change(_slicePause, Timeout.InfiniteTimeSpan);
+            }
             return;
         }
         lock (_lock)
@@ -144,7 +150,11 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
 
     public void Dispose()
     {
-        _timer.Dispose();
-        _nextSlice.Dispose();
+        lock (_lock)
+        {
+            _disposed = true;
+            _timer.Dispose();
+            _nextSlice.Dispose();
+        }
     }
 }
