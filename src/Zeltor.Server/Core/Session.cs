@@ -191,11 +191,15 @@ internal sealed partial class Session : IMemberLink, IDisposable
     /// <param name="output">Where the session writes.</param>
     /// <param name="abortTransport">Tears the transport down when the session ends first.</param>
     /// <param name="aborted">Signalled when the transport went away.</param>
-    public async Task RunAsync(PipeReader input, PipeWriter output, Action abortTransport, CancellationToken aborted)
+    /// <param name="socket">
+    /// The connection's own socket when nothing lies between it and the session (plain TCP): frames then go
+    /// straight to it, a send per flush without the pipe's copy and the transport's own send queue.
+    /// </param>
+    public async Task RunAsync(PipeReader input, PipeWriter output, Action abortTransport, CancellationToken aborted, System.Net.Sockets.Socket? socket = null)
     {
         Volatile.Write(ref _abortTransport, abortTransport);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
-        var writer = WriteLoopAsync(output);
+        var writer = WriteLoopAsync(output, socket);
         try
         {
             await ReadLoopAsync(input, linked.Token).ConfigureAwait(false);
@@ -323,13 +327,18 @@ internal sealed partial class Session : IMemberLink, IDisposable
         Send(new WelcomeMessage(ProtocolInfo.Version, _runtime.Options.ServerName, limits.KeepAliveMilliseconds, limits.MaxFrameSize));
     }
 
-    private async Task WriteLoopAsync(PipeWriter output)
+    private async Task WriteLoopAsync(PipeWriter output, System.Net.Sockets.Socket? socket)
     {
         var reader = _outbound.Reader;
         try
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
+                if (socket is not null)
+                {
+                    await SendQueuedAsync(socket).ConfigureAwait(false);
+                    continue;
+                }
                 // All that is queued goes out in one flush: one send for the connection, not one per frame.
                 while (reader.TryRead(out var frame))
                 {
@@ -364,6 +373,40 @@ internal sealed partial class Session : IMemberLink, IDisposable
             await _stop.CancelAsync().ConfigureAwait(false);
         }
     }
+
+    // What is queued goes out in one send: a lone frame as it is, several copied into one pooled buffer.
+    private async ValueTask SendQueuedAsync(System.Net.Sockets.Socket socket)
+    {
+        var reader = _outbound.Reader;
+        if (!reader.TryRead(out var first))
+            return;
+        Interlocked.Add(ref _queuedBytes, -first.Length);
+        if (!reader.TryPeek(out _))
+        {
+            await socket.SendAsync(first, System.Net.Sockets.SocketFlags.None, _stop.Token).ConfigureAwait(false);
+            return;
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(SendBatchBytes, first.Length));
+        try
+        {
+            first.CopyTo(buffer, 0);
+            var length = first.Length;
+            while (reader.TryPeek(out var next) && length + next.Length <= buffer.Length && reader.TryRead(out next))
+            {
+                Interlocked.Add(ref _queuedBytes, -next.Length);
+                next.CopyTo(buffer, length);
+                length += next.Length;
+            }
+            await socket.SendAsync(buffer.AsMemory(0, length), System.Net.Sockets.SocketFlags.None, _stop.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The most bytes one send of queued frames gathers (a larger frame goes alone).</summary>
+    private const int SendBatchBytes = 64 * 1024;
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Zeltor.Protocol;
 using Zeltor.Server.Core;
 
@@ -24,6 +25,8 @@ internal sealed class ZeltorConnectionHandler : ConnectionHandler
             await connection.Transport.Output.WriteAsync(Frame.Encode(new DisconnectMessage(DisconnectReasons.Unknown, refusal!))).ConfigureAwait(false);
             return;
         }
-        await session.RunAsync(connection.Transport.Input, connection.Transport.Output, connection.Abort, connection.ConnectionClosed).ConfigureAwait(false);
+        // Plain TCP writes straight to the socket; over TLS the bytes must go through the transport's pipe.
+        var socket = connection.Features.Get<ITlsHandshakeFeature>() is null ? connection.Features.Get<IConnectionSocketFeature>()?.Socket : null;
+        await session.RunAsync(connection.Transport.Input, connection.Transport.Output, connection.Abort, connection.ConnectionClosed, socket).ConfigureAwait(false);
     }
 }
