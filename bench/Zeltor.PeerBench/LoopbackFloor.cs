@@ -16,7 +16,7 @@ internal static class LoopbackFloor
 {
     private const int MessageBytes = 60;
 
-    public static async Task<int> RunAsync(string[] args, string serverCores, string generatorCores, int seconds)
+    public static async Task<int> RunAsync(string serverCores, string generatorCores, int seconds)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"loopback floor: {MessageBytes}-byte sends, sender on cores {serverCores}, reader on cores {generatorCores}, {seconds} s per level"));

@@ -27,7 +27,7 @@ internal static class Runner
         var serverCores = Value(args, "--server-cores") ?? "0";
         var generatorCores = Value(args, "--generator-cores") ?? $"1-{Environment.ProcessorCount - 1}";
         if (args.Contains("--floor"))
-            return await LoopbackFloor.RunAsync(args, serverCores, generatorCores, seconds);
+            return await LoopbackFloor.RunAsync(serverCores, generatorCores, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"peer bench: rooms of 10, one answer per client per second, {seconds} s per level; servers on cores {serverCores}, generators on cores {generatorCores}; load average now {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         var results = new List<Level>();

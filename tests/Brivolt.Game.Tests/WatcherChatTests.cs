@@ -2,7 +2,7 @@ using Brivolt.Engine.UI;
 
 namespace Brivolt.Game.Tests;
 
-public sealed class SpectatorChatTests(GameTable table) : IClassFixture<GameTable>
+public sealed class WatcherChatTests(GameTable table) : IClassFixture<GameTable>
 {
     [Fact]
     public void A_spectator_chats_with_the_players_through_the_public_chat_box()
