@@ -52,6 +52,9 @@ public static class GameScene
         answer.Rect.Place(10f, AnswerTop, 330f, 44f);
         var submit = UiFactory.CreateButton(screen, "submitAnswerButton", "Submit", 18f);
         submit.Rect.Place(346f, AnswerTop, 94f, 44f);
+        // Closed until the controller has read the round: answers only while writing.
+        answer.Interactable = false;
+        submit.Interactable = false;
         var voting = UiFactory.CreateImage(screen, "votingRound", Color.FromRgba32(0x6B3FB8FF));
         voting.CornerRadius = 10f;
         voting.Rect.Place(10f, AnswerTop, 430f, 44f);

@@ -17,6 +17,9 @@ public partial class GameSceneController
             client.SetRoomVariables(again.Write);
         }
 
+        // A new round starts without the last one's notices.
+        if ((change & RoundChange.NewRound) != 0 && !round.IsSpectator)
+            ShowNotice("");
         if ((change & RoundChange.RoundEnded) != 0)
             EndRound();
         if ((change & RoundChange.VotingEnded) != 0)
