@@ -15,6 +15,7 @@ namespace Brivolt.Game.Bench;
 /// leaves it, so that nothing changes while the frames are measured. Prints the median and p99 microseconds per
 /// frame and the bytes allocated per frame. With <c>--window SECONDS</c> (under a display) the same room is shown in
 /// a real window while the clock ticks once a second, as in a round, and it prints the frames per second and the CPU.
+/// With <c>--screenshots DIR</c> (under a display) it saves the full board, the voting and the results of that round.
 /// </summary>
 internal static class Program
 {
@@ -28,6 +29,7 @@ internal static class Program
     public static async Task<int> Main(string[] args)
     {
         var window = args.Length == 2 && args[0] == "--window" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        var shots = args.Length == 2 && args[0] == "--screenshots" ? args[1] : null;
         var frames = window == 0 && args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 10_000;
         var folder = Directory.CreateTempSubdirectory("brivolt-game-bench-").FullName;
         var others = new List<ZeltorClient>();
@@ -45,7 +47,7 @@ internal static class Program
             });
             var scenes = GameScenes.Register(new SceneRegistry(), new GameSettings { RoomServerPort = server.TcpPort });
             var options = new HostOptions { Scenes = scenes, SettingsPath = SettingsStore.PathIn(folder), LogToConsole = false };
-            using EngineHost host = window > 0 ? new RaylibHost(options) : new HeadlessHost(options);
+            using EngineHost host = window > 0 || shots is not null ? new RaylibHost(options) : new HeadlessHost(options);
             host.StartScene(GameScenes.Lobby);
             host.MakeCurrent();
             var client = GlobalManager.Instance.CreateServerClient();
@@ -81,6 +83,12 @@ internal static class Program
             Until(() => room.ContainsVariable("Variable20") && room.UserList.Count == Users, () => Step(host), "twenty answers and twenty users");
             host.Scenes.LoadScene(GameScenes.Game);
             Until(() => host.Scenes.Find("Button20") is not null, () => Step(host), "the full board");
+
+            if (shots is not null)
+            {
+                Screenshots((RaylibHost)host, time, tick, room, writers, shots);
+                return 0;
+            }
 
             if (host is RaylibHost windowHost)
             {
@@ -128,6 +136,28 @@ internal static class Program
         Array.Sort(bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {title,-40} median {micros[frames / 2],8:0.0} µs  p99 {micros[(int)(frames * 0.99)],8:0.0} µs  allocated: median {bytes[frames / 2],7} B/frame, mean {bytes.Average(),9:0} B/frame"));
+    }
+
+    // The bench's round on to voting (most of the others vote for three answers), then to its end and the results.
+    private static void Screenshots(RaylibHost host, FakeTimeProvider time, TimeSpan tick, Room room, List<ZeltorClient> writers, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-board.png"));
+        time.Advance(tick * (room.GetVariable("TheClock")!.GetIntValue() - 20));
+        Until(() => room.GetVariable("TheClock")?.GetIntValue() == 20, () => Step(host), "the voting phase");
+        for (var i = 1; i < writers.Count; i++)
+        {
+            // Writer i holds slot i + 1: nine votes for slot 1, six for slot 3, four for slot 5.
+            var slot = i <= 9 ? 1 : i <= 15 ? 3 : 5;
+            var author = writers[slot - 1].MySelf!.Name;
+            writers[i].SetRoomVariables([new RoomVariable("Voted_" + writers[i].MySelf!.Name, $"Variable{slot}") { IsPersistent = true }, new RoomVariable("PNTZ_" + author, 1)]);
+        }
+
+        Until(() => room.GetVariables().Count(v => v.Name.StartsWith("Voted_", StringComparison.Ordinal)) == writers.Count - 1, () => Step(host), "the votes");
+        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-voting.png"));
+        time.Advance(tick * 19);
+        Until(() => host.Scenes.Find("resultsPanel") is not null, () => Step(host), "the results");
+        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-results.png"));
     }
 
     // One frame of either host, during the set-up.
