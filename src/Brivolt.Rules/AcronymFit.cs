@@ -48,9 +48,8 @@ public static class AcronymFit
     }
 
     /// <summary>The first letter of each word, upper case without its accent.</summary>
-    public static List<Rune> Initials(string answer)
+    private static List<Rune> Initials(string answer)
     {
-        ArgumentNullException.ThrowIfNull(answer);
         var initials = new List<Rune>();
         var inWord = false;
         foreach (var rune in answer.EnumerateRunes())
