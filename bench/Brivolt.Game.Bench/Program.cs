@@ -2,21 +2,25 @@ using System.Diagnostics;
 using System.Globalization;
 using Brivolt.Engine;
 using Brivolt.Engine.Raylib;
+using Microsoft.Extensions.Time.Testing;
 using Zeltor.Client;
 using Zeltor.Server;
 
 namespace Brivolt.Game.Bench;
 
 /// <summary>
-/// Headless frame cost of the "Game" scene in a full room: 12 users (the scene's player and 11 others on their own
-/// connections) and 20 answers of 200 characters on the board. A real room server runs in-process; its clock ticks
-/// once an hour, so that nothing changes while the frames are measured. Prints the median and p99 microseconds per
+/// Headless frame cost of the "Game" scene in a full room: 20 users (the scene's player and 19 others on their own
+/// connections), each with an answer of 200 characters on the board (one answer per player). A real room server runs
+/// in-process on a clock the bench moves itself: it moves it into the writing phase, lets every player write, and then
+/// leaves it, so that nothing changes while the frames are measured. Prints the median and p99 microseconds per
 /// frame and the bytes allocated per frame. With <c>--window SECONDS</c> (under a display) the same room is shown in
 /// a real window while the clock ticks once a second, as in a round, and it prints the frames per second and the CPU.
+/// With <c>--screenshots DIR</c> (under a display) it saves the full board, the voting and the results of that round.
 /// </summary>
 internal static class Program
 {
-    private const int Users = 12;
+    private const int Users = 20;
+    private const string Letters = "BRIM";
     private const int AnswerLength = 200;
     private const int Warmup = 2_000;
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1.5);
@@ -25,21 +29,25 @@ internal static class Program
     public static async Task<int> Main(string[] args)
     {
         var window = args.Length == 2 && args[0] == "--window" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        var shots = args.Length == 2 && args[0] == "--screenshots" ? args[1] : null;
         var frames = window == 0 && args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 10_000;
         var folder = Directory.CreateTempSubdirectory("brivolt-game-bench-").FullName;
         var others = new List<ZeltorClient>();
         try
         {
+            var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+            var tick = TimeSpan.FromMilliseconds(10);
             await using var server = await ZeltorServerHost.StartAsync(new ZeltorServerOptions
             {
                 TcpPort = 0,
                 HttpPort = -1,
                 DataFolder = Path.Combine(folder, "room"),
-                Game = { ClockTick = window > 0 ? TimeSpan.FromSeconds(1) : TimeSpan.FromHours(1) },
+                Game = { ClockTick = window > 0 ? TimeSpan.FromSeconds(1) : tick, Acronyms = Letters },
+                TimeProvider = window > 0 ? TimeProvider.System : time,
             });
             var scenes = GameScenes.Register(new SceneRegistry(), new GameSettings { RoomServerPort = server.TcpPort });
             var options = new HostOptions { Scenes = scenes, SettingsPath = SettingsStore.PathIn(folder), LogToConsole = false };
-            using EngineHost host = window > 0 ? new RaylibHost(options) : new HeadlessHost(options);
+            using EngineHost host = window > 0 || shots is not null ? new RaylibHost(options) : new HeadlessHost(options);
             host.StartScene(GameScenes.Lobby);
             host.MakeCurrent();
             var client = GlobalManager.Instance.CreateServerClient();
@@ -59,17 +67,28 @@ internal static class Program
                 Until(() => other.LastJoinedRoom is not null, other.ProcessEvents, "bench" + i + " in the room");
             }
 
-            // One of the others writes all twenty answers, each 200 characters long.
-            var writer = others[0];
-            for (var slot = 1; slot <= 20; slot++)
+            // Into the writing phase (the window's clock gets there by itself), then every player writes one answer of
+            // 200 characters that fits the letters, in a slot of its own.
+            if (window == 0)
+                time.Advance(tick * 6);
+            Until(() => room.GetVariable("TheClock")?.GetIntValue() is <= 84 and > 30, () => Step(host), "the writing phase");
+            var writers = others.Prepend(client).ToList();
+            for (var slot = 1; slot <= writers.Count; slot++)
             {
-                var text = string.Concat(Enumerable.Repeat($"Answer {slot:00} words ", 20))[..AnswerLength];
-                writer.SetRoomVariables([new RoomVariable($"V{slot}Owner", writer.MySelf!.Name), new RoomVariable($"Variable{slot}", text)]);
+                var filler = (char)('a' + (slot % 26));
+                var text = string.Join(' ', Letters.Select((letter, i) => letter + new string(filler, i == 0 ? 49 : 48)));
+                writers[slot - 1].SetRoomVariables([new RoomVariable($"V{slot}Owner", writers[slot - 1].MySelf!.Name), new RoomVariable($"Variable{slot}", text)]);
             }
 
-            Until(() => room.ContainsVariable("Variable20") && room.UserList.Count == Users, () => Step(host), "twenty answers and twelve users");
+            Until(() => room.ContainsVariable("Variable20") && room.UserList.Count == Users, () => Step(host), "twenty answers and twenty users");
             host.Scenes.LoadScene(GameScenes.Game);
             Until(() => host.Scenes.Find("Button20") is not null, () => Step(host), "the full board");
+
+            if (shots is not null)
+            {
+                Screenshots((RaylibHost)host, time, tick, room, writers, shots);
+                return 0;
+            }
 
             if (host is RaylibHost windowHost)
             {
@@ -119,6 +138,28 @@ internal static class Program
             $"  {title,-40} median {micros[frames / 2],8:0.0} µs  p99 {micros[(int)(frames * 0.99)],8:0.0} µs  allocated: median {bytes[frames / 2],7} B/frame, mean {bytes.Average(),9:0} B/frame"));
     }
 
+    // The bench's round on to voting (most of the others vote for three answers), then to its end and the results.
+    private static void Screenshots(RaylibHost host, FakeTimeProvider time, TimeSpan tick, Room room, List<ZeltorClient> writers, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-board.png"));
+        time.Advance(tick * (room.GetVariable("TheClock")!.GetIntValue() - 20));
+        Until(() => room.GetVariable("TheClock")?.GetIntValue() == 20, () => Step(host), "the voting phase");
+        for (var i = 1; i < writers.Count; i++)
+        {
+            // Writer i holds slot i + 1: nine votes for slot 1, six for slot 3, four for slot 5.
+            var slot = i <= 9 ? 1 : i <= 15 ? 3 : 5;
+            var author = writers[slot - 1].MySelf!.Name;
+            writers[i].SetRoomVariables([new RoomVariable("Voted_" + writers[i].MySelf!.Name, $"Variable{slot}") { IsPersistent = true }, new RoomVariable("PNTZ_" + author, 1)]);
+        }
+
+        Until(() => room.GetVariables().Count(v => v.Name.StartsWith("Voted_", StringComparison.Ordinal)) == writers.Count - 1, () => Step(host), "the votes");
+        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-voting.png"));
+        time.Advance(tick * 19);
+        Until(() => host.Scenes.Find("resultsPanel") is not null, () => Step(host), "the results");
+        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-results.png"));
+    }
+
     // One frame of either host, during the set-up.
     private static void Step(EngineHost host)
     {
@@ -144,7 +185,7 @@ internal static class Program
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Game scene in a window during a round ({Users} users, 20 answers of {AnswerLength} characters), {what}: {frames / elapsed:F1} frames/s, {host.DrawnFrames - drawnBefore} of {frames} drawn; CPU {cpu / elapsed / 10:F1}% of one core (the room server and 11 other clients in the same process)"));
+            $"Game scene in a window during a round ({Users} users, 20 answers of {AnswerLength} characters), {what}: {frames / elapsed:F1} frames/s, {host.DrawnFrames - drawnBefore} of {frames} drawn; CPU {cpu / elapsed / 10:F1}% of one core (the room server and {Users - 1} other clients in the same process)"));
     }
 
     private static void LogIn(ZeltorClient client, ConnectionConfig config, string name, Action pump)

@@ -2,7 +2,11 @@ using System.Globalization;
 
 namespace Brivolt.Rules;
 
-/// <summary>What an answer may be: its length in text elements, and the word filter of the family room.</summary>
+/// <summary>
+/// What an answer may be: written while writing, at most <see cref="MaxLength"/> text elements, free of the family
+/// room's banned words, and fitting the round's letters (<see cref="AcronymFit"/>). The client, the bots and the room
+/// server all judge an answer here, so they never disagree.
+/// </summary>
 public static class AnswerRules
 {
     /// <summary>The one room whose answers pass the word filter.</summary>
@@ -43,4 +47,27 @@ public static class AnswerRules
         }
         return false;
     }
+
+    /// <summary>Whether <paramref name="answer"/> (trimmed) may go into a slot at <paramref name="clock"/>, and if not, why.</summary>
+    public static AnswerVerdict Judge(int clock, string roomName, string letters, string answer, bool lettersMustFit = true, int maxLength = MaxLength)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        if (!RoundClock.IsWriting(clock))
+            return AnswerVerdict.NotWritingTime;
+        if (IsRefusedIn(roomName, answer))
+            return AnswerVerdict.BannedWord;
+        if (Length(answer) > maxLength)
+            return AnswerVerdict.TooLong;
+        return lettersMustFit && !AcronymFit.Fits(answer, letters) ? AnswerVerdict.LettersDoNotFit : AnswerVerdict.Fits;
+    }
+
+    /// <summary>Why an answer was refused, in the words the room server sends back.</summary>
+    public static string Reason(AnswerVerdict verdict, string letters, int maxLength = MaxLength) => verdict switch
+    {
+        AnswerVerdict.NotWritingTime => $"Answers are taken only while writing (clock {RoundClock.WritingStart} to {RoundClock.WritingEnd}).",
+        AnswerVerdict.BannedWord => "That answer has a word this room does not allow.",
+        AnswerVerdict.TooLong => $"An answer may be at most {maxLength} characters long.",
+        AnswerVerdict.LettersDoNotFit => AcronymFit.Rule(letters),
+        _ => "",
+    };
 }

@@ -14,6 +14,9 @@ public static class RoundClock
     /// <summary>The first value of the writing phase; the answer buttons become pressable here.</summary>
     public const int WritingStart = 85;
 
+    /// <summary>The last value of the writing phase.</summary>
+    public const int WritingEnd = 24;
+
     /// <summary>The first value of the voting phase.</summary>
     public const int VotingStart = 23;
 
@@ -47,6 +50,38 @@ public static class RoundClock
 
     /// <summary>True while votes count: from "Time to vote!" to the last second of the voting countdown.</summary>
     public static bool IsVoting(int clock) => PhaseOf(clock) == RoundPhase.Voting;
+
+    /// <summary>True while answers are taken: from the first "Time: 60s" to the last second before "Time to vote!".</summary>
+    public static bool IsWriting(int clock) => PhaseOf(clock) == RoundPhase.Writing;
+
+    /// <summary>
+    /// The timer text that stands at a clock value, for a client that saw none of the values before: a value that
+    /// keeps the text takes the one of the value above it (80 shows "Time: 57s"; 0 and below "Time's Up!").
+    /// </summary>
+    public static string TimerTextAt(int clock)
+    {
+        if (clock <= 0)
+            return TimesUp;
+        for (var value = clock; value < MinimumStart; value++)
+        {
+            if (Row(value).TimerText is { } text)
+                return text;
+        }
+        return "";
+    }
+
+    /// <summary>
+    /// The title that stands at a clock value, for a client that saw none of the values before: the product title
+    /// before the instructions (while there are letters), nothing while they run, the letters from "GO!" to the end
+    /// of voting, nothing after. Null keeps the title as it is.
+    /// </summary>
+    public static string? TitleAt(int clock, string letters) => clock switch
+    {
+        >= 89 => letters.Length > 0 ? ProductTitle : null,
+        >= 87 => "",
+        >= VotingEnd => letters,
+        _ => "",
+    };
 
     /// <summary>The row of a clock value.</summary>
     public static ClockRow Row(int clock) => clock switch

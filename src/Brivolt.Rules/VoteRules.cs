@@ -25,14 +25,24 @@ public enum VoteVerdict
 /// </summary>
 public static class VoteRules
 {
-    public static VoteVerdict Judge(int clock, string voter, string? author, bool votedThisRound)
+    public static VoteVerdict Judge(int clock, string voter, bool hasAnswer, string? author, bool votedThisRound)
     {
         if (!RoundClock.IsVoting(clock))
             return VoteVerdict.NotVotingTime;
-        if (string.IsNullOrEmpty(author))
+        if (!hasAnswer || string.IsNullOrEmpty(author))
             return VoteVerdict.NoAnswer;
         if (string.Equals(author, voter, StringComparison.Ordinal))
             return VoteVerdict.OwnAnswer;
         return votedThisRound ? VoteVerdict.AlreadyVoted : VoteVerdict.Counts;
     }
+
+    /// <summary>Why a vote does not count, in the words the room server sends back.</summary>
+    public static string Reason(VoteVerdict verdict) => verdict switch
+    {
+        VoteVerdict.NotVotingTime => $"Votes count only while voting (clock {RoundClock.VotingStart} to {RoundClock.VotingEnd}).",
+        VoteVerdict.NoAnswer => "That slot holds no answer with an author to vote for.",
+        VoteVerdict.OwnAnswer => "You cannot vote for your own answer.",
+        VoteVerdict.AlreadyVoted => "You have voted this round.",
+        _ => "",
+    };
 }

@@ -14,6 +14,25 @@ public sealed class GameOptions
     /// <summary>Number of letters of the acronym "quelm".</summary>
     public int AcronymLength { get; set; } = 4;
 
+    /// <summary>
+    /// Letter sets the rounds draw their acronym from, comma-separated ("BRIM,OSFT"); empty draws random letters,
+    /// weighted as English words begin, <see cref="AcronymLength"/> of them.
+    /// </summary>
+    public string Acronyms { get; set; } = "";
+
+    /// <summary>Refuse an answer that is not one word per letter of the round, in order.</summary>
+    public bool LettersMustFit { get; set; } = true;
+
+    /// <summary>The sets of <see cref="Acronyms"/>, upper case; throws on a set that is not letters A to Z.</summary>
+    public IReadOnlyList<string> LetterSets()
+    {
+        var sets = Acronyms.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(set => set.ToUpperInvariant()).ToList();
+        if (sets.Find(set => !set.All(char.IsAsciiLetterUpper)) is { } bad)
+            throw new InvalidOperationException($"Zeltor:Game:Acronyms holds '{bad}': each letter set must be letters A to Z, such as BRIM,OSFT.");
+        return sets;
+    }
+
     /// <summary>Longest answer a client may write, in text elements (what a reader counts as characters), as the game counts it.</summary>
     public int MaxAnswerLength { get; set; } = AnswerRules.MaxLength;
 

@@ -32,6 +32,8 @@ public class PhraseTests
             }
 
             Assert.False(AnswerRules.IsRefusedIn(AnswerRules.FamilyRoom, phrase), phrase);
+            // The judge the room server and the game use takes it in every room.
+            Assert.Equal(AnswerVerdict.Fits, AnswerRules.Judge(50, AnswerRules.FamilyRoom, acronym, phrase));
         }
     }
 

@@ -1,5 +1,5 @@
+using Brivolt.Round;
 using Brivolt.Rules;
-using Zeltor.Client;
 
 namespace Brivolt.Bots.Tests;
 
@@ -25,6 +25,7 @@ public class PlayTests
         var votesForAnn = 0;
         var answeredAt = -1;
         var lastClock = -1;
+        var annsRound = new RoundModel(new JoinedRoom(person.Client));
         person.Until(() => votesForAnn >= 2 && botAnswers.Count >= 2, "two rounds with the bot's answer and vote", 60000, () =>
         {
             var room = person.Room;
@@ -33,10 +34,11 @@ public class PlayTests
             if (clock > lastClock)
                 answeredAt = -1;
             lastClock = clock;
-            if (RoundClock.PhaseOf(clock) == RoundPhase.Writing && answeredAt < 0 && FreeSlotOf(room) is var free and > 0)
+            annsRound.Refresh();
+            if (annsRound.CanWrite && answeredAt < 0 && annsRound.TryAnswer(string.Join(' ', acronym.Select(letter => letter + "nn"))) is { IsSent: true } attempt)
             {
                 answeredAt = clock;
-                person.Client.SetRoomVariables([new RoomVariable(GameVariables.Author(free), "ann"), new RoomVariable(GameVariables.Answer(free), "ann's answer to " + acronym)]);
+                person.Client.SetRoomVariables(attempt.Write);
             }
 
             for (var slot = 1; slot <= AnswerRules.Slots; slot++)
@@ -52,11 +54,7 @@ public class PlayTests
                 votesForAnn = room.GetVariable(GameVariables.PointsPrefix + "ann")!.GetIntValue();
         });
 
-        foreach (var (acronym, answer) in botAnswers)
-        {
-            var words = answer.Split(' ');
-            Assert.Equal(acronym, string.Concat(words.Select(w => w[0])));
-        }
+        Assert.All(botAnswers, a => Assert.True(AcronymFit.Fits(a.Answer, a.Acronym), a.Answer));
 
         person.Until(() => person.Chat.Any(line => line.StartsWith(botName + ": ", StringComparison.Ordinal)), "a chat line from the bot");
         person.Until(() => stats.RoundsPlayed >= 2, "the second round's end");
@@ -101,15 +99,4 @@ public class PlayTests
 
     private static string? BotIn(Person person) =>
         person.Room.UserList.FirstOrDefault(u => u.Name.StartsWith(SoloPlay.BotPrefix, StringComparison.Ordinal))?.Name;
-
-    private static int FreeSlotOf(Room room)
-    {
-        for (var slot = 1; slot <= AnswerRules.Slots; slot++)
-        {
-            if (room.GetVariable(GameVariables.Answer(slot)) is null && room.GetVariable(GameVariables.Author(slot)) is null)
-                return slot;
-        }
-
-        return 0;
-    }
 }

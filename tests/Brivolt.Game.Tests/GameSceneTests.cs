@@ -8,7 +8,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     private const string Waiting = GameSceneController.WaitingText;
 
     [Fact]
-    public void Two_players_write_vote_and_score_over_two_rounds_while_a_spectator_watches()
+    public void Two_players_write_vote_and_score_over_two_rounds_while_a_spectator_watches_the_results()
     {
         using var round = new Round(table, table.Seat(players: 2, spectators: 1));
         var (ann, bob, eve) = (round[0], round[1], round[2]);
@@ -17,65 +17,84 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitForNextWriting();
         Assert.True(ann.Driver.IsActive("LCDDisplay"));
         Assert.StartsWith("Time: ", ann.Text("TimerDisplay"), StringComparison.Ordinal);
-        Assert.Equal(GameTable.ClientOf(ann).LastJoinedRoom!.GetVariable("quelm")!.GetStringValue(), eve.Text("MainGameAcro"));
+        Assert.Equal(GameTable.Letters, eve.Text("MainGameAcro"));
 
         // Both submit before either write reached the other: both answers stay, in slots of their own.
-        ann.Type("myAnswer", "  Ann's  Answer Here ");
-        bob.Type("myAnswer", "Bob Writes Things");
+        ann.Type("myAnswer", "  Big  Red Ink Marks ");
+        bob.Type("myAnswer", "Bob Runs In Mud");
         ann.Click("submitAnswerButton");
         bob.Click("submitAnswerButton");
         round.WaitFor(() => ann.Driver.IsActive("Button2") && bob.Driver.IsActive("Button2") && eve.Driver.IsActive("Button2"), "two answers on every board");
         var board = new[] { eve.Text("output"), eve.Text("Acronym2") };
-        Assert.Contains("Ann's  Answer Here", board);
-        Assert.Contains("Bob Writes Things", board);
+        Assert.Contains("Big  Red Ink Marks", board);
+        Assert.Contains("Bob Runs In Mud", board);
         Assert.False(eve.Driver.IsActive("Button3"));
         Assert.Equal("", ann.Text("myAnswer"));
-        var annSlot = ann.Text("output") == "Ann's  Answer Here" ? 1 : 2;
+        var annSlot = ann.Text("output") == "Big  Red Ink Marks" ? 1 : 2;
         var bobSlot = 3 - annSlot;
 
-        // The spectator can neither write nor vote.
+        // The spectator can neither write nor vote; while writing nobody can vote.
         Assert.False(eve.Driver.Get<InputField>("myAnswer").Interactable);
         Assert.False(eve.Driver.Get<Button>("Button1").Interactable);
-
-        // Votes before the voting phase do not count.
-        ann.Click("Button" + bobSlot);
-        Assert.Equal("⏳ Votes count from \"Time to vote!\" on.", ann.Text("noticeText"));
+        Assert.False(ann.Driver.Get<Button>("Button" + bobSlot).Interactable);
 
         round.WaitForClock(21, 6).WaitFor(() => ann.Driver.IsActive("votingRound"), "the voting panel");
         Assert.False(ann.Driver.IsActive("Waiting4Players"));
         Assert.Matches(@"^\d+s$", ann.Text("TimerDisplay"));
+        // While voting nobody can write, and the answer field has given up its focus.
+        Assert.False(ann.Driver.Get<InputField>("myAnswer").Interactable || ann.Driver.Get<InputField>("myAnswer").IsFocused);
+        Assert.False(ann.Driver.Get<Button>("submitAnswerButton").Interactable);
 
         // One's own answer scores nothing; the first vote for another counts, and then the buttons rest.
-        ann.Click("Button" + annSlot);
+        var controller = ann.Driver.Find("GameSceneController").GetComponent<GameSceneController>()!;
+        controller.AwardPoint2(annSlot);
         Assert.Equal("🙈 That is your own answer: vote for another one.", ann.Text("noticeText"));
         ann.Click("Button" + bobSlot);
         bob.Click("Button" + annSlot);
         Assert.False(ann.Driver.Get<Button>("Button" + annSlot).Interactable);
-        var controller = ann.Driver.Find("GameSceneController").GetComponent<GameSceneController>()!;
         controller.AwardPoint2(bobSlot);
         controller.UpdatePNTZForOwner(bobSlot);
+        Assert.Equal("🗳️ You have voted this round.", ann.Text("noticeText"));
 
         var scoreboard = $"1 {annName}\n1 {bobName}\n";
         round.WaitFor(() => eve.Text("AcroPoints") == scoreboard && ann.Text("AcroPoints") == scoreboard && bob.Text("AcroPoints") == scoreboard, "one point each on every scoreboard");
         Assert.Equal(1, ann.LogCount("voted for Variable"));
         round.WaitFor(() => eve.Text("PointsTracker") == "Players: 2", "the player count");
-        Assert.Contains($"Variable{bobSlot}: 1 votes\n", eve.Text("VotedList"), StringComparison.Ordinal);
+        round.WaitFor(() => eve.Text("VotedList").Contains($"Variable{bobSlot}: 1 votes\n", StringComparison.Ordinal), "the tally");
         Assert.StartsWith("🗳️ Votes:\n", eve.Text("VotedList"), StringComparison.Ordinal);
 
-        // The round ends: every board empties and the next countdown starts.
+        // Voting ends: every screen shows what the round held, "Time's Up!" above it, until the next writing.
+        round.WaitFor(() => eve.Driver.IsActive("resultsPanel") && GameTable.Clock(eve) is >= 86 or 1, "the results");
+        var (first, second) = annSlot == 1 ? (annName, bobName) : (bobName, annName);
+        foreach (var game in new[] { ann, bob, eve })
+        {
+            Assert.Equal($"🏆 {first} and {second} share the round!", game.Text("roundWinnerText"));
+            Assert.Equal("Time's Up!", game.Text("TimerDisplay"));
+        }
+
+        Assert.Contains("1 vote", eve.Text("Result1"), StringComparison.Ordinal);
+        Assert.Contains(first, eve.Text("Result1"), StringComparison.Ordinal);
+        Assert.Contains(second, eve.Text("Result2"), StringComparison.Ordinal);
+        Assert.False(eve.Driver.IsActive("Result3"));
+
+        // The next round: every board empty, the results gone once writing opens.
         round.WaitForNextWriting();
+        Assert.False(ann.Driver.IsActive("resultsPanel"));
         Assert.Equal(Waiting, ann.Text("output"));
         Assert.False(ann.Driver.IsActive("Button2"));
         Assert.False(GameTable.ClientOf(eve).LastJoinedRoom!.ContainsVariable("Variable1"));
-        Assert.True(ann.Driver.Get<Button>("Button1").Interactable);
+        Assert.True(ann.Driver.Get<InputField>("myAnswer").Interactable);
+        Assert.DoesNotContain("Variable", eve.Text("VotedList"), StringComparison.Ordinal);
 
-        // Round two: this round's vote replaces the record of the last one.
-        bob.Type("myAnswer", "Bob Again");
+        // Round two: one vote, one winner.
+        bob.Type("myAnswer", "Bob Returns In March");
         bob.Click("submitAnswerButton");
-        round.WaitFor(() => ann.Text("output") == "Bob Again" && eve.Text("output") == "Bob Again", "bob's second answer").WaitForClock(21, 6);
+        round.WaitFor(() => ann.Text("output") == "Bob Returns In March" && eve.Text("output") == "Bob Returns In March", "bob's second answer").WaitForClock(21, 6);
         ann.Click("Button1");
         round.WaitFor(() => eve.Text("AcroPoints") == $"1 {annName}\n2 {bobName}\n", "bob's second point");
         Assert.Equal("Variable1", GameTable.ClientOf(eve).LastJoinedRoom!.GetVariable("Voted_" + annName)!.GetStringValue());
+        round.WaitFor(() => eve.Driver.IsActive("resultsPanel"), "the second results");
+        Assert.Equal($"🏆 {bobName} wins the round!", eve.Text("roundWinnerText"));
     }
 
     [Fact]
@@ -84,8 +103,8 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         using var round = new Round(table, table.Seat(players: 1, spectators: 1));
         var (ann, eve) = (round[0], round[1]);
         round.WaitForNextWriting();
-        ann.Type("myAnswer", "Ann Answers").Click("submitAnswerButton");
-        round.WaitFor(() => eve.Text("output") == "Ann Answers", "the answer").WaitForClock(21, 6)
+        ann.Type("myAnswer", "Big Rain In May").Click("submitAnswerButton");
+        round.WaitFor(() => eve.Text("output") == "Big Rain In May", "the answer").WaitForClock(21, 6)
             .WaitFor(() => eve.Driver.IsActive("votingRound"), "voting on the spectator's screen");
 
         // Eve's client sleeps through the end of the round: its next frame sees the new countdown at once.
@@ -101,7 +120,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     }
 
     [Fact]
-    public void A_clock_left_at_zero_is_restarted_by_the_tick_reset_and_the_round_end_repeats_while_the_clock_reads_one()
+    public void A_clock_left_at_zero_is_restarted_by_the_reset_and_the_round_end_is_sent_once_at_one()
     {
         // A bare client keeps a room whose clock nobody restarts: it runs down to 0 and waits there.
         using var keeper = new Zeltor.Client.ZeltorClient();
@@ -118,10 +137,11 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         Assert.True(ann.Log.Contains("🔄 [DEBUG] Resetting Game Round..."));
         Assert.True(ann.Driver.IsActive("BringItBack"));
 
-        // At 1 the end of the round is sent on every frame until the next countdown answers it.
+        // At 1 the end of the round is sent once, and the next clock asked for at once.
+        var asked = ann.LogCount("📡 Requesting new clock time from server...");
         round.WaitFor(() => GameTable.Clock(ann) is >= 2 and <= 5, "the end of the round").WaitFor(() => GameTable.Clock(ann) >= 86, "the next countdown");
-        Assert.True(ann.LogCount("🔄 [DEBUG] Resetting for Next Round...") >= 1);
-        Assert.Equal(ann.LogCount("🔄 [DEBUG] Resetting for Next Round..."), ann.LogCount("📡 Requesting new clock time from server..."));
+        Assert.Equal(1, ann.LogCount("🔄 [DEBUG] Resetting for Next Round..."));
+        Assert.Equal(asked + 1, ann.LogCount("📡 Requesting new clock time from server..."));
         Assert.False(GameTable.ClientOf(ann).LastJoinedRoom!.ContainsVariable("V1Owner"));
     }
 
@@ -142,25 +162,49 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     }
 
     [Fact]
-    public void Answers_take_the_lowest_free_slot_and_the_twenty_first_is_refused_with_a_message()
+    public void An_answer_must_fit_the_letters_and_a_second_one_replaces_the_first_in_its_slot()
     {
         using var round = new Round(table, table.Seat(players: 1));
         var ann = round[0];
         round.WaitForNextWriting();
 
-        for (var i = 1; i <= 20; i++)
+        // The hint lights the letters the words match so far.
+        ann.Type("myAnswer", "bob xx in");
+        Assert.Equal("<color=#ffcc00><b>B</b></color>  <color=#8f80b0>R</color>  <color=#ffcc00><b>I</b></color>  <color=#8f80b0>M</color>", ann.Text("letterHint"));
+        ann.Type("myAnswer", "Apples Never Need Emotions").Click("submitAnswerButton");
+        Assert.Equal("✋ Your answer must be 4 words starting with B, R, I, M.", ann.Text("noticeText"));
+        Assert.Equal("Apples Never Need Emotions", ann.Text("myAnswer"));
+
+        ann.Type("myAnswer", "Bob Runs In Mud").Click("submitAnswerButton");
+        round.WaitFor(() => ann.Text("output") == "Bob Runs In Mud", "the first answer");
+        ann.Type("myAnswer", "Bees Rarely Itch Much").Click("submitAnswerButton");
+        Assert.Equal("✏️ Your new answer replaces your last one.", ann.Text("noticeText"));
+        round.WaitFor(() => ann.Text("output") == "Bees Rarely Itch Much", "the second answer in the same slot");
+        Assert.False(ann.Driver.IsActive("Button2"));
+        Assert.False(GameTable.ClientOf(ann).LastJoinedRoom!.ContainsVariable("Variable2"));
+    }
+
+    [Theory]
+    [InlineData(70)]
+    [InlineData(30)]
+    [InlineData(10)]
+    public void A_player_or_spectator_who_comes_in_mid_round_sees_the_letters_the_timer_and_the_phase_at_once(int clock)
+    {
+        using var round = new Round(table, table.Seat(players: 1));
+        var roomId = GameTable.ClientOf(round[0]).LastJoinedRoom!.Id;
+        round.WaitForClock(clock, clock);
+        using var bob = table.Join(roomId);
+        using var eve = table.Join(roomId, asSpectator: true);
+        foreach (var late in new[] { bob, eve })
         {
-            ann.Type("myAnswer", "answer " + i);
-            ann.Click("submitAnswerButton");
+            Assert.Equal(GameTable.Letters, late.Text("MainGameAcro"));
+            Assert.True(late.Driver.IsActive("LCDDisplay"));
+            Assert.Equal(clock > 23 ? $"Time: {GameTable.Clock(late) - 24}s" : $"{GameTable.Clock(late)}s", late.Text("TimerDisplay"));
+            Assert.Equal(clock < 23, late.Driver.IsActive("votingRound"));
         }
 
-        round.WaitFor(() => ann.Driver.IsActive("Button20"), "twenty answers on the board");
-        for (var i = 1; i <= 20; i++)
-            Assert.Equal("answer " + i, ann.Text(i == 1 ? "output" : "Acronym" + i));
-        ann.Type("myAnswer", "one too many").Click("submitAnswerButton");
-        Assert.Equal("⚠️ All 20 answers are in: there is no slot left this round.", ann.Text("noticeText"));
-        Assert.Equal("one too many", ann.Text("myAnswer"));
-        Assert.True(ann.Log.Contains("⚠️ No available answer slots found. All variables are already set."));
+        Assert.Equal(clock > 23, bob.Driver.Get<InputField>("myAnswer").Interactable);
+        Assert.False(eve.Driver.Get<InputField>("myAnswer").Interactable);
     }
 
     [Fact]
@@ -170,12 +214,11 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         var ann = round[0];
         round.WaitForClock(84, 30);
 
-        ann.Type("myAnswer", "Some SHITake Please").Click("submitAnswerButton");
+        ann.Type("myAnswer", "Bring Rotten Icky Shitake").Click("submitAnswerButton");
         Assert.Equal("", ann.Text("myAnswer"));
         Assert.True(ann.Log.Contains("⚠️ Answer contains banned word and will be ignored."));
-        ann.Type("myAnswer", "Happy Ducks Eat Bread").Click("submitAnswerButton");
-        round.WaitFor(() => ann.Text("output") == "Happy Ducks Eat Bread", "the clean answer");
-        Assert.DoesNotContain(GameTable.ClientOf(ann).LastJoinedRoom!.GetVariables(), v => v.GetStringValue() == "Some SHITake Please");
+        ann.Type("myAnswer", "Bring Rice In Mugs").Click("submitAnswerButton");
+        round.WaitFor(() => ann.Text("output") == "Bring Rice In Mugs", "the clean answer");
     }
 
     [Fact]
@@ -208,6 +251,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         Assert.Contains("<size=90>", ann.Driver.Get<Label>("chatTextArea").PlainText.Replace("\u2060", "", StringComparison.Ordinal), StringComparison.Ordinal);
 
         // Return in the answer field submits the answer, not the chat line.
+        round.WaitForNextWriting();
         ann.Type("NewChat", "draft");
         ann.Type("myAnswer", "");
         ann.Driver.Get<InputField>("myAnswer").ActivateInputField();
@@ -255,8 +299,8 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => ann.Driver.SceneName == GameScenes.Game && bob.Driver.SceneName == GameScenes.Game, "the game scene");
 
         round.WaitForNextWriting();
-        ann.Type("myAnswer", "Ann Best Answer").Click("submitAnswerButton");
-        round.WaitFor(() => bob.Text("output") == "Ann Best Answer", "ann's answer").WaitForClock(21, 6);
+        ann.Type("myAnswer", "Best Rich Ink Marks").Click("submitAnswerButton");
+        round.WaitFor(() => bob.Text("output") == "Best Rich Ink Marks", "ann's answer").WaitForClock(21, 6);
         bob.Click("Button1");
         round.WaitFor(() => ann.Log.Contains("✅ Points updated successfully!"), "the best score sent");
         Assert.Equal(1, ann.Settings.GetInt("Points"));

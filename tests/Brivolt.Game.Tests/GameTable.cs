@@ -12,6 +12,9 @@ namespace Brivolt.Game.Tests;
 /// </summary>
 public sealed class GameTable : Servers
 {
+    /// <summary>The letters of every round at this table.</summary>
+    public const string Letters = "BRIM";
+
     /// <summary>One clock value.</summary>
     public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(55);
 
@@ -22,6 +25,7 @@ public sealed class GameTable : Servers
     {
         options.TimeProvider = Time;
         options.Game.ClockTick = Tick;
+        options.Game.Acronyms = Letters;
         // The fake clock runs ahead of the real one, by which the clients send their keep-alives.
         options.Limits.KeepAliveMilliseconds = 60000;
     }
@@ -72,6 +76,18 @@ public sealed class GameTable : Servers
         foreach (var game in drivers)
             game.Driver.Step(2);
         return [.. drivers];
+    }
+
+    /// <summary>Logs a new player (or spectator) in and joins the room by its id, without moving the clock.</summary>
+    public GameDriver Join(int roomId, bool asSpectator = false)
+    {
+        var game = LogIn(UniqueName(asSpectator ? "watcher" : "late"));
+        var client = ClientOf(game);
+        client.JoinRoom(roomId, asSpectator: asSpectator);
+        game.WaitFor(() => client.LastJoinedRoom?.Id == roomId, "joining room " + roomId);
+        game.WaitForScene(GameScenes.Game);
+        game.Driver.Step(2);
+        return game;
     }
 
     public static ZeltorClient ClientOf(GameDriver game) => LoginTests.GlobalManagerOf(game).GetServerClient()!;

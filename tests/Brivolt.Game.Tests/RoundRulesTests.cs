@@ -112,5 +112,71 @@ public sealed class RoundRulesTests
     [InlineData(10, "Ann", "ann", false, VoteVerdict.Counts)]
     [InlineData(10, "bob", "ann", true, VoteVerdict.AlreadyVoted)]
     public void A_vote_counts_once_per_round_in_the_voting_phase_and_never_for_oneself(int clock, string voter, string? author, bool voted, VoteVerdict verdict) =>
-        Assert.Equal(verdict, VoteRules.Judge(clock, voter, author, voted));
+        Assert.Equal(verdict, VoteRules.Judge(clock, voter, hasAnswer: true, author, voted));
+
+    [Theory]
+    [InlineData("Bob Runs In Mud", true)]
+    [InlineData("bob runs in mud", true)]
+    [InlineData("  Bob   Runs\tIn Mud  ", true)]
+    [InlineData("Bob Runs In", false)]
+    [InlineData("Bob Runs In Mud Again", false)]
+    [InlineData("Runs Bob In Mud", false)]
+    [InlineData("Bébé Rôtit Île Mûre", true)]
+    [InlineData("\"Bob\" (Runs) ...In Mud!", true)]
+    [InlineData("Bob Runs 🎉 In Mud", true)]
+    [InlineData("Bob Runs In 🎉", false)]
+    [InlineData("Bob-Runs In Mud", false)]
+    [InlineData("Bob Runs Ice-Cold Mud", true)]
+    [InlineData("B R I M", true)]
+    [InlineData("", false)]
+    public void An_answer_fits_with_one_word_per_letter_in_order(string answer, bool fits) =>
+        Assert.Equal(fits, AcronymFit.Fits(answer, "BRIM"));
+
+    [Fact]
+    public void The_hint_lights_each_letter_its_word_matches_and_the_rule_names_count_and_letters()
+    {
+        Assert.Equal([true, false, true, false], AcronymFit.Matches("bob x in", "BRIM"));
+        Assert.Equal([false, false, false, false], AcronymFit.Matches("", "BRIM"));
+        Assert.Equal("Your answer must be 4 words starting with B, R, I, M.", AcronymFit.Rule("BRIM"));
+        Assert.Equal("Your answer must be 1 word starting with Q.", AcronymFit.Rule("q"));
+    }
+
+    [Theory]
+    [InlineData(85, "ann's game", "Bob Runs In Mud", AnswerVerdict.Fits)]
+    [InlineData(24, "ann's game", "Bob Runs In Mud", AnswerVerdict.Fits)]
+    [InlineData(86, "ann's game", "Bob Runs In Mud", AnswerVerdict.NotWritingTime)]
+    [InlineData(23, "ann's game", "Bob Runs In Mud", AnswerVerdict.NotWritingTime)]
+    [InlineData(50, "General (PG)", "Bob Runs In Muddycrap", AnswerVerdict.BannedWord)]
+    [InlineData(50, "ann's game", "Bob Runs In Muddycrap", AnswerVerdict.Fits)]
+    [InlineData(50, "ann's game", "Apples Never Need Emotions", AnswerVerdict.LettersDoNotFit)]
+    public void An_answer_is_judged_by_phase_room_and_letters(int clock, string room, string answer, AnswerVerdict verdict) =>
+        Assert.Equal(verdict, AnswerRules.Judge(clock, room, "BRIM", answer));
+
+    [Fact]
+    public void An_answer_too_long_is_refused_and_letters_need_not_fit_when_the_room_does_not_ask()
+    {
+        Assert.Equal(AnswerVerdict.TooLong, AnswerRules.Judge(50, "ann's game", "BRIM", "Bob Runs In Mud" + new string('d', 200)));
+        Assert.Equal(AnswerVerdict.Fits, AnswerRules.Judge(50, "ann's game", "BRIM", "anything at all", lettersMustFit: false));
+    }
+
+    [Theory]
+    [InlineData(95, "", "BRIVOLT")]
+    [InlineData(89, "", "BRIVOLT")]
+    [InlineData(88, "Create 4 words", "")]
+    [InlineData(87, "with random letters", "")]
+    [InlineData(86, "GO!", "BRIM")]
+    [InlineData(80, "Time: 57s", "BRIM")]
+    [InlineData(70, "Time: 46s", "BRIM")]
+    [InlineData(60, "Time: 37s", "BRIM")]
+    [InlineData(30, "Time: 6s", "BRIM")]
+    [InlineData(24, "Time: 1s", "BRIM")]
+    [InlineData(22, "Time to vote!", "BRIM")]
+    [InlineData(10, "10s", "BRIM")]
+    [InlineData(1, "Time's Up!", "")]
+    [InlineData(0, "Time's Up!", "")]
+    public void A_player_who_comes_in_at_any_clock_value_sees_the_timer_and_title_that_stand(int clock, string timer, string title)
+    {
+        Assert.Equal(timer, RoundClock.TimerTextAt(clock));
+        Assert.Equal(title, RoundClock.TitleAt(clock, "BRIM"));
+    }
 }

@@ -40,7 +40,7 @@ public sealed class GameTests
 
         public Room Room { get; }
 
-        public static async Task<Table> StartAsync() => new(await TestServer.StartOnFakeClockAsync());
+        public static async Task<Table> StartAsync() => new(await TestServer.StartOnFakeClockAsync(o => o.Game.Acronyms = "BRIM"));
 
         public async ValueTask DisposeAsync()
         {
@@ -131,7 +131,9 @@ public sealed class GameTests
         await using var table = await Table.StartAsync();
         var (server, ann, bob) = (table.Server, table.Ann, table.Bob);
         var view = bob.Client.LastJoinedRoom!;
-        ann.Client.SetRoomVariables([new("V1Owner", "ann"), new("Variable1", "All New Names")]);
+        RunClockTo(server, bob, 85);
+        ann.Client.SetRoomVariables([new("V1Owner", "ann"), new("Variable1", "Bring Rain In March")]);
+        bob.Until(() => view.ContainsVariable("Variable1"), "ann's answer");
         RunClockTo(server, bob, 20);
         bob.Client.SetRoomVariables([new("Voted_bob", "Variable1") { IsPersistent = true }]);
         bob.Client.SetRoomVariables([new("PNTZ_ann", 1)]);
@@ -151,17 +153,17 @@ public sealed class GameTests
         await using var table = await Table.StartAsync();
         var (server, ann, bob) = (table.Server, table.Ann, table.Bob);
         RunClockTo(server, ann, 85);
-        ann.Client.SetRoomVariables([new("V1Owner", "ann"), new("Variable1", "Ann Was Quick")]);
-        bob.Client.SetRoomVariables([new("V1Owner", "bob"), new("Variable1", "Bob Was Too")]);
+        ann.Client.SetRoomVariables([new("V1Owner", "ann"), new("Variable1", "Bright Red Ink Marks")]);
+        bob.Client.SetRoomVariables([new("V1Owner", "bob"), new("Variable1", "Big Rats In Mud")]);
         var view = ann.Client.LastJoinedRoom!;
         ann.Until(() => view.ContainsVariable("Variable1"), "the first write");
         var (winner, loser) = view.GetVariable("V1Owner")!.GetStringValue() == "ann" ? (ann, bob) : (bob, ann);
         var loserName = loser.Client.MySelf!.Name;
         loser.Until(() => loser.Of(ZeltorEvent.RequestError).Any(), "the refusal");
         Assert.Equal($"Slot 1 already belongs to {winner.Client.MySelf!.Name}.", (string)loser.Last(ZeltorEvent.RequestError)!.Params["errorMessage"]);
-        Assert.Equal(winner == ann ? "Ann Was Quick" : "Bob Was Too", view.GetVariable("Variable1")!.GetStringValue());
+        Assert.Equal(winner == ann ? "Bright Red Ink Marks" : "Big Rats In Mud", view.GetVariable("Variable1")!.GetStringValue());
 
-        loser.Client.SetRoomVariables([new("V2Owner", loserName), new("Variable2", loserName == "ann" ? "Ann Was Quick" : "Bob Was Too")]);
+        loser.Client.SetRoomVariables([new("V2Owner", loserName), new("Variable2", loserName == "ann" ? "Bright Red Ink Marks" : "Big Rats In Mud")]);
         ann.Until(() => view.GetVariable("V2Owner")?.GetStringValue() == loserName, "the second slot");
         Assert.Empty(winner.Of(ZeltorEvent.RequestError));
     }
@@ -201,10 +203,17 @@ public sealed class GameTests
 
         RunClockTo(server, ann, 85);
         ann.Client.SetRoomVariables([new("V7Owner", "ann")]);
-        ann.Client.SetRoomVariables([new("Variable7", "Apples Are Very Nice")]);
-        bob.Until(() => view.GetVariable("Variable7")?.GetStringValue() == "Apples Are Very Nice", "ann's answer");
+        ann.Client.SetRoomVariables([new("Variable7", "Bats Rarely Ignore Moths")]);
+        bob.Until(() => view.GetVariable("Variable7")?.GetStringValue() == "Bats Rarely Ignore Moths", "ann's answer");
         bob.Client.SetRoomVariables([new("V7Owner", "bob")]);
         Assert.Equal("Slot 7 already belongs to ann.", (string)bob.WaitFor(ZeltorEvent.RequestError).Params["errorMessage"]);
+
+        // One answer per player: a second slot is refused, a second answer replaces the first in its slot.
+        ann.Client.SetRoomVariables([new("V8Owner", "ann"), new("Variable8", "Big Rats In Mud")]);
+        Assert.Equal("Your answer of this round is in slot 7: a new one replaces it there.", (string)ann.WaitFor(ZeltorEvent.RequestError).Params["errorMessage"]);
+        ann.Client.SetRoomVariables([new("V7Owner", "ann"), new("Variable7", "Big Rats In Mud")]);
+        bob.Until(() => view.GetVariable("Variable7")?.GetStringValue() == "Big Rats In Mud", "ann's second answer");
+        Assert.False(view.ContainsVariable("Variable8") || view.ContainsVariable("V8Owner"));
         RunClockTo(server, ann, 20);
         bob.Client.SetRoomVariables([new("Voted_bob", "Variable7") { IsPersistent = true }]);
         bob.Client.SetRoomVariables([new("PNTZ_ann", 1)]);
@@ -217,7 +226,7 @@ public sealed class GameTests
         bob.Client.SetRoomVariables(clear);
         ann.Client.SetRoomVariables(clear);
         ann.Until(() => !ann.Client.LastJoinedRoom!.ContainsVariable("Variable7"), "cleared");
-        Assert.Empty(ann.Of(ZeltorEvent.RequestError));
+        Assert.Single(ann.Of(ZeltorEvent.RequestError));
         Assert.True(ann.Client.LastJoinedRoom!.ContainsVariable("Voted_bob"));
         Assert.Single(bob.Of(ZeltorEvent.RequestError));
 

@@ -28,6 +28,7 @@ internal sealed record ServerSetup(string DataRoot, string Secret, WebServiceOpt
             };
             room = new ZeltorServerOptions();
             configuration.GetSection("Zeltor").Bind(room);
+            _ = room.Game.LetterSets();
         }
         catch (InvalidOperationException e)
         {

@@ -11,9 +11,9 @@ namespace Brivolt.Game;
 public static class GameScene
 {
     private const float BoardTop = 88f;
-    private const float BoardHeight = 390f;
+    private const float BoardHeight = 370f;
     private const float AnswerTop = BoardTop + BoardHeight + 4f;
-    private const float StripTop = AnswerTop + 70f;
+    private const float StripTop = AnswerTop + 90f;
     private const float ChatTop = StripTop + 116f;
 
     public static void Build(EngineHost host, GameSettings settings)
@@ -43,13 +43,18 @@ public static class GameScene
         var timer = UiFactory.CreateLabel(screen, "TimerDisplay", "", 20f, TextAnchor.MiddleCenter);
         timer.Rect.Place(20f, 54f, 410f, 30f);
 
-        var slots = AnswerBoard.Build(screen, new LayoutRect(10f, BoardTop, 430f, BoardHeight));
+        var boardArea = new LayoutRect(10f, BoardTop, 430f, BoardHeight);
+        var slots = AnswerBoard.Build(screen, boardArea);
+        var results = ResultsPanelBuilder.Build(screen, boardArea);
 
         var answer = UiFactory.CreateInputField(screen, "myAnswer", "Your answer", 17f);
         answer.CharacterLimit = Brivolt.Rules.AnswerRules.MaxLength;
         answer.Rect.Place(10f, AnswerTop, 330f, 44f);
         var submit = UiFactory.CreateButton(screen, "submitAnswerButton", "Submit", 18f);
         submit.Rect.Place(346f, AnswerTop, 94f, 44f);
+        // Closed until the controller has read the round: answers only while writing.
+        answer.Interactable = false;
+        submit.Interactable = false;
         var voting = UiFactory.CreateImage(screen, "votingRound", Color.FromRgba32(0x6B3FB8FF));
         voting.CornerRadius = 10f;
         voting.Rect.Place(10f, AnswerTop, 430f, 44f);
@@ -57,9 +62,11 @@ public static class GameScene
             .Rect.Fill(8f, 2f, 8f, 2f);
         voting.SceneObject.SetActive(false);
 
+        var letterHint = UiFactory.CreateLabel(screen, "letterHint", "", 16f, TextAnchor.MiddleCenter);
+        letterHint.Rect.Place(10f, AnswerTop + 46f, 430f, 20f);
         var notice = UiFactory.CreateLabel(screen, "noticeText", "", 14f, TextAnchor.MiddleCenter);
         notice.Color = UiFactory.Gold;
-        notice.Rect.Place(10f, AnswerTop + 46f, 430f, 20f);
+        notice.Rect.Place(10f, AnswerTop + 66f, 430f, 20f);
 
         var strip = ScoreStrip.Build(screen, StripTop);
         var chat = ChatBox.Build(screen, ChatTop, 792f);
@@ -94,6 +101,10 @@ public static class GameScene
             c.myAnswer = answer;
             c.submitAnswerButton = submit;
             c.noticeText = notice;
+            c.letterHint = letterHint;
+            c.resultsPanel = results.Panel;
+            c.roundWinnerText = results.WinnerText;
+            c.resultRows = results.Rows;
             c.HighScoreBetter = strip.HighScoreBetter;
             c.MyPoints = strip.MyPoints;
             c.PointsTracker = strip.PointsTracker;

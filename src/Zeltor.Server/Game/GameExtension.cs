@@ -25,6 +25,7 @@ internal sealed partial class GameExtension : IRoomExtension
     private readonly GameRound _round = new();
     private readonly SoloSeats _seats;
     private readonly bool _soloPlay;
+    private readonly IReadOnlyList<string> _letterSets;
     private ITimer? _timer;
     private int _clock = -1;
     private int _bestPoints;
@@ -40,6 +41,7 @@ internal sealed partial class GameExtension : IRoomExtension
         _policy = new GameWritePolicy(options);
         _random = random ?? Random.Shared;
         _logger = logger;
+        _letterSets = options.LetterSets();
     }
 
     public int Clock => _clock;
@@ -100,7 +102,7 @@ internal sealed partial class GameExtension : IRoomExtension
     public string? CheckClientWrite(ServerUser user, bool isSpectator, IReadOnlyList<RoomVariableData> variables, out ClientWrite? accepted)
     {
         accepted = null;
-        var error = _policy.Check(user, isSpectator, variables, _room.GetVariable, _clock, _round, out var write);
+        var error = _policy.Check(user, isSpectator, variables, _room.GetVariable, _clock, _round, _room.Name, out var write);
         if (write is not null)
             accepted = new ClientWrite(write.Variables, () => Remember(user, write));
         return error;
@@ -192,14 +194,21 @@ internal sealed partial class GameExtension : IRoomExtension
         // A new countdown starts a new tick phase, so its first value lasts a whole tick.
         _timer?.Change(_options.ClockTick, _options.ClockTick);
         _clock = Math.Max(RoundClock.MinimumStart, _options.ClockStart);
-        var acronym = AcronymLetters.Draw(Math.Max(1, _options.AcronymLength), _random);
-        // A new round starts on an empty board whoever sent, or failed to send, the end-of-round clear.
+        var acronym = _letterSets.Count > 0
+            ? _letterSets[_random.Next(_letterSets.Count)]
+            : AcronymLetters.Draw(Math.Max(1, _options.AcronymLength), _random);
+        // A new round starts on an empty board and with no votes, whoever sent, or failed to send, the end-of-round clear.
         _round.Clear();
         var clear = new List<RoomVariableData>();
         for (var slot = 1; slot <= _options.AnswerSlots; slot++)
         {
             clear.Add(new RoomVariableData(GameVariables.Author(slot), VarValue.Null));
             clear.Add(new RoomVariableData(GameVariables.Answer(slot), VarValue.Null));
+        }
+        foreach (var variable in _room.Variables)
+        {
+            if (variable.Name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal))
+                clear.Add(new RoomVariableData(variable.Name, VarValue.Null));
         }
         _room.SetServerVariables(clear);
         _room.SetServerVariables(

@@ -11,12 +11,15 @@ namespace Zeltor.Server.Game;
 /// request that count on each other are an answer sent with the claim of its own slot, and a point sent with
 /// the vote that earns it.
 /// <list type="bullet">
-/// <item>A player claims a free slot with its own name ("V7Owner"), then writes the answer ("Variable7", at most
-/// <see cref="GameOptions.MaxAnswerLength"/> text elements); the first claim wins.</item>
-/// <item>Null clears a slot: one's own at any time, anyone's once the round is past writing and voting (the
-/// end-of-round clear every client sends).</item>
-/// <item>A vote ("Voted_" + own name = "Variable7") only while voting, for another player's answer, once a round;
-/// it lets its author's "PNTZ_" rise by exactly one, whatever number the client computed from its own view.</item>
+/// <item>While writing (clock 85 to 24) a player claims a free slot with its own name ("V7Owner") and writes the
+/// answer ("Variable7"), judged by <see cref="AnswerRules.Judge"/>: its length, the family room's words and, with
+/// <see cref="GameOptions.LettersMustFit"/>, the round's letters. The first claim wins; one slot per player and
+/// round, so a second answer goes into the player's own slot, replacing the first.</item>
+/// <item>Null clears a slot: one's own while writing, anyone's once the round is past writing and voting (the
+/// end-of-round clear every client sends); nothing while voting.</item>
+/// <item>A vote ("Voted_" + own name = "Variable7") as <see cref="VoteRules.Judge"/> allows it: while voting, for
+/// another player's answer, once a round; it lets its author's "PNTZ_" rise by exactly one, whatever number the
+/// client computed from its own view.</item>
 /// <item>Spectators write nothing but the end-of-round clear.</item>
 /// </list>
 /// </summary>
@@ -33,10 +36,10 @@ internal sealed class GameWritePolicy
     public sealed record Accepted(IReadOnlyList<RoomVariableData> Variables, string? VotedFor, bool Scores, IReadOnlyList<int> Claimed, IReadOnlyList<int> Settled);
 
     public string? Check(ServerUser user, bool isSpectator, IReadOnlyList<RoomVariableData> variables,
-        Func<string, ServerVariable?> current, int clock, GameRound round, out Accepted? accepted)
+        Func<string, ServerVariable?> current, int clock, GameRound round, string roomName, out Accepted? accepted)
     {
         accepted = null;
-        var request = new Request(user.Name, isSpectator, current, RoundClock.PhaseOf(clock), round, variables, _options);
+        var request = new Request(user.Name, isSpectator, current, clock, round, variables, _options, roomName);
         var toApply = new RoomVariableData[variables.Count];
         for (var i = 0; i < variables.Count; i++)
         {
@@ -51,9 +54,10 @@ internal sealed class GameWritePolicy
         return null;
     }
 
-    private sealed class Request(string me, bool isSpectator, Func<string, ServerVariable?> current, RoundPhase phase,
-        GameRound round, IReadOnlyList<RoomVariableData> variables, GameOptions options)
+    private sealed class Request(string me, bool isSpectator, Func<string, ServerVariable?> current, int clock,
+        GameRound round, IReadOnlyList<RoomVariableData> variables, GameOptions options, string roomName)
     {
+
         private const string SpectatorRefusal = "Spectators cannot write game variables.";
 
         public string? VotedFor { get; private set; }
@@ -64,7 +68,9 @@ internal sealed class GameWritePolicy
 
         public List<int> Settled { get; } = [];
 
-        private bool RoundIsOpen => phase is RoundPhase.Writing or RoundPhase.Voting;
+        private RoundPhase Phase => RoundClock.PhaseOf(clock);
+
+        private bool RoundIsOpen => Phase is RoundPhase.Writing or RoundPhase.Voting;
 
         private string? Text(string name) => current(name)?.Value is { Type: VarType.String } value ? value.Text : null;
 
@@ -87,8 +93,14 @@ internal sealed class GameWritePolicy
         private string? CheckClear(int slot, string name)
         {
             var holder = Text(GameVariables.Author(slot));
-            if (current(name) is not null && RoundIsOpen && !IsMine(holder))
-                return isSpectator ? SpectatorRefusal : $"Slot {slot} belongs to {(string.IsNullOrEmpty(holder) ? "another player" : holder)} until the round ends.";
+            if (current(name) is not null && RoundIsOpen && (isSpectator || Phase == RoundPhase.Voting || !IsMine(holder)))
+            {
+                if (isSpectator)
+                    return SpectatorRefusal;
+                return Phase == RoundPhase.Voting
+                    ? "The board stands while voting; it is cleared when the round ends."
+                    : $"Slot {slot} belongs to {(string.IsNullOrEmpty(holder) ? "another player" : holder)} until the round ends.";
+            }
             if (name == GameVariables.Author(slot))
                 Settled.Add(slot);
             return null;
@@ -99,6 +111,8 @@ internal sealed class GameWritePolicy
             var value = variable.Value;
             if (value.Type != VarType.String)
                 return $"'{variable.Name}' must hold a text.";
+            if (Phase != RoundPhase.Writing)
+                return AnswerRules.Reason(AnswerVerdict.NotWritingTime, "");
             var holder = Text(GameVariables.Author(slot));
             if (isAuthor)
             {
@@ -106,17 +120,35 @@ internal sealed class GameWritePolicy
                     return $"'{variable.Name}' may only hold your own name.";
                 if (!string.IsNullOrEmpty(holder) && !IsMine(holder))
                     return $"Slot {slot} already belongs to {holder}.";
+                if (!IsMine(holder) && OtherSlotOfMine(slot) is > 0 and var mine)
+                    return $"Your answer of this round is in slot {mine}: a new one replaces it there.";
                 if (!IsMine(holder) && !variables.Any(v => v.Name == GameVariables.Answer(slot)))
                     Claimed.Add(slot);
                 return null;
             }
-            if (AnswerRules.Length(value.Text!) > options.MaxAnswerLength)
-                return $"An answer may be at most {options.MaxAnswerLength} characters long.";
+            var letters = Text(GameVariables.Acronym) ?? "";
+            var verdict = AnswerRules.Judge(clock, roomName, letters, value.Text!.Trim(), options.LettersMustFit, options.MaxAnswerLength);
+            if (verdict != AnswerVerdict.Fits)
+                return AnswerRules.Reason(verdict, letters, options.MaxAnswerLength);
             var claimsHere = string.IsNullOrEmpty(holder) && variables.Any(v => v.Name == GameVariables.Author(slot) && IsMine(v.Value.Text));
             if (!IsMine(holder) && !claimsHere)
                 return $"Write your name into '{GameVariables.Author(slot)}' before the answer.";
             Settled.Add(slot);
             return null;
+        }
+
+        // A slot this player holds, in the room or claimed in this same request, other than the one written now.
+        private int OtherSlotOfMine(int slot)
+        {
+            for (var other = 1; other <= options.AnswerSlots; other++)
+            {
+                if (other == slot)
+                    continue;
+                var author = GameVariables.Author(other);
+                if (IsMine(Text(author)) || variables.Any(v => v.Name == author && v.Value.Type == VarType.String && IsMine(v.Value.Text)))
+                    return other;
+            }
+            return 0;
         }
 
         private string? CheckVote(RoomVariableData variable)
@@ -129,17 +161,10 @@ internal sealed class GameWritePolicy
             var slot = variable.Value.Type == VarType.String ? GameVariables.Slot(variable.Value.Text!, options.AnswerSlots, out isAuthor) : 0;
             if (slot == 0 || isAuthor)
                 return $"A vote names an answer: '{GameVariables.Answer(1)}' to '{GameVariables.Answer(options.AnswerSlots)}'.";
-            if (phase != RoundPhase.Voting)
-                return $"Votes count only while voting (clock {RoundClock.VotingStart} to {RoundClock.VotingEnd}).";
-            if (round.HasVoted(me))
-                return "You have voted this round.";
-            if (current(GameVariables.Answer(slot)) is null)
-                return $"Slot {slot} holds no answer to vote for.";
             var author = Text(GameVariables.Author(slot));
-            if (string.IsNullOrEmpty(author))
-                return $"The answer in slot {slot} has no author to score.";
-            if (IsMine(author))
-                return "You cannot vote for your own answer.";
+            var verdict = VoteRules.Judge(clock, me, current(GameVariables.Answer(slot)) is not null, author, round.HasVoted(me));
+            if (verdict != VoteVerdict.Counts)
+                return VoteRules.Reason(verdict);
             VotedFor = author;
             return null;
         }

@@ -5,9 +5,9 @@ using Brivolt.TestSupport;
 namespace Brivolt.Game.Tests.EndToEnd;
 
 /// <summary>
-/// The whole game as people run it: <c>brivolt serve</c> with a fast clock, and three client processes driven by
-/// automation scripts: Ann and Bob play two rounds in "General (PG)" (write, vote, one point each per round on every
-/// scoreboard) while Eve watches.
+/// The whole game as people run it: <c>brivolt serve</c> with a fast clock and the letters BRIM, and three client
+/// processes driven by automation scripts: Ann and Bob play two rounds in "General (PG)" to their results (a shared
+/// round, then one Bob wins) while Eve watches. tests/e2e/round/run.sh plays the same scripts, Ann in a window.
 /// </summary>
 public sealed class EndToEndTests : IDisposable
 {
@@ -87,6 +87,7 @@ public sealed class EndToEndTests : IDisposable
             {
                 // A round in about 18 seconds: 12 of writing, 4 of voting.
                 ["BRIVOLT_Zeltor__Game__ClockTick"] = "00:00:00.2",
+                ["BRIVOLT_Zeltor__Game__Acronyms"] = "BRIM",
                 ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config"),
                 ["XDG_DATA_HOME"] = Path.Combine(_folder, "share"),
             },

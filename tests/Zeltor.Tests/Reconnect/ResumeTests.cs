@@ -34,7 +34,11 @@ public sealed class ResumeTests
 
         public static async Task<Table> StartAsync()
         {
-            var server = await TestServer.StartOnFakeClockAsync(o => o.Game.ClockTick = Second);
+            var server = await TestServer.StartOnFakeClockAsync(o =>
+            {
+                o.Game.ClockTick = Second;
+                o.Game.Acronyms = "ANN";
+            });
             var proxy = new FaultProxy(server.Port);
             var ann = new TestClient();
             ann.Login(proxy.Port, "ann");

@@ -37,11 +37,12 @@ internal sealed class RoomRig
 
     public Room Room { get; }
 
-    public static RoomRig GameRoom(string name = "ann's game", Action<LimitOptions>? limits = null, bool isPermanent = false)
+    /// <summary>A game room on the letters "BRIM"; answers need not fit them unless <paramref name="lettersMustFit"/>.</summary>
+    public static RoomRig GameRoom(string name = "ann's game", Action<LimitOptions>? limits = null, bool isPermanent = false, bool lettersMustFit = false)
     {
         var limitOptions = new LimitOptions();
         limits?.Invoke(limitOptions);
-        var game = new GameOptions { ClockTick = TimeSpan.FromSeconds(1) };
+        var game = new GameOptions { ClockTick = TimeSpan.FromSeconds(1), Acronyms = "BRIM", LettersMustFit = lettersMustFit };
         return new RoomRig(new RoomOptions { Name = name, GroupId = "games", IsGame = true, MaxUsers = 20, MaxSpectators = 20 },
             limitOptions, game, isPermanent);
     }

@@ -22,7 +22,9 @@ public sealed class RoomRulesTests
 
     public static TheoryData<string, string, RoomVariableData[], string?> WritingWrites() => new()
     {
-        { "a free slot", "ann", [Text("V8Owner", "ann")], null },
+        { "a free slot", "bob", [Text("V8Owner", "bob")], null },
+        { "a second slot", "ann", [Text("V8Owner", "ann")], "Your answer of this round is in slot 7: a new one replaces it there." },
+        { "two slots in one request", "bob", [Text("V8Owner", "bob"), Text("V9Owner", "bob")], "Your answer of this round is in slot 9: a new one replaces it there." },
         { "an answer into one's own slot", "ann", [Text("Variable7", "Apples Are Very Nice Indeed")], null },
         { "a claim and its answer in one request", "bob", [Text("V9Owner", "bob"), Text("Variable9", "Bold")], null },
         { "200 emoji, 400 UTF-16 units", "bob", [Text("V9Owner", "bob"), Text("Variable9", string.Concat(Enumerable.Repeat("👍", 200)))], null },
@@ -70,7 +72,7 @@ public sealed class RoomRulesTests
             ("dan", [Int("PNTZ_bob", 1)], "'PNTZ_bob' rises only by one vote of this round for that player's answer.")], 0, 0 },
         { "points stacked in one request", [("dan", [Vote("dan", 7)], null),
             ("dan", [Int("PNTZ_ann", 1), Int("PNTZ_ann", 2)], "'PNTZ_ann' appears more than once in the request.")], 0, 0 },
-        { "an empty slot", [("bob", [Vote("bob", 12)], "Slot 12 holds no answer to vote for.")], 0, 0 },
+        { "an empty slot", [("bob", [Vote("bob", 12)], "That slot holds no answer with an author to vote for.")], 0, 0 },
         { "a vote that names no answer", [("bob", [Text("Voted_bob", "V7Owner")], "A vote names an answer: 'Variable1' to 'Variable20'.")], 0, 0 },
         { "a spectator's vote", [("cid", [Vote("cid", 7)], "Spectators cannot write game variables.")], 0, 0 },
     };
@@ -111,13 +113,78 @@ public sealed class RoomRulesTests
         rig.ClockTo(1);
         rig.Run(() => rig.Room.ExtensionCommand(users["bob"], "GetClockTime", new ZObject()));
         Assert.Equal(90, rig.Clock);
-        Assert.False(rig.Has("V7Owner") || rig.Has("Variable7"));
-        Assert.Equal("Variable7", rig.Value("Voted_bob").Text);
+        Assert.False(rig.Has("V7Owner") || rig.Has("Variable7") || rig.Has("Voted_bob"));
+
+        rig.ClockTo(85);
 
         Assert.Null(rig.Write(users["ann"], Text("V1Owner", "ann"), Text("Variable1", "Again")));
         rig.ClockTo(20);
         Assert.Null(rig.Write(users["bob"], Vote("bob", 1), Int("PNTZ_ann", 1)));
         Assert.Equal(2, rig.Value("PNTZ_ann").AsInt);
+    }
+
+    private const string NotWriting = "Answers are taken only while writing (clock 85 to 24).";
+    private const string NotVoting = "Votes count only while voting (clock 23 to 2).";
+    private const string BoardStands = "The board stands while voting; it is cleared when the round ends.";
+
+    private static RoomVariableData[] EndOfRoundClear() =>
+        [.. Enumerable.Range(1, 20).SelectMany(n => new[] { Clear($"V{n}Owner"), Clear($"Variable{n}") })];
+
+    public static TheoryData<int, string, string, RoomVariableData[], string?> PhaseWrites() => new()
+    {
+        { 86, "a claim before writing", "bob", [Text("V8Owner", "bob"), Text("Variable8", "Bob Runs")], NotWriting },
+        { 24, "a claim in the last second of writing", "bob", [Text("V8Owner", "bob"), Text("Variable8", "Bob Runs")], null },
+        { 23, "a claim while voting", "bob", [Text("V8Owner", "bob")], NotWriting },
+        { 23, "an answer into one's own slot while voting", "ann", [Text("Variable7", "Changed My Mind")], NotWriting },
+        { 1, "an answer into one's own slot at the end", "ann", [Text("Variable7", "Changed My Mind")], NotWriting },
+        { 23, "clearing one's own slot while voting", "ann", [Clear("V7Owner"), Clear("Variable7")], BoardStands },
+        { 10, "the end-of-round clear while voting", "bob", EndOfRoundClear(), BoardStands },
+        { 1, "the end-of-round clear at the end", "bob", EndOfRoundClear(), null },
+        { 1, "a spectator's end-of-round clear", "cid", EndOfRoundClear(), null },
+        { 24, "a vote while writing", "bob", [Vote("bob", 7)], NotVoting },
+        { 1, "a vote at the end", "bob", [Vote("bob", 7)], NotVoting },
+        { 1, "a point at the end", "bob", [Int("PNTZ_ann", 1)], "'PNTZ_ann' rises only by one vote of this round for that player's answer." },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhaseWrites))]
+    public void Answers_claims_and_clears_of_one_s_own_hold_to_writing_and_votes_to_voting(int clock, string what, string who, RoomVariableData[] write, string? error)
+    {
+        RoomRig rig;
+        Dictionary<string, ServerUser> users;
+        if (clock > 85)
+        {
+            rig = GameRoom();
+            users = new[] { "ann", "bob" }.ToDictionary(n => n, n => rig.Join(n).User);
+        }
+        else
+            (rig, users) = Writing();
+        rig.ClockTo(clock);
+
+        Assert.Equal(error, rig.Write(users[who], write));
+        _ = what;
+    }
+
+    public static TheoryData<string, string, string?> LetterWrites() => new()
+    {
+        { "ann's game", "Bob Runs In Mud", null },
+        { "ann's game", "bébé rôtit île mûre", null },
+        { "ann's game", "Apples Never Need Emotions", "Your answer must be 4 words starting with B, R, I, M." },
+        { "ann's game", "Bob Runs In", "Your answer must be 4 words starting with B, R, I, M." },
+        { "General (PG)", "Bob Runs In Muck", null },
+        { "General (PG)", "Bob Runs Into Shitake", "That answer has a word this room does not allow." },
+    };
+
+    [Theory]
+    [MemberData(nameof(LetterWrites))]
+    public void Every_game_room_takes_only_answers_that_fit_the_letters_and_the_family_room_checks_its_words(string room, string answer, string? error)
+    {
+        var rig = GameRoom(room, lettersMustFit: true);
+        var bob = rig.Join("bob").User;
+        rig.ClockTo(85);
+
+        Assert.Equal(error, rig.Write(bob, Text("V1Owner", "bob"), Text("Variable1", answer)));
+        Assert.Equal(error is null, rig.Has("Variable1"));
     }
 
     public static TheoryData<string, RoomVariableData[], string> BadWrites() => new()
@@ -194,7 +261,7 @@ public sealed class RoomRulesTests
         rig.Tick();
         Assert.False(rig.Has("V1Owner"));
         Assert.Equal("dan", rig.Value("V2Owner").Text);
-        Assert.Null(rig.Write(dan, Text("V1Owner", "dan"), Text("Variable1", "Mine Now")));
+        Assert.Null(rig.Write(bob, Text("V1Owner", "bob"), Text("Variable1", "Mine Now")));
     }
 
     [Fact]
@@ -246,6 +313,7 @@ public sealed class RoomRulesTests
         var players = new[] { "ann", "bob", "dan", "eve" }.Select(n => rig.Join(n).User).ToList();
         var cid = rig.Join("cid", asSpectator: true).User;
         Assert.Equal(7, rig.Room.Variables.Count());
+        rig.ClockTo(85);
         Assert.Equal("A room may hold at most 6 variables.", rig.Write(players[0], Text("V1Owner", "ann")));
 
         rig.ClockTo(1);

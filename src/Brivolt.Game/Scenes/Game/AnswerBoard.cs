@@ -35,7 +35,8 @@ public static class AnswerBoard
             i.Color = UiFactory.ControlFill;
             i.CornerRadius = 10f;
         });
-        row.AddComponent<Button>();
+        // A vote only while voting: the controller opens the buttons then.
+        row.AddComponent<Button>(b => b.Interactable = false);
         var label = UiFactory.CreateLabel(row, slot == 1 ? "output" : "Acronym" + slot, GameSceneController.WaitingText, 15f, TextAnchor.MiddleLeft);
         label.Rect.Fill(10f, 4f, 10f, 4f);
         return label;

@@ -1,13 +1,15 @@
+using System.Text;
 using Brivolt.Engine.UI;
 using Brivolt.Rules;
 using Zeltor.Client;
-using Zeltor.Protocol;
 
 namespace Brivolt.Game;
 
-// Answer submission and the answer board.
+// Answer submission, the letter hint and the answer board.
 public partial class GameSceneController
 {
+    private const string MutedLetter = "#8f80b0";
+
     public Label output = null!;
     public Label Acronym2 = null!;
     public Label Acronym3 = null!;
@@ -29,17 +31,15 @@ public partial class GameSceneController
     public Label Acronym19 = null!;
     public Label Acronym20 = null!;
 
+    /// <summary>The round's letters under the answer field, those the typed words already match lit.</summary>
+    public Label letterHint = null!;
+
     // Slot n's label at index n - 1; each label's parent is the slot's button.
     private Label[] slotLabels = [];
 
-    /// <summary>
-    /// The answers this player sent and has not yet seen in the room. When another player's write took a slot
-    /// first, its answer goes again into the lowest slot still free, so that two players who submit at once both
-    /// keep their answers; and a second answer sent before the first shows never aims at the first one's slot.
-    /// </summary>
-    private readonly List<PendingAnswer> pendingAnswers = [];
-
-    private sealed record PendingAnswer(string Text, int Slot, int Attempts);
+    // What the hint was last made from, so that an unchanged field costs nothing.
+    private string? hintAnswer;
+    private string? hintLetters;
 
     private void CollectSlotLabels() => slotLabels =
     [
@@ -47,111 +47,56 @@ public partial class GameSceneController
         Acronym11, Acronym12, Acronym13, Acronym14, Acronym15, Acronym16, Acronym17, Acronym18, Acronym19, Acronym20,
     ];
 
-    /// <summary>Sends the text of <see cref="myAnswer"/> into the lowest free answer slot.</summary>
+    /// <summary>Sends the text of <see cref="myAnswer"/> into this player's slot, or the lowest free one.</summary>
     public void SaveRoomVariables()
     {
-        if (serverClient is null || GameRoom is not { } room)
+        if (serverClient is null || GameRoom is null)
         {
             Log.Error("❌ ERROR: Not connected to ZeltorServer or not in a room.");
             return;
         }
 
-        var answer = myAnswer.Text.Trim();
-        if (answer.Length == 0)
+        if (myAnswer.Text.Trim().Length == 0)
             return;
-        if (IsSpectator)
+        if (round.IsSpectator)
         {
             ShowNotice("👀 You are watching: you cannot write or vote.");
             return;
         }
 
-        if (AnswerRules.IsRefusedIn(room.Name, answer))
+        var attempt = round.TryAnswer(myAnswer.Text);
+        switch (attempt.Verdict)
         {
-            Log.Warning("⚠️ Answer contains banned word and will be ignored.");
-            ShowNotice("⚠️ That answer has a word this room does not allow.");
-            myAnswer.Text = "";
-            return;
+            case AnswerVerdict.NotWritingTime:
+                ShowNotice("⏳ Answers are taken while the writing countdown runs.");
+                return;
+            case AnswerVerdict.BannedWord:
+                Log.Warning("⚠️ Answer contains banned word and will be ignored.");
+                ShowNotice("⚠️ That answer has a word this room does not allow.");
+                myAnswer.Text = "";
+                return;
+            case AnswerVerdict.TooLong:
+                ShowNotice($"⚠️ An answer may be at most {AnswerRules.MaxLength} characters long.");
+                return;
+            case AnswerVerdict.LettersDoNotFit:
+                ShowNotice("✋ " + AcronymFit.Rule(round.Letters));
+                return;
         }
 
-        if (AnswerRules.Length(answer) > AnswerRules.MaxLength)
-        {
-            ShowNotice($"⚠️ An answer may be at most {AnswerRules.MaxLength} characters long.");
-            return;
-        }
-
-        var slot = FreeSlot(room);
-        if (slot == 0)
+        if (!attempt.IsSent)
         {
             Log.Warning("⚠️ No available answer slots found. All variables are already set.");
             ShowNotice("⚠️ All 20 answers are in: there is no slot left this round.");
             return;
         }
 
-        SendAnswer(answer, slot, attempts: 1);
-        ShowNotice("");
+        // The author and the answer in one request: the room applies both or neither. Its update brings the
+        // answer back to every board, this one's included.
+        serverClient.SetRoomVariables(attempt.Write);
+        ShowNotice(round.MySlot == attempt.Slot ? "✏️ Your new answer replaces your last one." : "");
         myAnswer.Text = "";
         myAnswer.ActivateInputField();
         myAnswer.Select();
-    }
-
-    private void SendAnswer(string answer, int slot, int attempts)
-    {
-        pendingAnswers.Add(new PendingAnswer(answer, slot, attempts));
-        // The author and the answer in one request: the room applies both or neither, so a refused answer never
-        // leaves its slot claimed and empty.
-        serverClient!.SetRoomVariables(
-        [
-            new RoomVariable(GameVariables.Author(slot), MyName),
-            new RoomVariable(GameVariables.Answer(slot), answer),
-        ]);
-        serverClient.SendExtensionRequest(GameVariables.GetRoomVariables, new ZObject(), GameRoom);
-    }
-
-    /// <summary>The lowest slot with no answer, no other player's claim and none of this player's answers on the way; 0 when all are taken.</summary>
-    private int FreeSlot(Room room)
-    {
-        for (var slot = 1; slot <= AnswerRules.Slots; slot++)
-        {
-            if (room.GetVariable(GameVariables.Answer(slot)) is { IsNull: false } || pendingAnswers.Exists(p => p.Slot == slot))
-                continue;
-            var owner = room.GetVariable(GameVariables.Author(slot))?.GetStringValue();
-            if (string.IsNullOrEmpty(owner) || owner == MyName)
-                return slot;
-        }
-
-        return 0;
-    }
-
-    // An answer whose slot went to another player goes again into the next free slot.
-    private void RetryPendingAnswers()
-    {
-        if (GameRoom is not { } room)
-            return;
-        for (var i = pendingAnswers.Count - 1; i >= 0; i--)
-        {
-            var pending = pendingAnswers[i];
-            var owner = room.GetVariable(GameVariables.Author(pending.Slot))?.GetStringValue();
-            var stored = room.GetVariable(GameVariables.Answer(pending.Slot))?.GetStringValue();
-            if (owner == MyName && stored == pending.Text)
-            {
-                pendingAnswers.RemoveAt(i);
-                continue;
-            }
-
-            if (string.IsNullOrEmpty(owner) || owner == MyName)
-                continue;
-            pendingAnswers.RemoveAt(i);
-            var slot = FreeSlot(room);
-            if (slot == 0 || pending.Attempts >= AnswerRules.Slots)
-            {
-                Log.Warning("⚠️ No available answer slots found. All variables are already set.");
-                ShowNotice("⚠️ All 20 answers are in: there is no slot left this round.");
-                continue;
-            }
-
-            Log.Info($"🔁 Slot {pending.Slot} went to {owner}; sending the answer to slot {slot}.");
-            SendAnswer(pending.Text, slot, pending.Attempts + 1);
-        }
     }
 
     private void OnRoomVariablesUpdate(ZeltorEvent evt)
@@ -162,48 +107,42 @@ public partial class GameSceneController
             return;
         }
 
-        LoadAnswersIntoButtons();
-        RetryPendingAnswers();
-        // The clock changes every second; the displays of votes and points only when one of theirs did.
-        if (evt.Params[EventParam.ChangedVars].As<List<string>>() is not { } changed || changed.Exists(IsScoreVariable))
-            MarkScoresChanged();
+        ShowRound(round.Refresh(evt.Params[EventParam.ChangedVars].As<List<string>>()));
     }
 
-    private static bool IsScoreVariable(string name) =>
-        name.StartsWith(GameVariables.PointsPrefix, StringComparison.Ordinal) || name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal);
-
-    private void LoadAnswersIntoButtons()
+    private void ShowBoard()
     {
-        if (GameRoom is not { } room)
-        {
-            Log.Error("❌ ERROR: ZeltorServer connection or room is null.");
-            return;
-        }
-
         for (var slot = 1; slot <= AnswerRules.Slots; slot++)
         {
-            // A slot the room does not hold (cleared, or its author left) waits for an answer again.
-            var variable = room.GetVariable(GameVariables.Answer(slot));
-            slotLabels[slot - 1].Text = variable is null ? WaitingText : SlotText(variable);
+            var answer = round.AnswerIn(slot);
+            // Answers are shown as typed: another player's markup or line breaks never restyle the board.
+            slotLabels[slot - 1].Text = string.IsNullOrEmpty(answer) ? WaitingText : LabelText.Plain(answer);
         }
 
-        ShowSlotButtons();
-    }
-
-    // Answers are shown as typed: another player's markup or line breaks never restyle the board.
-    private static string SlotText(RoomVariable variable)
-    {
-        var text = variable.GetStringValue();
-        return string.IsNullOrEmpty(text) ? WaitingText : LabelText.Plain(text);
-    }
-
-    // Slot 1's button always shows; the others only while their slot holds an answer.
-    private void ShowSlotButtons()
-    {
+        // Slot 1's button always shows; the others only while their slot holds an answer.
         for (var slot = 2; slot <= AnswerRules.Slots; slot++)
         {
             var label = slotLabels[slot - 1];
             label.SceneObject.Parent?.SetActive(label.Text != WaitingText);
         }
+    }
+
+    private void ShowLetterHint()
+    {
+        if (letterHint == null || (ReferenceEquals(hintAnswer, myAnswer.Text) && ReferenceEquals(hintLetters, round.Letters)))
+            return;
+        hintAnswer = myAnswer.Text;
+        hintLetters = round.Letters;
+        var letters = round.Letters.ToUpperInvariant();
+        var matches = AcronymFit.Matches(myAnswer.Text, letters);
+        var hint = new StringBuilder();
+        for (var i = 0; i < letters.Length; i++)
+        {
+            if (i > 0)
+                hint.Append("  ");
+            hint.Append(matches[i] ? "<color=#ffcc00><b>" : "<color=" + MutedLetter + ">").Append(letters[i]).Append(matches[i] ? "</b></color>" : "</color>");
+        }
+
+        letterHint.Text = hint.ToString();
     }
 }

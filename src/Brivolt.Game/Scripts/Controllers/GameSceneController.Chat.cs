@@ -20,7 +20,7 @@ public partial class GameSceneController
 
     private void WireChat()
     {
-        chatBySpectatorBox = IsSpectator && spectatorChat != null;
+        chatBySpectatorBox = round.IsSpectator && spectatorChat != null;
         if (chatBySpectatorBox)
         {
             spectatorChat!.Init(serverClient);
@@ -73,12 +73,6 @@ public partial class GameSceneController
         chatScrollView.VerticalNormalizedPosition = 0f;
     }
 
-    // A newcomer's arrival refreshes the title, the clock texts and slot 1 at once.
-    private void OnUserEnterRoom(ZeltorEvent evt)
-    {
-        FetchRoomVariables();
-        MarkScoresChanged();
-    }
-
-    private void OnUserExitRoom(ZeltorEvent evt) => MarkScoresChanged();
+    // A newcomer's arrival shows the round again at once (their points come with the room's next update).
+    private void OnUserEnterRoom(ZeltorEvent evt) => ShowRound(round.Refresh());
 }

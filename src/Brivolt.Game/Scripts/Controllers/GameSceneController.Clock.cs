@@ -1,164 +1,72 @@
+using Brivolt.Round;
 using Brivolt.Rules;
-using Zeltor.Client;
 using Zeltor.Protocol;
 
 namespace Brivolt.Game;
 
-// The round clock: the phase, the title and the timer texts come from "TheClock" as the room reports it.
+// The round clock: the title, the timer texts, the panels and what the player may press, as the clock stands now,
+// so a player who comes in at any value sees the round at once; and the end of the round.
 public partial class GameSceneController
 {
-    /// <summary>Seconds between two timer ticks (scoreboard and idle reset).</summary>
-    public float timerUpdateRate = 0.333f;
-
-    /// <summary>Seconds between two refreshes of the player count.</summary>
-    public float voteUpdateCooldown = 2f;
-
-    private double nextTimerUpdate;
-    private double nextVoteCountUpdate;
-
-    // What the labels were last made from, so that an unchanged room costs no text and no allocation.
-    private string? shownHighScore;
-    private string? shownSlot1;
-
-    // The clock value of the round end already handled, so that the best score goes once per round.
-    private bool roundEndHandled;
-
-    private int lastClock = int.MinValue;
-
-    private void TickTimers()
+    // Every room update (the clock's each second among them) shows the round again; labels that keep their text cost nothing.
+    private void ShowRound(RoundChange change)
     {
-        var now = Time.Now;
-        if (now >= nextTimerUpdate)
+        if ((change & RoundChange.AnswerToResend) != 0 && round.Resend is { } again && serverClient is { } client)
         {
-            nextTimerUpdate = now + timerUpdateRate;
-            UpdateTimerDisplay();
+            Log.Info($"🔁 Your slot went to another player; sending the answer to slot {again.Slot}.");
+            client.SetRoomVariables(again.Write);
         }
 
-        // On engine time, so that the refresh keeps its pace whatever the frame rate.
-        if (now >= nextVoteCountUpdate)
-        {
-            nextVoteCountUpdate = now + voteUpdateCooldown;
-            UpdateVoteCount();
-        }
+        // A new round starts without the last one's notices.
+        if ((change & RoundChange.NewRound) != 0 && !round.IsSpectator)
+            ShowNotice("");
+        if ((change & RoundChange.RoundEnded) != 0)
+            EndRound();
+        if ((change & RoundChange.VotingEnded) != 0)
+            UpdatePointsIfHigher();
+        if ((change & RoundChange.Board) != 0)
+            ShowBoard();
+        if ((change & RoundChange.Points) != 0)
+            ShowScores();
+        ShowPhase();
+        ShowResults();
     }
 
-    private void UpdateTimerDisplay()
+    private void ShowPhase()
     {
-        var room = GameRoom;
-        if (room is null)
-        {
-            Log.Error("❌ ERROR: ZeltorServer connection or room is null.");
+        if (round.HighScore is { } highScore)
+            HighScoreBetter.Text = "HIGH SCORE: " + LabelText.Plain(highScore);
+        if (!round.HasClock)
             return;
-        }
 
-        DisplayAllPNTZPoints();
-        if (room.GetVariable(GameVariables.Clock) is not { } clock)
-            return;
-        if (clock.GetIntValue() == 0)
-        {
-            ResetGameRound();
+        var clock = round.Clock;
+        if (RoundClock.TitleAt(clock, round.Letters) is { } title)
+            MainGameAcro.Text = title;
+        // "Time's Up!" stands while the results do, until the next round's instructions.
+        TimerDisplay.Text = round.Results is not null && clock >= 89 ? RoundClock.TimesUp : RoundClock.TimerTextAt(clock);
+        if (clock <= 88)
             BringItBack.SetActive(true);
-        }
-    }
-
-    private void FetchRoomVariables()
-    {
-        if (isLeaving || GameRoom is not { } room)
-            return;
-
-        // Slot 1 is read every frame; its text is made again only when the room's value changed.
-        if (room.GetVariable(GameVariables.Answer(1)) is { } first && !ReferenceEquals(first.GetStringValue(), shownSlot1))
-        {
-            shownSlot1 = first.GetStringValue();
-            output.Text = SlotText(first);
-        }
-
-        var acronym = room.GetVariable(GameVariables.Acronym)?.GetStringValue() ?? "";
-        if (room.GetVariable(GameVariables.Clock) is { } clockVariable)
-            FollowClock(clockVariable.GetIntValue(), acronym);
-
-        if (room.GetVariable(GameVariables.HighScore) is { } highScore)
-        {
-            var text = highScore.GetStringValue() ?? "";
-            if (!ReferenceEquals(text, shownHighScore))
-            {
-                shownHighScore = text;
-                HighScoreBetter.Text = "HIGH SCORE: " + LabelText.Plain(text);
-            }
-        }
-    }
-
-    // A slow client can miss clock values; the rows it missed still open and close their panels, in order, so that
-    // no round goes without its voting panel or its end. A countdown that started again while this client looked
-    // away (another client asked for it at 1) first ends the round it missed.
-    private void FollowClock(int clock, string acronym)
-    {
-        var from = clock;
-        if (lastClock != int.MinValue && clock < lastClock)
-            from = lastClock - 1;
-        else if (lastClock != int.MinValue && clock > lastClock)
-        {
-            if (lastClock > RoundClock.RoundEnd)
-                ApplyClock(RoundClock.RoundEnd, acronym);
-            from = Math.Max(clock, RoundClock.MinimumStart);
-        }
-
-        lastClock = clock;
-        for (var value = from; value >= clock; value--)
-            ApplyClock(value, acronym);
-    }
-
-    private void ApplyClock(int clock, string acronym)
-    {
-        var row = RoundClock.Row(clock);
-        if (row.TimerText is { } timer)
-            TimerDisplay.Text = timer;
-        if (row.Title != TitleChange.Unchanged && (!row.TitleNeedsAcronym || acronym.Length > 0))
-        {
-            MainGameAcro.Text = row.Title switch
-            {
-                TitleChange.Product => RoundClock.ProductTitle,
-                TitleChange.Acronym => acronym,
-                _ => "",
-            };
-        }
-
-        if (row.ShowBringItBack)
-            BringItBack.SetActive(true);
-        if (row.ShowLcd)
+        if (clock <= 86)
             LCDDisplay.SetActive(true);
-        if (row.EnableAnswerButtons)
-            OpenWriting();
-        if (row.OpenVoting)
-        {
-            Waiting4Players.SetActive(false);
-            votingRound.SetActive(true);
-        }
-
-        if (clock > RoundClock.RoundEnd)
-            roundEndHandled = false;
-        if (row.EndsRound)
-        {
-            votingRound.SetActive(false);
-            if (!roundEndHandled)
-            {
-                roundEndHandled = true;
-                UpdatePointsIfHigher();
-            }
-
-            StartNextRound();
-        }
+        var voting = clock is >= RoundClock.VotingEnd and < RoundClock.VotingStart;
+        votingRound.SetActive(voting);
+        Waiting4Players.SetActive(!voting);
+        SetWritingOpen(round.CanWrite);
+        SetVoteButtonsInteractable(round.CanVote);
+        ShowLetterHint();
     }
 
-    // Clock 85: a new round's board. Votes of the last round no longer hold the buttons back.
-    private void OpenWriting()
+    // Answers only while writing: outside it the field and its button rest, and the field gives up its focus.
+    private void SetWritingOpen(bool open)
     {
-        votedThisRound = false;
-        if (!IsSpectator)
-            SetVoteButtonsInteractable(true);
+        if (!open)
+            myAnswer.DeactivateInputField();
+        myAnswer.Interactable = open;
+        submitAnswerButton.Interactable = open;
     }
 
-    private void StartNextRound()
+    // Clock 1: every client clears the board in one request; the next clock is asked for as soon as it is due.
+    private void EndRound()
     {
         Log.Info("🔄 [DEBUG] Resetting for Next Round...");
         if (serverClient is not { } client || GameRoom is not { } room)
@@ -167,40 +75,21 @@ public partial class GameSceneController
             return;
         }
 
-        var cleared = new List<RoomVariable>(AnswerRules.Slots * 2);
-        for (var slot = 1; slot <= AnswerRules.Slots; slot++)
-            cleared.Add(new RoomVariable(GameVariables.Author(slot), null));
-        for (var slot = 1; slot <= AnswerRules.Slots; slot++)
-            cleared.Add(new RoomVariable(GameVariables.Answer(slot), null));
-        client.SetRoomVariables(cleared, room);
+        client.SetRoomVariables(RoundModel.EndOfRoundClear(), room);
         Log.Info("📡 [DEBUG] Cleared all answer variables for the new round.");
+        myAnswer.Text = "";
+        AskForClockIfDue();
+    }
 
-        ClearBoard();
-        Waiting4Players.SetActive(true);
+    // The server starts the next countdown from 1 or 0 when asked: at once, then once a second while it waits.
+    private void AskForClockIfDue()
+    {
+        if (isLeaving || !round.ClockRequestDue(TimeSpan.FromSeconds(Time.NowPrecise)) || serverClient is not { } client || GameRoom is not { } room)
+            return;
+        if (round.Clock <= 0)
+            Log.Info("🔄 [DEBUG] Resetting Game Round...");
         BringItBack.SetActive(true);
-        votingRound.SetActive(false);
         Log.Info("📡 Requesting new clock time from server...");
         client.SendExtensionRequest(GameVariables.GetClockTime, new ZObject(), room);
-        Invoke(FetchRoomVariables, 1f);
-    }
-
-    private void ResetGameRound()
-    {
-        Log.Info("🔄 [DEBUG] Resetting Game Round...");
-        ClearBoard();
-        BringItBack.SetActive(true);
-        if (serverClient is { } client && GameRoom is { } room)
-            client.SendExtensionRequest(GameVariables.GetClockTime, new ZObject(), room);
-        Invoke(FetchRoomVariables, 1f);
-    }
-
-    // Both resets: every slot waits for an answer, the answer field is empty, a pending answer is given up.
-    private void ClearBoard()
-    {
-        foreach (var label in slotLabels)
-            label.Text = WaitingText;
-        ShowSlotButtons();
-        myAnswer.Text = "";
-        pendingAnswers.Clear();
     }
 }

@@ -1,14 +1,16 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Brivolt.Round;
 using Zeltor.Client;
 
 namespace Brivolt.Game;
 
 /// <summary>
-/// The "Game" scene: one round after another in the joined game room. The room server's clock ("TheClock") drives
-/// everything the player sees; this controller reads the room every frame, writes the player's answers, votes and
-/// points, and keeps the board, the scoreboard and the chat. Split by concern: the clock, the answers, the votes,
-/// the best score and the chat live in their own files.
+/// The "Game" scene: one round after another in the joined game room, shown from a <see cref="RoundModel"/> that
+/// reads the room's variables on every update (the room server's clock, "TheClock", drives everything). This
+/// controller is its view: it shows the phase, the board, the scores and the results, and sends what the model
+/// returns for the player's answers, votes and points and for the end of the round. Split by concern: the
+/// clock, the answers, the votes, the results, the best score and the chat live in their own files.
 /// </summary>
 public partial class GameSceneController : BaseSceneController
 {
@@ -32,6 +34,7 @@ public partial class GameSceneController : BaseSceneController
     public Button submitAnswerButton = null!;
 
     private ZeltorClient? serverClient;
+    private RoundModel round = null!;
     private bool isLeaving;
     private long answerSubmitFrame = -1;
 
@@ -40,14 +43,13 @@ public partial class GameSceneController : BaseSceneController
 
     private string MyName => serverClient?.MySelf?.Name ?? "";
 
-    /// <summary>Spectators see the round but neither write nor vote.</summary>
-    private bool IsSpectator => serverClient?.MySelf is { } me && GameRoom is { } room && room.IsSpectator(me);
-
     protected override void Start()
     {
         serverClient = gm.GetServerClient();
+        round = new RoundModel(new JoinedRoom(serverClient));
         WireChat();
         myAnswer.OnSubmit.AddListener(_ => answerSubmitFrame = Time.FrameCount);
+        myAnswer.OnValueChanged.AddListener(_ => ShowLetterHint());
         AddServerListeners();
         MainGameAcro.Text = "";
         MyPoints.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Points: {0}", Settings.GetInt("Points", 0));
@@ -58,29 +60,21 @@ public partial class GameSceneController : BaseSceneController
             return;
         }
 
-        if (IsSpectator)
-        {
-            myAnswer.Interactable = false;
-            submitAnswerButton.Interactable = false;
-            SetVoteButtonsInteractable(false);
+        if (round.IsSpectator)
             ShowNotice("👀 You are watching: you cannot write or vote.");
-        }
-
-        LoadAnswersIntoButtons();
-        MarkScoresChanged();
+        // Whenever the player comes in, the round shows as it stands: letters, timer, phase, board and scores.
+        ShowRound(round.Refresh());
     }
 
     protected override void Update()
     {
         if (isLeaving)
             return;
-        serverClient?.ProcessEvents();
         base.Update();
         // Return in the answer field submits the answer (its own submit event), not the chat line.
         if ((Input.GetKeyDown("return") || Input.GetKeyDown("enter")) && answerSubmitFrame != Time.FrameCount && !chatBySpectatorBox)
             SendChatMessage();
-        TickTimers();
-        FetchRoomVariables();
+        AskForClockIfDue();
     }
 
     private void AddServerListeners()
@@ -90,7 +84,6 @@ public partial class GameSceneController : BaseSceneController
         if (!chatBySpectatorBox)
             serverClient.AddEventListener(ZeltorEvent.PublicMessage, OnPublicMessage);
         serverClient.AddEventListener(ZeltorEvent.UserEnterRoom, OnUserEnterRoom);
-        serverClient.AddEventListener(ZeltorEvent.UserExitRoom, OnUserExitRoom);
         serverClient.AddEventListener(ZeltorEvent.RoomVariablesUpdate, OnRoomVariablesUpdate);
         serverClient.AddEventListener(ZeltorEvent.RequestError, OnRequestError);
     }
@@ -102,7 +95,6 @@ public partial class GameSceneController : BaseSceneController
             return;
         serverClient.RemoveEventListener(ZeltorEvent.PublicMessage, OnPublicMessage);
         serverClient.RemoveEventListener(ZeltorEvent.UserEnterRoom, OnUserEnterRoom);
-        serverClient.RemoveEventListener(ZeltorEvent.UserExitRoom, OnUserExitRoom);
         serverClient.RemoveEventListener(ZeltorEvent.RoomVariablesUpdate, OnRoomVariablesUpdate);
         serverClient.RemoveEventListener(ZeltorEvent.RequestError, OnRequestError);
     }
@@ -120,7 +112,6 @@ public partial class GameSceneController : BaseSceneController
         UpdatePointsIfHigher();
         isLeaving = true;
         RemoveServerListeners();
-        CancelInvoke();
         if (serverClient is { } client && GameRoom is { } room)
         {
             Log.Info("🚪 Leaving game room " + room.Name);
@@ -136,7 +127,6 @@ public partial class GameSceneController : BaseSceneController
         var message = evt.Params[EventParam.ErrorMessage].AsString();
         Log.Warning("⚠️ The room server refused a request: " + message);
         ShowNotice("⚠️ " + message);
-        RetryPendingAnswers();
     }
 
     private void ShowNotice(string text)

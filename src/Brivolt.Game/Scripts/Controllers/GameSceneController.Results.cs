@@ -1,0 +1,39 @@
+using Brivolt.Engine;
+using Brivolt.Engine.UI;
+using Brivolt.Round;
+
+namespace Brivolt.Game;
+
+// The results of the round: from the end of voting until the next writing phase, every answer with its author
+// and votes, most votes first, under the winner's line.
+public partial class GameSceneController
+{
+    public SceneObject resultsPanel = null!;
+    public Label roundWinnerText = null!;
+
+    /// <summary>The rows "Result1" ... "Result20", top to bottom.</summary>
+    public Label[] resultRows = [];
+
+    private RoundResults? shownResults;
+
+    private void ShowResults()
+    {
+        var results = round.Results;
+        resultsPanel.SetActive(results is not null);
+        if (results is null || ReferenceEquals(results, shownResults))
+            return;
+        shownResults = results;
+        roundWinnerText.Text = results.WinnerLine;
+        for (var i = 0; i < resultRows.Length; i++)
+        {
+            var row = resultRows[i];
+            row.SceneObject.SetActive(i < results.Rows.Count);
+            if (i < results.Rows.Count)
+            {
+                var result = results.Rows[i];
+                row.Text = "<b>" + LabelText.Plain(result.Answer) + "</b>\n<color=#ffcc00>" +
+                    LabelText.Plain(result.Author.Length == 0 ? "?" : result.Author) + "</color>  ·  " + result.VotesText;
+            }
+        }
+    }
+}
