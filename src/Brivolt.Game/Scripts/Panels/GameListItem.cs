@@ -24,9 +24,12 @@ public class GameListItem : Component
     public void SetState(Room room)
     {
         ArgumentNullException.ThrowIfNull(room);
-        var freePlayers = room.MaxUsers - room.UserCount;
+        // A solo-play bot gives its seat to the person who joins, so its seat counts as free.
+        var botSeats = Math.Clamp(room.BotSeats, 0, Math.Max(0, room.UserCount));
+        var freePlayers = room.MaxUsers - room.UserCount + botSeats;
         var freeSpectators = room.MaxSpectators - room.SpectatorCount;
-        detailsText.Text = "Player slots: " + LabelText.Number(freePlayers) + "\nSpectator slots: " + LabelText.Number(freeSpectators);
+        detailsText.Text = "Player slots: " + LabelText.Number(freePlayers) + (botSeats > 0 ? " (a bot's seat)" : "")
+            + "\nSpectator slots: " + LabelText.Number(freeSpectators);
         playButton.Interactable = freePlayers > 0;
         watchButton.Interactable = freeSpectators > 0;
     }
