@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Zeltor.Protocol;
 
 namespace Brivolt.Game;
 
@@ -49,7 +50,7 @@ public static class LobbyScene
         buddyListPanel.Rect.StretchTop(BuddyPanelTop, BuddyPanelHeight, Margin, Margin);
         var panel = buddyListPanel.SceneObject;
         var buddyNameInput = UiFactory.CreateInputField(panel, "buddyNameInput", "Buddy's name", 18f);
-        buddyNameInput.CharacterLimit = 32;
+        buddyNameInput.LengthLimit = ProtocolInfo.DefaultMaxNameLength;
         buddyNameInput.Rect.Place(0f, 0f, 304f, 40f);
         var addBuddyButton = UiFactory.CreateButton(panel, "addBuddyButton", "Add", 18f);
         addBuddyButton.Rect.Place(312f, 0f, 106f, 40f);

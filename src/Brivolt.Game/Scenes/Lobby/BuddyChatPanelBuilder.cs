@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Zeltor.Protocol;
 
 namespace Brivolt.Game;
 
@@ -25,8 +26,8 @@ internal static class BuddyChatPanelBuilder
         var chatTextArea = UiFactory.CreateLabel(chatScrollView.Content!, "chatTextArea", "", 16f);
 
         var messageInput = UiFactory.CreateInputField(o, "messageInput", "Message", 17f);
-        // The room server takes buddy messages of up to 1000 characters.
-        messageInput.CharacterLimit = 1000;
+        // What the room server takes, counted as it counts (a cleared line the server refused would be lost).
+        messageInput.LengthLimit = ProtocolInfo.DefaultMaxBuddyMessageLength;
         messageInput.Rect.Place(8f, height - 48f, 316f, 40f);
         var sendButton = UiFactory.CreateButton(o, "sendButton", "Send", 17f);
         sendButton.Rect.Place(330f, height - 48f, 80f, 40f);
