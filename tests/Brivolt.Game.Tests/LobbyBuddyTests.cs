@@ -64,7 +64,8 @@ public sealed class LobbyBuddyTests(Servers servers)
         Assert.Contains("<\u2060b>", ann.TextIn(bobName, "moodLabel"), StringComparison.Ordinal);
 
         EndEdit(bob, "yearInput", (year + 2).ToString(CultureInfo.InvariantCulture));
-        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b> <size=12>(-2 yo)</size>", "a negative age");
+        // A year nobody alive was born in shows no age.
+        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b>", "no age for a future year");
         EndEdit(bob, "yearInput", year.ToString(CultureInfo.InvariantCulture));
         ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b> <size=12>(0 yo)</size>", "age 0");
         EndEdit(bob, "yearInput", "soon");
@@ -154,4 +155,15 @@ public sealed class LobbyBuddyTests(Servers servers)
         game.Type(field, text);
         game.Driver.Get<InputField>(field).DeactivateInputField();
     }
+
+    [Theory]
+    [InlineData(1990, 2026, 36)]
+    [InlineData(2026, 2026, 0)]
+    [InlineData(1896, 2026, 130)]
+    [InlineData(2028, 2026, null)]
+    [InlineData(1895, 2026, null)]
+    [InlineData(int.MinValue, 2026, null)]
+    [InlineData(int.MaxValue, 2026, null)]
+    public void An_age_is_shown_only_for_a_year_someone_alive_was_born_in(int birthYear, int currentYear, int? age) =>
+        Assert.Equal(age, BuddyListItem.AgeOf(birthYear, currentYear));
 }

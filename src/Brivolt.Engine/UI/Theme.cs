@@ -30,6 +30,9 @@ public static class Theme
     /// <summary>A control that does not take the pointer.</summary>
     public static readonly Color ControlDisabled = Color.FromRgba32(0x46385AFF);
 
+    /// <summary>The rows of a list on a screen: game rooms, buddies.</summary>
+    public static readonly Color ListRow = Color.FromRgba32(0x3A1F66FF);
+
     /// <summary>The inside of a text field or check box drawn without an image, and an open drop-down list.</summary>
     public static readonly Color Field = Color.FromRgba32(0x180C2AFF);
 
@@ -97,6 +100,12 @@ public static class Theme
     /// <summary>Fine print.</summary>
     public const float FinePrintFontSize = 16f;
 
+    /// <summary>Captions over fields.</summary>
+    public const float CaptionFontSize = 15f;
+
+    /// <summary>Details under a row's name: counts, mood, state.</summary>
+    public const float DetailFontSize = 13f;
+
     // Corner radii, in layout units.
 
     /// <summary>Buttons.</summary>
@@ -104,6 +113,12 @@ public static class Theme
 
     /// <summary>Panels and banners.</summary>
     public const float PanelRadius = 12f;
+
+    /// <summary>Modal boxes.</summary>
+    public const float ModalRadius = 16f;
+
+    /// <summary>The rows of a list.</summary>
+    public const float RowRadius = 10f;
 
     /// <summary>Input fields, drop-downs and their lists.</summary>
     public const float FieldRadius = 8f;

@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using static Brivolt.Game.SceneRows;
 
 namespace Brivolt.Game;
 
@@ -15,9 +16,6 @@ public static class LoginScene
     private const float FieldHeight = 50f;
     private const float ButtonHeight = 50f;
     private const float SectionTitleHeight = 26f;
-
-    // A row as high as its content.
-    private const float ContentHeight = -1f;
 
     // Room for three lines of a message before the rows below it move.
     private const float MessageHeight = 54f;
@@ -166,30 +164,6 @@ public static class LoginScene
             p.welcomeText = welcomeText;
         });
     }
-
-    /// <summary>
-    /// Puts an object in its layout: <paramref name="height"/> high (or, for <see cref="ContentHeight"/>, as high as
-    /// its text or rows, at least <paramref name="minHeight"/>), <paramref name="above"/> below the row before.
-    /// </summary>
-    private static SceneObject Row(SceneObject row, float height, float above = 0f, float minHeight = -1f)
-    {
-        if (height == ContentHeight)
-        {
-            // No height of its own: the content alone decides.
-            row.Rect.StretchTop(0f, 0f);
-        }
-
-        row.AddComponent<LayoutElement>(e =>
-        {
-            e.PreferredHeight = height;
-            e.MinHeight = minHeight;
-            e.MarginTop = above;
-        });
-        return row;
-    }
-
-    private static SceneObject Row(Component component, float height, float above = 0f, float minHeight = -1f) =>
-        Row(component.SceneObject, height, above, minHeight);
 
     private static void SectionTitle(SceneObject column, string name, string text, float above)
     {

@@ -9,9 +9,9 @@ internal static class WarningPanelBuilder
     public static WarningPanel Build(SceneObject screen)
     {
         var (root, box) = LobbyLook.Modal(screen, "warningPanel", 380f, 250f);
-        var warningText = UiFactory.CreateLabel(box, "warningText", "", 18f, TextAnchor.MiddleCenter);
+        var warningText = UiFactory.CreateLabel(box, "warningText", "", Theme.SmallFontSize, TextAnchor.MiddleCenter);
         warningText.Rect.Place(20f, 16f, 340f, 166f);
-        var closeButton = UiFactory.CreateButton(box, "warningCloseButton", "OK", 20f);
+        var closeButton = UiFactory.CreateButton(box, "warningCloseButton", "OK", Theme.HeadingFontSize);
         closeButton.Rect.Place(130f, 194f, 120f, 42f);
 
         var panel = root.AddComponent<WarningPanel>(p => p.warningText = warningText);
