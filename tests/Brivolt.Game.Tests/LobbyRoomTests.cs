@@ -106,12 +106,19 @@ public sealed class LobbyRoomTests(Servers servers)
         game.WaitFor(() => !game.Driver.IsActive(room.Name), "the row to go");
     }
 
-    [Fact]
-    public void Creating_a_game_joins_it_marks_the_player_away_and_moves_to_the_game()
+    // The size drop-down beside "New game" starts at two players.
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("4 players", 4)]
+    [InlineData("10 players", 10)]
+    public void Creating_a_game_joins_it_marks_the_player_away_and_moves_to_the_game(string? size, int players)
     {
         var name = servers.UniqueName("host");
         using var game = servers.InLobby(name);
         Assert.Equal("Available", game.Text("userStatusLabel"));
+        Assert.Equal(["2 players", "4 players", "6 players", "10 players"], game.Driver.Get<Dropdown>("gameSizeDropdown").Options);
+        if (size != null)
+            game.Driver.Select("gameSizeDropdown", size);
 
         game.Click("startGameButton").WaitForScene("Game");
 
@@ -120,7 +127,7 @@ public sealed class LobbyRoomTests(Servers servers)
         Assert.Equal(name + "'s game", room.Name);
         Assert.True(room.IsGame);
         Assert.Equal("games", room.GroupId);
-        Assert.Equal((2, 10), (room.MaxUsers, room.MaxSpectators));
+        Assert.Equal((players, 10), (room.MaxUsers, room.MaxSpectators));
         game.WaitFor(() => client.BuddyManager.MyState == "Away", "the state Away");
     }
 
@@ -243,7 +250,20 @@ public sealed class LobbyRoomTests(Servers servers)
         }
 
         Assert.StartsWith("Featherstonehaugh", game.TextIn(room.Name, "nameText"), StringComparison.Ordinal);
+        // The player's name is cut, never the end that says it is a game.
+        Assert.EndsWith(LabelText.Ellipsis + "'s game", game.TextIn(room.Name, "nameText"), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("ann's game", "ann", "'s game")]
+    [InlineData("ann's game 12", "ann", "'s game 12")]
+    [InlineData("bob's game's game", "bob's game", "'s game")]
+    [InlineData("ann's game night", "ann's game night", "")]
+    [InlineData("ann's game ", "ann's game ", "")]
+    [InlineData("'s game", "'s game", "")]
+    [InlineData("General (PG)", "General (PG)", "")]
+    public void A_game_room_name_splits_into_its_owner_and_the_end_that_is_kept(string roomName, string owner, string suffix) =>
+        Assert.Equal((owner, suffix), GameListItem.SplitGameRoomName(roomName));
 
     [Fact]
     public void Logging_out_returns_to_the_login_with_no_message()
