@@ -54,7 +54,7 @@ internal static class BuddyListItemTemplate
         var gameLabel = UiFactory.CreateLabel(o, "gameLabel", "", Theme.DetailFontSize, TextAnchor.MiddleLeft);
         gameLabel.Color = Theme.Gold;
         gameLabel.Rect.Place(36f, 54f, 254f, 32f);
-        var joinBuddyButton = UiFactory.CreateButton(o, "joinBuddyButton", "Join", Theme.DetailFontSize);
+        var joinBuddyButton = UiFactory.CreateButton(o, "joinBuddyButton", "Join", Theme.FinePrintFontSize);
         joinBuddyButton.Rect.Place(300f, 54f, 100f, 32f);
         gameLabel.SceneObject.SetActive(false);
         joinBuddyButton.SceneObject.SetActive(false);
