@@ -1,6 +1,7 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
 using static Brivolt.Game.SceneRows;
+using Brivolt.Rules;
 
 namespace Brivolt.Game;
 
@@ -95,7 +96,7 @@ public static class LoginScene
         host.Scenes.CreateObject("VersionChecker", screen).AddComponent<VersionChecker>(v =>
         {
             v.updateText = updateText;
-            v.versionURL = settings.WebServiceBase + "/game/brivoltversion.txt";
+            v.versionURL = settings.WebServiceBase + WebPaths.Version;
         });
 
         // Music, the settings panel (drawn over everything, so added last) and the decorations.

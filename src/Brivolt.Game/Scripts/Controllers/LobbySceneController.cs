@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 using Zeltor.Client;
 
 namespace Brivolt.Game;
@@ -57,9 +58,9 @@ public partial class LobbySceneController : BaseSceneController
     protected override void Start()
     {
         HideModals();
-        coins = Settings.GetInt("Coins", 0);
-        special = Settings.GetString("Special", DEFAULT_SPECIAL);
-        var points = Settings.GetInt("Points", 0);
+        coins = Settings.GetInt(SettingsKeys.Coins, 0);
+        special = Settings.GetString(SettingsKeys.Special, DEFAULT_SPECIAL);
+        var points = Settings.GetInt(SettingsKeys.Points, 0);
 
         // The lobby is reached only logged in; a client lost on the way has already sent the app back to "Login".
         if (serverClient?.MySelf is not { } me)

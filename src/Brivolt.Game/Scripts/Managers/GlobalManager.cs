@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Zeltor.Client;
+using Zeltor.Protocol;
 
 namespace Brivolt.Game;
 
@@ -155,19 +156,19 @@ public class GlobalManager : Component
         var reason = evt.Params[EventParam.Reason].AsString();
         Log.Info("Connection to ZeltorServer lost; reason is: " + reason);
 
-        if (Scenes.ActiveSceneName == "Login")
+        if (Scenes.ActiveSceneName == GameScenes.Login)
             return;
 
-        if (reason != "manual")
+        if (reason != DisconnectReasons.Manual)
             connLostMsg = "An unexpected disconnection occurred.\n" + SecondLine(reason);
 
-        Scenes.LoadScene("Login");
+        Scenes.LoadScene(GameScenes.Login);
     }
 
     // The link dropped without a reason from the server: the client is getting the seat back; the scene stays.
     private void OnConnectionInterrupted(ZeltorEvent evt)
     {
-        Log.Warning("🔄 Connection to ZeltorServer interrupted, reconnecting: " + evt.Params["message"].AsString());
+        Log.Warning("🔄 Connection to ZeltorServer interrupted, reconnecting: " + evt.Params[EventParam.Message].AsString());
         if (serverClient == null)
             return;
         if (!IsAlive(reconnectPanel))
@@ -184,9 +185,9 @@ public class GlobalManager : Component
 
     private static string SecondLine(string reason) => reason switch
     {
-        "idle" => "It looks like you have been idle for too much time.",
-        "kick" => "You have been kicked by an administrator or moderator.",
-        "ban" => "You have been banned by an administrator or moderator.",
+        DisconnectReasons.Idle => "It looks like you have been idle for too much time.",
+        DisconnectReasons.Kick => "You have been kicked by an administrator or moderator.",
+        DisconnectReasons.Ban => "You have been banned by an administrator or moderator.",
         _ => "The reason of the disconnection is unknown.",
     };
 }
