@@ -65,6 +65,9 @@ public static class Theme
     /// <summary>Names, titles and highlights; also the focus ring, the caret and the slider's fill.</summary>
     public static readonly Color Gold = Color.FromRgba32(0xFFCC00FF);
 
+    /// <summary>The rich-text tag that starts gold text, for names inside a line.</summary>
+    public static readonly string GoldTag = "<color=" + Gold.ToHex() + ">";
+
     /// <summary>Secondary text: taglines, hints.</summary>
     public static readonly Color MutedText = Color.FromRgba32(0xC9B8E8FF);
 

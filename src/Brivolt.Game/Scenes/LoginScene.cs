@@ -28,7 +28,7 @@ public static class LoginScene
         var screen = UiFactory.CreateScreen(host, "LoginScreen").SceneObject;
         var column = Column(screen);
 
-        var titleText = UiFactory.CreateLabel(column, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter);
+        var titleText = UiFactory.CreateLabel(column, "titleText", "<b>" + Theme.GoldTag + "Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter);
         Row(titleText, 62f);
         var tagline = UiFactory.CreateLabel(column, "taglineText", "<i>The acronym party game</i>", Theme.HeadingFontSize, TextAnchor.MiddleCenter);
         tagline.Color = Theme.MutedText;
