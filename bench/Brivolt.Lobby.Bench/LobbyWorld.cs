@@ -36,6 +36,8 @@ internal sealed class LobbyWorld : IAsyncDisposable
             HttpPort = -1,
             DataFolder = Path.Combine(world.Folder, "room"),
             Game = { ClockTick = TimeSpan.FromHours(1), SoloPlayWait = soloPlayWait ?? TimeSpan.FromSeconds(20) },
+            // One owner makes every room of the bench at once.
+            Limits = { MaxRoomsPerUser = 1000, RoomCreationsPerMinute = 1000 },
         });
         if (soloPlayWait != null)
         {

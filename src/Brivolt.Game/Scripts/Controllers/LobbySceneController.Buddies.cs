@@ -75,10 +75,12 @@ public partial class LobbySceneController
     {
         if (buddyListItems == null || serverClient == null)
             return;
-        foreach (var (name, item) in buddyListItems)
+        var buddies = serverClient.BuddyManager.BuddyList;
+        for (var i = 0; i < buddies.Count; i++)
         {
-            if (serverClient.BuddyManager.GetBuddyByName(name) is { } buddy
-                && string.Equals(buddy.GetVariable(BUDDYVAR_GAME)?.GetStringValue(), roomName, StringComparison.OrdinalIgnoreCase))
+            var buddy = buddies[i];
+            if (string.Equals(buddy.GetVariable(BUDDYVAR_GAME)?.GetStringValue(), roomName, StringComparison.OrdinalIgnoreCase)
+                && buddyListItems.TryGetValue(buddy.Name, out var item))
                 ShowBuddyGame(item, buddy);
         }
     }
