@@ -44,12 +44,14 @@ public sealed class ClientClockTests
         }
 
         Assert.True(c.Client.IsConnected);
-        Assert.True(time.GetElapsedTime(start) >= 4 * KeepAlive, "the pings came by the fake clock");
+        // By the fake clock: on the real one, five intervals would have let the fake one run on for a minute.
+        Assert.InRange(time.GetElapsedTime(start), 4 * KeepAlive, TimeSpan.FromSeconds(5));
 
         // Then silence: the loss comes once three intervals have passed on that clock.
         var lost = c.Events.Count;
         c.Until(() => c.Events.Skip(lost).Any(e => e.Type == ZeltorEvent.ConnectionLost) || Advance(time), "the loss", 5000);
-        Assert.InRange(time.GetElapsedTime(answered), 3 * KeepAlive, 4 * KeepAlive + Step);
+        // Never before three intervals; a little after, as the keep-alive loop wakes on the stepped clock.
+        Assert.InRange(time.GetElapsedTime(answered), 3 * KeepAlive, TimeSpan.FromSeconds(3));
         Assert.Equal("unknown", c.Last(ZeltorEvent.ConnectionLost)!.Params["reason"].AsString());
     }
 
