@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brivolt.Bots;
 using Brivolt.Engine;
 using Brivolt.Engine.Testing;
 using Brivolt.Game;
@@ -17,6 +18,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
     private static readonly TimeSpan SetupTimeout = TimeSpan.FromSeconds(30);
     private readonly List<ZeltorClient> _others = [];
     private ZeltorServerHost _server = null!;
+    private SoloBotHost? _bots;
 
     private LobbyWorld(string folder) => Folder = folder;
 
@@ -24,7 +26,8 @@ internal sealed class LobbyWorld : IAsyncDisposable
 
     public int Port => _server.TcpPort;
 
-    public static async Task<LobbyWorld> StartAsync()
+    /// <summary>Starts the room server; with <paramref name="soloPlayWait"/>, a room alone that long gets a bot.</summary>
+    public static async Task<LobbyWorld> StartAsync(TimeSpan? soloPlayWait = null)
     {
         var world = new LobbyWorld(Directory.CreateTempSubdirectory("brivolt-lobby-bench-").FullName);
         world._server = await ZeltorServerHost.StartAsync(new ZeltorServerOptions
@@ -32,8 +35,16 @@ internal sealed class LobbyWorld : IAsyncDisposable
             TcpPort = 0,
             HttpPort = -1,
             DataFolder = Path.Combine(world.Folder, "room"),
-            Game = { ClockTick = TimeSpan.FromHours(1) },
+            Game = { ClockTick = TimeSpan.FromHours(1), SoloPlayWait = soloPlayWait ?? TimeSpan.FromSeconds(20) },
+            // One owner makes every room of the bench at once.
+            Limits = { MaxRoomsPerUser = 1000, RoomCreationsPerMinute = 1000 },
         });
+        if (soloPlayWait != null)
+        {
+            world._bots = new SoloBotHost("127.0.0.1", world.Port);
+            world._server.SoloSeatWanted += request => world._bots.Seat(request.Zone, request.RoomId, request.Ticket);
+        }
+
         return world;
     }
 
@@ -97,6 +108,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
     {
         foreach (var other in _others)
             other.Dispose();
+        _bots?.Dispose();
         await _server.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
     }

@@ -24,9 +24,14 @@ internal static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        await using var world = await LobbyWorld.StartAsync();
         if (args.Length == 2 && args[0] == "--screenshots")
-            return Screenshots.Take(world, args[1]);
+        {
+            // Rooms left alone get a solo-play bot, as on a real server.
+            await using var shown = await LobbyWorld.StartAsync(soloPlayWait: TimeSpan.FromMilliseconds(300));
+            return Screenshots.Take(shown, args[1]);
+        }
+
+        await using var world = await LobbyWorld.StartAsync();
 
         var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 10_000;
         var owner = world.Other("roomowner");

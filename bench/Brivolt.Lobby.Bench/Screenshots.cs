@@ -19,13 +19,15 @@ internal static class Screenshots
             return 1;
         }
 
-        // The other players: two rooms, a long name, buddies in each state, one who writes first.
+        // The other players: three rooms (two with a solo-play bot beside the player), a long name, buddies in each
+        // state, one who writes first, one in a game.
         var bob = world.Other("bob");
-        bob.CreateRoom(new RoomSettings("bob's game") { IsGame = true, GroupId = "games", MaxUsers = 2, MaxSpectators = 10 });
+        bob.CreateRoom(new RoomSettings("bob's game") { IsGame = true, GroupId = "games", MaxUsers = 4, MaxSpectators = 10 });
         var max = world.Other(LongName);
         max.CreateRoom(new RoomSettings(LongName + "'s game") { IsGame = true, GroupId = "games", MaxUsers = 2, MaxSpectators = 10 });
         bob.BuddyManager.SetBuddyVariables([new BuddyVariable(BuddyVariable.NickNameVariable, "Bobby"), new BuddyVariable(LobbySceneController.BUDDYVAR_YEAR, 1994), new BuddyVariable("mood", "Ready for a round!")]);
         max.BuddyManager.SetBuddyVariables([new BuddyVariable(BuddyVariable.StateVariable, "Occupied"), new BuddyVariable("mood", "Typing the longest answers in the whole zone, one letter at a time")]);
+        bob.BuddyManager.SetBuddyVariables([new BuddyVariable(LobbySceneController.BUDDYVAR_GAME, "bob's game")]);
         var carla = world.Other("carla");
         carla.BuddyManager.SetBuddyVariables([new BuddyVariable(BuddyVariable.StateVariable, "Away"), new BuddyVariable(LobbySceneController.BUDDYVAR_YEAR, 2001)]);
         var gina = world.Other("gina");
@@ -43,6 +45,8 @@ internal static class Screenshots
         }
 
         LobbyWorld.LogIn(host, "ann", Step);
+        Directory.CreateDirectory(folder);
+        host.RunFramesAndScreenshot(20, Path.Combine(folder, "lobby-no-buddies.png"));
         foreach (var name in new[] { "frank", "dora_offline", "carla", LongName, "bob" })
         {
             LobbyWorld.Check(UiActions.Type(host, "buddyNameInput", name));
@@ -60,8 +64,12 @@ internal static class Screenshots
         LobbyWorld.SendBuddyMessage(bob, "ann", "ready when you are");
         LobbyWorld.SendBuddyMessage(bob, "ann", "I made a room");
         LobbyWorld.Until(() => host.Scenes.Find("gina") is not null && UiActions.TextOf(host, "chatButtonText") is { Length: > 0 }, Step, "the messages");
-        Directory.CreateDirectory(folder);
+        LobbyWorld.Until(() => host.Scenes.Find("bob's game")?.FindDescendant("detailsText")?.GetComponent<Brivolt.Engine.UI.Label>()?.Text.Contains("bot", StringComparison.Ordinal) == true
+            && host.Scenes.Find("bob")?.FindDescendant("gameLabel") is { ActiveInHierarchy: true }, Step, "bob's game with its bot, on bob's row");
         host.RunFramesAndScreenshot(20, Path.Combine(folder, "lobby.png"));
+        LobbyWorld.Check(UiActions.Click(host, "gameSizeDropdown"));
+        host.RunFramesAndScreenshot(20, Path.Combine(folder, "lobby-game-size.png"));
+        LobbyWorld.Check(UiActions.Select(host, ObjectPath.Of("gameSizeDropdown"), "6 players"));
 
         LobbyWorld.Check(UiActions.Click(host, "userIcon"));
         host.RunFramesAndScreenshot(20, Path.Combine(folder, "profile.png"));
@@ -81,9 +89,9 @@ internal static class Screenshots
         LobbyWorld.Check(UiActions.Click(host, "chatCloseButton"));
         host.Scenes.Find("buddyList")!.GetComponent<Brivolt.Engine.UI.ScrollView>()!.VerticalNormalizedPosition = 0f;
         host.RunFramesAndScreenshot(20, Path.Combine(folder, "lobby-list-end.png"));
-        bob.CreateRoom(new RoomSettings("ann's game") { IsGame = true, MaxUsers = 2 }, autoJoin: false);
-        LobbyWorld.Until(() => host.Scenes.Find("ann's game") is not null, Step, "the squatted room");
-        LobbyWorld.Check(UiActions.Click(host, "startGameButton"));
+        // A refusal of the room server: the player adds themself.
+        LobbyWorld.Check(UiActions.Type(host, "buddyNameInput", "ann"));
+        LobbyWorld.Check(UiActions.Click(host, "addBuddyButton"));
         LobbyWorld.Until(() => host.Scenes.Find("warningPanel") is not null, Step, "the warning");
         host.RunFramesAndScreenshot(20, Path.Combine(folder, "warning.png"));
         Console.WriteLine("Screenshots in " + Path.GetFullPath(folder));

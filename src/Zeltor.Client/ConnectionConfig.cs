@@ -40,4 +40,10 @@ public sealed class ConnectionConfig
     /// keeps the seat); zero reports the loss at once.
     /// </summary>
     public TimeSpan ReconnectWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The clock of the connect timeout, the keep-alives and the dead-link check, the reconnect window and its pauses,
+    /// and the goodbye's waits: the system's, or a test's fake one.
+    /// </summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }

@@ -46,6 +46,9 @@ public sealed class Room
     /// <summary>Spectators in the room.</summary>
     public int SpectatorCount { get; internal set; }
 
+    /// <summary>Players' seats held by a solo-play bot, which gives its seat to a person who joins.</summary>
+    public int BotSeats { get; internal set; }
+
     /// <summary>Most spectators.</summary>
     public int MaxSpectators { get; private set; }
 
@@ -80,6 +83,7 @@ public sealed class Room
         MaxUsers = data.MaxUsers;
         SpectatorCount = data.SpectatorCount;
         MaxSpectators = data.MaxSpectators;
+        BotSeats = data.BotSeats;
     }
 
     internal void SetUsers(IEnumerable<(User User, bool IsSpectator)> users)

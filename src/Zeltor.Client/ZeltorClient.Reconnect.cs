@@ -12,16 +12,25 @@ public sealed partial class ZeltorClient
 
     private string? _resumeKey;
     private TimeSpan _seatHold;
-    private long _reconnectDeadline;
+    // The reconnect window: from when (a timestamp of the config's clock), and how long.
+    private long _reconnectStarted;
+    private TimeSpan _reconnectWindow;
     private int _reconnectAttempts;
 
     /// <summary>True from a dropped link until the seat is back (the rooms afresh) or the client gives up.</summary>
     public bool IsReconnecting { get; private set; }
 
     /// <summary>What is left of the reconnect window, zero when not reconnecting.</summary>
-    public TimeSpan ReconnectTimeLeft => IsReconnecting
-        ? TimeSpan.FromMilliseconds(Math.Max(0, _reconnectDeadline - Environment.TickCount64))
-        : TimeSpan.Zero;
+    public TimeSpan ReconnectTimeLeft
+    {
+        get
+        {
+            if (!IsReconnecting)
+                return TimeSpan.Zero;
+            var left = _reconnectWindow - _config.TimeProvider.GetElapsedTime(_reconnectStarted);
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+    }
 
     private bool CanResume => _resumeKey is not null && MySelf is not null && CurrentZone is not null && _config.ReconnectWindow > TimeSpan.Zero;
 
@@ -36,7 +45,8 @@ public sealed partial class ZeltorClient
         var window = _config.ReconnectWindow < _seatHold ? _config.ReconnectWindow : _seatHold;
         IsReconnecting = true;
         _reconnectAttempts = 0;
-        _reconnectDeadline = Environment.TickCount64 + (long)window.TotalMilliseconds;
+        _reconnectStarted = _config.TimeProvider.GetTimestamp();
+        _reconnectWindow = window;
         Debug($"Link lost ({text}); reconnecting for {window.TotalSeconds:0} s.");
         Raise(ZeltorEvent.ConnectionInterrupted, new EventParams { { EventParam.Message, text }, { EventParam.SecondsLeft, (int)Math.Ceiling(window.TotalSeconds) } });
         Reconnect();
@@ -91,12 +101,12 @@ public sealed partial class ZeltorClient
         _connection = null;
         var pause = TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, FirstPause.Ticks << Math.Min(_reconnectAttempts, 16)));
         _reconnectAttempts++;
-        if (Environment.TickCount64 + (long)pause.TotalMilliseconds >= _reconnectDeadline)
+        if (pause >= ReconnectTimeLeft)
         {
             GiveUp(DisconnectReasons.Unknown, "The connection could not be restored in time.");
             return;
         }
-        _ = Task.Delay(pause).ContinueWith(_ => _inbox.Enqueue(() =>
+        _ = Task.Delay(pause, _config.TimeProvider).ContinueWith(_ => _inbox.Enqueue(() =>
         {
             if (generation == _generation && IsReconnecting)
                 Reconnect();
@@ -106,7 +116,7 @@ public sealed partial class ZeltorClient
     // A stalled attempt must not outlast the window.
     private void CheckReconnectDeadline()
     {
-        if (IsReconnecting && Environment.TickCount64 >= _reconnectDeadline)
+        if (IsReconnecting && ReconnectTimeLeft <= TimeSpan.Zero)
             GiveUp(DisconnectReasons.Unknown, "The connection could not be restored in time.");
     }
 

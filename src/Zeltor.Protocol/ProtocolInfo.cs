@@ -27,4 +27,15 @@ public static class ProtocolInfo
 
     /// <summary>Silence of this many keep-alive intervals means the link is dead.</summary>
     public const int DeadLinkIntervals = 3;
+
+    // Text lengths (UTF-16 code units) a server takes unless configured otherwise; a client's fields stop there.
+
+    /// <summary>Longest user, buddy name.</summary>
+    public const int DefaultMaxNameLength = 32;
+
+    /// <summary>Longest public message of a room.</summary>
+    public const int DefaultMaxPublicMessageLength = 500;
+
+    /// <summary>Longest buddy message.</summary>
+    public const int DefaultMaxBuddyMessageLength = 1000;
 }

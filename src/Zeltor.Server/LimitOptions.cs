@@ -25,7 +25,7 @@ public sealed class LimitOptions
 
     public int MinNameLength { get; set; } = 1;
 
-    public int MaxNameLength { get; set; } = 32;
+    public int MaxNameLength { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultMaxNameLength;
 
     public int MaxRoomNameLength { get; set; } = 64;
 
@@ -48,7 +48,7 @@ public sealed class LimitOptions
     /// <summary>Encoded bytes of all of a room's variables together; at most half of <see cref="MaxFrameSize"/> is used.</summary>
     public int MaxRoomVariableBytes { get; set; } = 32 * 1024;
 
-    public int MaxPublicMessageLength { get; set; } = 500;
+    public int MaxPublicMessageLength { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultMaxPublicMessageLength;
 
     public double MaxPublicMessagesPerSecond { get; set; } = 3;
 

@@ -68,6 +68,15 @@ public sealed class InputFieldTests
         Assert.Equal("ab", TextEditing.Insert(TextEditState.AtEnd("ab"), "x", characterLimit: 2).Text);
     }
 
+    // A server that counts string length: an emoji is two code units and is never split.
+    [Theory]
+    [InlineData("ab", "c💰de", 5, "abc💰")]
+    [InlineData("ab", "c💰de", 4, "abc")]
+    [InlineData("abcd", "💰", 5, "abcd")]
+    [InlineData("a💰", "é", 4, "a💰é")]
+    public void The_length_limit_counts_code_units_and_keeps_whole_characters(string text, string typed, int limit, string expected) =>
+        Assert.Equal(expected, TextEditing.Insert(TextEditState.AtEnd(text), typed, lengthLimit: limit).Text);
+
     [Fact]
     public void Keyboard_input_reaches_the_focused_field_with_clipboard_and_return()
     {

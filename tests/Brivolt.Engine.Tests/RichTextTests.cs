@@ -37,6 +37,17 @@ public sealed class RichTextTests
         Assert.Equal(expected, Describe(RichText.Parse(markup)));
     }
 
+    // A colour tag made from a colour reads back as that colour (the alpha is left out of the tag).
+    [Theory]
+    [InlineData(0xFFCC00FFu, "#ffcc00")]
+    [InlineData(0x1E0B3680u, "#1e0b36")]
+    [InlineData(0x000000FFu, "#000000")]
+    public void A_colour_becomes_a_tag_colour(uint rgba, string hex)
+    {
+        Assert.Equal(hex, Color.FromRgba32(rgba).ToHex());
+        Assert.Equal("x||" + hex[1..] + "ff|", Describe(RichText.Parse("<color=" + Color.FromRgba32(rgba).ToHex() + ">x</color>")));
+    }
+
     [Fact]
     public void Plain_text_drops_the_markup()
     {

@@ -30,6 +30,15 @@ public sealed class ScriptRunnerTests
         var volume = UiFactory.CreateLabel(screen, "volumeLabel", "volume: 0.8");
         var slider = UiFactory.CreateSlider(screen, "volumeSlider", 0.8f);
         slider.OnValueChanged.AddListener(v => volume.Text = FormattableString.Invariant($"volume: {v}"));
+
+        // A field that acts on Return only in its end-of-editing handler, as the lobby's buddy fields do.
+        var sent = UiFactory.CreateLabel(screen, "sentLabel", "");
+        var buddyName = UiFactory.CreateInputField(screen, "buddyNameInput", "Buddy's name");
+        buddyName.OnEndEdit.AddListener(text =>
+        {
+            if (buddyName.Host.Input.GetKeyDown("return"))
+                sent.Text = "added " + text;
+        });
     }
 
     private static (ScriptRunner Runner, string Output, HeadlessHost Host) Run(string script)
@@ -70,12 +79,17 @@ public sealed class ScriptRunnerTests
             expect volumeLabel volume: 0.25
             set volumeSlider 1
             expect volumeLabel volume: 1
+            type buddyNameInput bob
+            submit buddyNameInput
+            expect sentLabel added bob
             """);
 
         using (host)
         {
             Assert.True(runner.ExitCode == 0, output);
-            Assert.Contains("PASSED: 19 lines.", output, StringComparison.Ordinal);
+            Assert.Contains("PASSED: 22 lines.", output, StringComparison.Ordinal);
+            // Return is down only while the field submits, not for the rest of the frame.
+            Assert.False(host.Input.GetKeyDown("return"));
         }
     }
 

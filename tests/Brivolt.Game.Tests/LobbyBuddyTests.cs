@@ -64,7 +64,8 @@ public sealed class LobbyBuddyTests(Servers servers)
         Assert.Contains("<\u2060b>", ann.TextIn(bobName, "moodLabel"), StringComparison.Ordinal);
 
         EndEdit(bob, "yearInput", (year + 2).ToString(CultureInfo.InvariantCulture));
-        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b> <size=12>(-2 yo)</size>", "a negative age");
+        // A year nobody alive was born in shows no age.
+        ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b>", "no age for a future year");
         EndEdit(bob, "yearInput", year.ToString(CultureInfo.InvariantCulture));
         ann.WaitFor(() => ann.TextIn(bobName, "mainLabel") == "<b>Bobby</b> <size=12>(0 yo)</size>", "age 0");
         EndEdit(bob, "yearInput", "soon");
@@ -149,9 +150,77 @@ public sealed class LobbyBuddyTests(Servers servers)
     }
 
     /// <summary>Types into a profile field and ends the editing, as tapping elsewhere does.</summary>
+    [Fact]
+    public void A_buddy_s_row_shows_the_game_room_and_joins_it_or_watches_it_when_full()
+    {
+        var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("bob"));
+        using var ann = servers.InLobby(annName);
+        using var bob = servers.InLobby(bobName);
+        Assert.True(ann.Driver.IsActive("buddyListEmptyText"));
+        ann.Type("buddyNameInput", bobName).Click("addBuddyButton");
+        ann.WaitFor(() => ann.Driver.IsActive(bobName) && ann.InteractableIn(bobName, "chatButton"), "bob online for ann");
+        Assert.False(ann.Driver.IsActive("buddyListEmptyText"));
+        Assert.False(Shown(ann, bobName, "joinBuddyButton"));
+
+        // The game scene takes the client in its start step.
+        bob.Click("startGameButton").WaitForScene(GameScenes.Game).Settle(3);
+        var room = bobName + "'s game";
+        ann.WaitFor(() => Shown(ann, bobName, "gameLabel"), "bob's game on his row");
+        Assert.Equal("Playing in " + room, ann.TextIn(bobName, "gameLabel"));
+        Assert.Equal("Join", ann.TextIn(bobName, "joinBuddyButtonText"));
+        Assert.Equal(BuddyListItemTemplate.HeightInGame, ann.Driver.Find(bobName).Rect.WorldRect.Height, 0.5f);
+
+        // A full room is watched.
+        using var cy = Peer.LoggedIn(servers, servers.UniqueName("cy"));
+        cy.Join(cy.Client.GetRoomByName(room)!);
+        ann.WaitFor(() => ann.TextIn(bobName, "joinBuddyButtonText") == "Watch", "watch for the full room");
+        ann.ClickIn(bobName, "joinBuddyButton").WaitForScene(GameScenes.Game).Settle(3);
+        var joined = ann.Client().LastJoinedRoom!;
+        Assert.Equal(room, joined.Name);
+        Assert.True(joined.IsSpectator(ann.Client().MySelf!));
+
+        // Out of the room, the row no longer shows it.
+        cy.Client.LeaveRoom(cy.Client.GetRoomByName(room));
+        ann.Click("leaveButton").Click("leaveConfirmButton").WaitForScene(GameScenes.Lobby);
+        bob.Click("leaveButton").Click("leaveConfirmButton").WaitForScene(GameScenes.Lobby);
+        // Bob's client hears that it left, and clears the room.
+        ann.WaitFor(() => bob.Driver.Step() is var _ && ann.Driver.IsActive(bobName) && !Shown(ann, bobName, "gameLabel"), "bob's row without a game");
+        ann.Settle(3);
+        Assert.Equal(BuddyListItemTemplate.Height, ann.Driver.Find(bobName).Rect.WorldRect.Height, 0.5f);
+    }
+
+    [Fact]
+    public void Play_from_a_buddy_s_row_takes_a_free_seat()
+    {
+        var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("bob"));
+        using var ann = servers.InLobby(annName);
+        using var bob = servers.InLobby(bobName);
+        ann.Type("buddyNameInput", bobName).Click("addBuddyButton");
+        bob.Click("startGameButton").WaitForScene(GameScenes.Game);
+        ann.WaitFor(() => ann.Driver.IsActive(bobName) && Shown(ann, bobName, "joinBuddyButton") && ann.InteractableIn(bobName, "joinBuddyButton"), "bob's game on his row");
+
+        ann.ClickIn(bobName, "joinBuddyButton").WaitForScene(GameScenes.Game);
+
+        Assert.False(ann.Client().LastJoinedRoom!.IsSpectator(ann.Client().MySelf!));
+    }
+
+    private static bool Shown(GameDriver game, string row, string child) =>
+        game.Driver.Find(row).FindDescendant(child) is { ActiveInHierarchy: true };
+
     private static void EndEdit(GameDriver game, string field, string text)
     {
         game.Type(field, text);
         game.Driver.Get<InputField>(field).DeactivateInputField();
     }
+
+    [Theory]
+    [InlineData(1990, 2026, 36)]
+    [InlineData(2026, 2026, 0)]
+    [InlineData(1896, 2026, 130)]
+    [InlineData(2028, 2026, null)]
+    [InlineData(1895, 2026, null)]
+    [InlineData(int.MinValue, 2026, null)]
+    [InlineData(int.MaxValue, 2026, null)]
+    public void An_age_is_shown_only_for_a_year_someone_alive_was_born_in(int birthYear, int currentYear, int? age) =>
+        Assert.Equal(age, BuddyListItem.AgeOf(birthYear, currentYear));
 }

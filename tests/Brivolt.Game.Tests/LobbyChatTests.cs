@@ -146,6 +146,27 @@ public sealed class LobbyChatTests(Servers servers)
     }
 
     /// <summary>Two players in the lobby who list each other and see each other online.</summary>
+    [Fact]
+    public void The_message_field_takes_only_what_the_server_accepts_so_a_long_line_arrives_whole()
+    {
+        var (ann, bob, annName, bobName) = Buddies();
+        using (ann)
+        using (bob)
+        {
+            ann.ClickIn(bobName, "chatButton");
+            var field = ann.Driver.Get<InputField>("messageInput");
+            // Each coin is two code units, as the server counts them: 600 would be refused and lost.
+            field.TypeText(string.Concat(Enumerable.Repeat("💰", 600)));
+            var line = string.Concat(Enumerable.Repeat("💰", 500));
+            Assert.Equal(line, field.Text);
+
+            ann.Click("sendButton");
+            bob.WaitFor(() => bob.TextIn(annName, "chatButtonText") == "1", "the line at bob's");
+            bob.ClickIn(annName, "chatButton");
+            Assert.Equal("<b>" + annName + "</b>\n" + line + "\n", bob.Text("chatTextArea"));
+        }
+    }
+
     private (GameDriver Ann, GameDriver Bob, string AnnName, string BobName) Buddies()
     {
         var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("bob"));

@@ -5,8 +5,10 @@ namespace Brivolt.Game.Tests;
 
 public sealed class LobbyRoomTests(Servers servers)
 {
+    // The default "None" shows nothing after the name.
     [Theory]
     [InlineData(false, "None", "0", "0")]
+    [InlineData(true, "None", "3", "0")]
     [InlineData(true, "VIP", "1250", "42")]
     public void The_welcome_line_shows_the_name_and_the_stored_stats(bool stored, string special, string coins, string points)
     {
@@ -20,7 +22,8 @@ public sealed class LobbyRoomTests(Servers servers)
             s.SetInt("Points", int.Parse(points, System.Globalization.CultureInfo.InvariantCulture));
         });
 
-        Assert.Equal($"Welcome, <b>{name} {special}</b> <br>💰 {coins}  ⭐ High Score: {points}", game.Text("welcomeMessage"));
+        var suffix = special == "None" ? "" : " " + special;
+        Assert.Equal($"Welcome, <b>{name}{suffix}</b> <br>💰 {coins}  ⭐ High Score: {points}", game.Text("welcomeMessage"));
         Assert.Equal("<b>Username:</b> " + name, game.The<UserProfilePanel>().usernameLabel.Text);
         Assert.False(game.Driver.IsActive("userProfilePanel"));
         Assert.False(game.Driver.IsActive("warningPanel"));
@@ -103,12 +106,19 @@ public sealed class LobbyRoomTests(Servers servers)
         game.WaitFor(() => !game.Driver.IsActive(room.Name), "the row to go");
     }
 
-    [Fact]
-    public void Creating_a_game_joins_it_marks_the_player_away_and_moves_to_the_game()
+    // The size drop-down beside "New game" starts at two players.
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("4 players", 4)]
+    [InlineData("10 players", 10)]
+    public void Creating_a_game_joins_it_marks_the_player_away_and_moves_to_the_game(string? size, int players)
     {
         var name = servers.UniqueName("host");
         using var game = servers.InLobby(name);
         Assert.Equal("Available", game.Text("userStatusLabel"));
+        Assert.Equal(["2 players", "4 players", "6 players", "10 players"], game.Driver.Get<Dropdown>("gameSizeDropdown").Options);
+        if (size != null)
+            game.Driver.Select("gameSizeDropdown", size);
 
         game.Click("startGameButton").WaitForScene("Game");
 
@@ -117,7 +127,7 @@ public sealed class LobbyRoomTests(Servers servers)
         Assert.Equal(name + "'s game", room.Name);
         Assert.True(room.IsGame);
         Assert.Equal("games", room.GroupId);
-        Assert.Equal((2, 10), (room.MaxUsers, room.MaxSpectators));
+        Assert.Equal((players, 10), (room.MaxUsers, room.MaxSpectators));
         game.WaitFor(() => client.BuddyManager.MyState == "Away", "the state Away");
     }
 
@@ -131,7 +141,9 @@ public sealed class LobbyRoomTests(Servers servers)
 
         game.Click("leaveButton").Click("leaveConfirmButton").WaitForScene(GameScenes.Lobby);
         game.WaitFor(() => !game.Driver.IsActive(name + "'s game") && game.Text("userStatusLabel").Length > 0, "the empty room gone from a fresh lobby");
-        Assert.Equal("Away", game.Text("userStatusLabel"));
+        // The state from before the game comes back.
+        game.WaitFor(() => game.Text("userStatusLabel") == "Available", "the state from before the game");
+        Assert.Equal("Available", game.The<UserProfilePanel>().stateDropdown.CaptionText);
 
         game.Click("startGameButton").WaitForScene("Game");
         Assert.Equal(name + "'s game", game.Client().LastJoinedRoom!.Name);
@@ -184,16 +196,39 @@ public sealed class LobbyRoomTests(Servers servers)
     }
 
     [Fact]
-    public void A_refused_creation_shows_the_server_text_and_escape_closes_the_warning()
+    public void New_game_takes_the_next_free_name_when_the_player_s_name_is_taken()
     {
         var name = servers.UniqueName("dupe");
         using var peer = Peer.LoggedIn(servers, servers.UniqueName("squatter"));
         peer.CreateRoom(new RoomSettings(name + "'s game") { IsGame = true, MaxUsers = 2 }, autoJoin: false);
+        peer.CreateRoom(new RoomSettings(name.ToUpperInvariant() + "'S GAME 2") { IsGame = true, MaxUsers = 2 }, autoJoin: false);
         using var game = servers.InLobby(name);
 
+        game.Click("startGameButton").WaitForScene(GameScenes.Game);
+
+        Assert.Equal(name + "'s game 3", game.Client().LastJoinedRoom!.Name);
+    }
+
+    [Theory]
+    [InlineData("ann", new string[0], "ann's game")]
+    [InlineData("ann", new[] { "ann's game", "bob's game", "ann's game 3" }, "ann's game 2")]
+    [InlineData("ann", new[] { "ANN'S GAME", "ann's game 2" }, "ann's game 3")]
+    public void The_room_name_is_the_first_free_one(string user, string[] taken, string expected) =>
+        Assert.Equal(expected, LobbySceneController.NextFreeRoomName(user, taken));
+
+    [Fact]
+    public void A_refused_creation_shows_the_server_text_and_escape_closes_the_warning()
+    {
+        var name = servers.UniqueName("busy");
+        using var game = servers.InLobby(name);
+        // The player already holds as many rooms as the server allows (five), none joined.
+        for (var i = 0; i < 5; i++)
+            game.Client().CreateRoom(new RoomSettings(name + " room " + LabelText.Number(i)) { IsGame = false, MaxUsers = 2 }, autoJoin: false);
+
+        game.WaitFor(() => game.Client().RoomList.Count(r => r.Name.StartsWith(name + " room", StringComparison.Ordinal)) == 5, "five rooms");
         game.Click("startGameButton");
 
-        game.WaitFor(() => game.Shows("warningText", $"Room creation failed: A room named '{name}'s game' already exists."), "the refusal");
+        game.WaitFor(() => game.Driver.IsActive("warningPanel") && game.Text("warningText").StartsWith("Room creation failed: ", StringComparison.Ordinal), "the refusal");
         game.Driver.PressKey("escape");
         Assert.False(game.Driver.IsActive("warningPanel"));
         Assert.Equal(GameScenes.Lobby, game.Driver.SceneName);
@@ -215,7 +250,20 @@ public sealed class LobbyRoomTests(Servers servers)
         }
 
         Assert.StartsWith("Featherstonehaugh", game.TextIn(room.Name, "nameText"), StringComparison.Ordinal);
+        // The player's name is cut, never the end that says it is a game.
+        Assert.EndsWith(LabelText.Ellipsis + "'s game", game.TextIn(room.Name, "nameText"), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("ann's game", "ann", "'s game")]
+    [InlineData("ann's game 12", "ann", "'s game 12")]
+    [InlineData("bob's game's game", "bob's game", "'s game")]
+    [InlineData("ann's game night", "ann's game night", "")]
+    [InlineData("ann's game ", "ann's game ", "")]
+    [InlineData("'s game", "'s game", "")]
+    [InlineData("General (PG)", "General (PG)", "")]
+    public void A_game_room_name_splits_into_its_owner_and_the_end_that_is_kept(string roomName, string owner, string suffix) =>
+        Assert.Equal((owner, suffix), GameListItem.SplitGameRoomName(roomName));
 
     [Fact]
     public void Logging_out_returns_to_the_login_with_no_message()

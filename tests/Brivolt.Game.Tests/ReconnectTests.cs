@@ -25,7 +25,7 @@ public sealed class ReconnectTests(Servers servers)
         using var game = InLobbyThrough(proxy, name);
 
         Cut(proxy, game);
-        Assert.StartsWith("Trying again for ", game.Text("reconnectCountdown"), StringComparison.Ordinal);
+        Assert.Matches(@"^Reconnecting… [1-9][0-9]* s left$", game.Text("reconnectCountdown"));
         Assert.Equal(GameScenes.Lobby, game.Driver.SceneName);
         Assert.Contains(servers.Room.Users(), u => u.Name == name);
 

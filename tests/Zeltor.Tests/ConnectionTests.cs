@@ -149,28 +149,6 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public async Task A_link_that_goes_silent_is_reported_lost_within_seconds()
-    {
-        using var fake = new TcpListener(IPAddress.Loopback, 0);
-        fake.Start();
-        var serving = Task.Run(async () =>
-        {
-            using var peer = await fake.AcceptTcpClientAsync(TestContext.Current.CancellationToken);
-            var stream = peer.GetStream();
-            var header = new byte[4];
-            await stream.ReadExactlyAsync(header, TestContext.Current.CancellationToken);
-            await stream.ReadExactlyAsync(new byte[Frame.ReadLength(header, 4096)], TestContext.Current.CancellationToken);
-            await stream.WriteAsync(Frame.Encode(new WelcomeMessage(1, "fake", 200, 65536)), TestContext.Current.CancellationToken);
-            // Then say nothing more, and never close.
-            await Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
-        }, TestContext.Current.CancellationToken);
-        using var c = new TestClient();
-        c.Connect(((IPEndPoint)fake.LocalEndpoint).Port);
-        Assert.Equal("unknown", (string)c.WaitFor(ZeltorEvent.ConnectionLost, 5000).Params["reason"]);
-        _ = serving;
-    }
-
-    [Fact]
     public async Task A_websocket_client_plays_with_a_tcp_client()
     {
         await using var server = await TestServer.StartAsync();

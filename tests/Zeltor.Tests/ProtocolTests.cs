@@ -16,7 +16,7 @@ public sealed class ProtocolTests
             new SetRoomVariablesRequest(3, [new("a", VarValue.FromString("x"), true, false), new("b", VarValue.FromInt(-7)),
                 new("c", VarValue.FromDouble(0.25)), new("d", VarValue.FromBool(true)), new("e", VarValue.Null, false, true)]),
             new ExtensionRequest(1, "cmd", new ZObject { { "n", 1 }, { "l", 2L }, { "s", "t" }, { "o", new ZObject { { "x", null } } }, { "list", new List<object?> { 1, "a" } } }),
-            new ZoneRoomsUpdateMessage([new RoomData(1, "r", "g", true, false, true, 1, 2, 3, 4)], [new RoomCountData(1, 2, 3)], [9]),
+            new ZoneRoomsUpdateMessage([new RoomData(1, "r", "g", true, false, true, 1, 2, 3, 4, 1)], [new RoomCountData(1, 2, 3, 1)], [9]),
             new RoomUsersPartMessage(4, [new UserData(1, "ann"), new UserData(2, "bob", true)]),
         ];
         foreach (var message in messages)

@@ -15,9 +15,13 @@ internal sealed class TestClient : IDisposable
     ];
 
     private readonly List<string> _misfits = [];
+    private readonly Action<ConnectionConfig>? _configure;
 
-    public TestClient(TransportKind transport = TransportKind.Tcp)
+    /// <param name="transport">How the client talks to the server.</param>
+    /// <param name="configure">Changes to the connection settings of <see cref="Connect"/> (a fake clock, a window).</param>
+    public TestClient(TransportKind transport = TransportKind.Tcp, Action<ConnectionConfig>? configure = null)
     {
+        _configure = configure;
         Client = new ZeltorClient(transport);
         foreach (var type in AllEvents)
             Client.AddEventListener(type, Record);
@@ -65,7 +69,9 @@ internal sealed class TestClient : IDisposable
 
     public void Connect(int port, int httpPort = 0)
     {
-        Client.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = port, HttpPort = httpPort });
+        var config = new ConnectionConfig { Host = "127.0.0.1", Port = port, HttpPort = httpPort };
+        _configure?.Invoke(config);
+        Client.Connect(config);
         var evt = WaitFor(ZeltorEvent.Connection);
         Assert.True(evt.Params["success"], "connection failed: " + evt.Params["errorMessage"]);
     }

@@ -8,8 +8,8 @@ namespace Brivolt.Engine.Raylib.Drawing;
 /// </summary>
 internal readonly record struct ScreenTransform(float Scale, float OffsetX, float OffsetY)
 {
-    public const float LayoutWidth = 450f;
-    public const float LayoutHeight = 800f;
+    public const float LayoutWidth = Brivolt.Engine.UI.UiSystem.ScreenWidth;
+    public const float LayoutHeight = Brivolt.Engine.UI.UiSystem.ScreenHeight;
 
     public static ScreenTransform Fit(int windowWidth, int windowHeight)
     {

@@ -71,5 +71,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public uint ToRgba32() =>
         ((uint)ToByte(R) << 24) | ((uint)ToByte(G) << 16) | ((uint)ToByte(B) << 8) | ToByte(A);
 
+    /// <summary>The colour as "#rrggbb" (lower case, no alpha), as rich-text colour tags take it.</summary>
+    public string ToHex() => "#" + (ToRgba32() >> 8).ToString("x6", System.Globalization.CultureInfo.InvariantCulture);
+
     private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f);
 }

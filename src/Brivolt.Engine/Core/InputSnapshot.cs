@@ -57,18 +57,20 @@ public sealed class InputSnapshot
     };
 
     /// <summary>Makes <paramref name="key"/> go down this frame.</summary>
-    public void PressKey(GameKey key)
+    public void PressKey(GameKey key) => SetKeyDown(key, true);
+
+    internal void SetKeyDown(GameKey key, bool down)
     {
         switch (key)
         {
             case GameKey.Escape:
-                EscapePressed = true;
+                EscapePressed = down;
                 break;
             case GameKey.Return:
-                ReturnPressed = true;
+                ReturnPressed = down;
                 break;
             case GameKey.Enter:
-                KeypadEnterPressed = true;
+                KeypadEnterPressed = down;
                 break;
         }
     }

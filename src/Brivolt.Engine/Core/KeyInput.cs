@@ -18,4 +18,20 @@ public sealed class KeyInput
     public bool GetKeyDown(GameKey key) => _snapshot is { } s && s.WentDown(key);
 
     internal void Apply(InputSnapshot snapshot) => _snapshot = snapshot;
+
+    /// <summary>Runs <paramref name="action"/> with <paramref name="key"/> down, as if it went down this frame.</summary>
+    internal void WhileDown(GameKey key, Action action)
+    {
+        _snapshot ??= new InputSnapshot();
+        var wasDown = _snapshot.WentDown(key);
+        _snapshot.SetKeyDown(key, true);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _snapshot.SetKeyDown(key, wasDown);
+        }
+    }
 }

@@ -39,10 +39,10 @@ public static class UiActions
         return null;
     }
 
-    /// <summary>Return in input field <paramref name="name"/>: end of editing, then submit.</summary>
+    /// <summary>Return in input field <paramref name="name"/>: end of editing, then submit, with Return down.</summary>
     public static string? Submit(EngineHost host, string name) => Submit(host, ObjectPath.Of(name));
 
-    /// <summary>Return in the input field at <paramref name="path"/>: end of editing, then submit.</summary>
+    /// <summary>Return in the input field at <paramref name="path"/>: end of editing, then submit, with Return down.</summary>
     public static string? Submit(EngineHost host, ObjectPath path)
     {
         if (FindInteractable<InputField>(host, path, "an input field", out var field) is { } error)
@@ -50,7 +50,8 @@ public static class UiActions
             return error;
         }
 
-        field!.SimulateSubmit();
+        // Return is down while the field ends editing and submits, so handlers that ask for the key see it.
+        host.Input.WhileDown(GameKey.Return, field!.SimulateSubmit);
         return null;
     }
 

@@ -60,6 +60,9 @@ public sealed class InputField : Selectable
     /// <summary>Most characters allowed (user-perceived characters); 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Most UTF-16 code units allowed (what a server that counts string length takes); 0 for no limit.</summary>
+    public int LengthLimit { get; set; }
+
     /// <summary>Return inserts a line break instead of submitting.</summary>
     public bool MultiLine { get => _multiLine; set => SetLook(ref _multiLine, value); }
 
@@ -187,14 +190,16 @@ public sealed class InputField : Selectable
             EditKey.SelectAll => TextEditing.SelectAll(_state),
             EditKey.Copy => Copy(clipboard, cut: false),
             EditKey.Cut => Copy(clipboard, cut: true),
-            EditKey.Paste => TextEditing.Insert(_state, clipboard.GetText(), CharacterLimit, MultiLine),
+            EditKey.Paste => Insert(clipboard.GetText()),
             _ => _state,
         };
         Apply(next);
     }
 
     /// <summary>Types <paramref name="text"/> at the caret, as the keyboard would.</summary>
-    public void TypeText(string text) => Apply(TextEditing.Insert(_state, text, CharacterLimit, MultiLine));
+    public void TypeText(string text) => Apply(Insert(text));
+
+    private TextEditState Insert(string text) => TextEditing.Insert(_state, text, CharacterLimit, MultiLine, LengthLimit);
 
     internal override void HandlePointerDown(System.Numerics.Vector2 position) => ActivateInputField();
 
@@ -202,7 +207,7 @@ public sealed class InputField : Selectable
     {
         if (MultiLine)
         {
-            Apply(TextEditing.Insert(_state, "\n", CharacterLimit, multiLine: true));
+            Apply(Insert("\n"));
             return;
         }
 

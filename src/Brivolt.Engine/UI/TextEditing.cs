@@ -9,8 +9,8 @@ namespace Brivolt.Engine.UI;
 /// </summary>
 public static class TextEditing
 {
-    /// <summary>Replaces the selection (or inserts at the caret) with <paramref name="input"/>, after dropping control characters (and line breaks unless <paramref name="multiLine"/>) and cutting it to fit <paramref name="characterLimit"/> (0: no limit).</summary>
-    public static TextEditState Insert(TextEditState state, string input, int characterLimit = 0, bool multiLine = false)
+    /// <summary>Replaces the selection (or inserts at the caret) with <paramref name="input"/>, after dropping control characters (and line breaks unless <paramref name="multiLine"/>) and cutting it to fit <paramref name="characterLimit"/> characters and <paramref name="lengthLimit"/> UTF-16 code units (0: no limit), whole characters only.</summary>
+    public static TextEditState Insert(TextEditState state, string input, int characterLimit = 0, bool multiLine = false, int lengthLimit = 0)
     {
         var clean = Clean(input, multiLine);
         var start = state.SelectionStart;
@@ -19,6 +19,11 @@ public static class TextEditing
         {
             var room = characterLimit - CountCharacters(kept);
             clean = room <= 0 ? string.Empty : TakeCharacters(clean, room);
+        }
+
+        if (lengthLimit > 0)
+        {
+            clean = TakeLength(clean, lengthLimit - kept.Length);
         }
 
         if (clean.Length == 0 && !state.HasSelection)
@@ -192,6 +197,24 @@ public static class TextEditing
         }
 
         return builder.ToString();
+    }
+
+    // The longest start of whole characters that is at most that many UTF-16 code units.
+    private static string TakeLength(string text, int length)
+    {
+        var i = 0;
+        while (i < text.Length)
+        {
+            var next = i + Math.Max(1, StringInfo.GetNextTextElementLength(text, i));
+            if (next > length)
+            {
+                break;
+            }
+
+            i = next;
+        }
+
+        return text[..i];
     }
 
     private static string TakeCharacters(string text, int count)

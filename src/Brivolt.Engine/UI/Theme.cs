@@ -30,6 +30,9 @@ public static class Theme
     /// <summary>A control that does not take the pointer.</summary>
     public static readonly Color ControlDisabled = Color.FromRgba32(0x46385AFF);
 
+    /// <summary>The rows of a list on a screen: game rooms, buddies.</summary>
+    public static readonly Color ListRow = Color.FromRgba32(0x3A1F66FF);
+
     /// <summary>The inside of a text field or check box drawn without an image, and an open drop-down list.</summary>
     public static readonly Color Field = Color.FromRgba32(0x180C2AFF);
 
@@ -61,6 +64,9 @@ public static class Theme
 
     /// <summary>Names, titles and highlights; also the focus ring, the caret and the slider's fill.</summary>
     public static readonly Color Gold = Color.FromRgba32(0xFFCC00FF);
+
+    /// <summary>The rich-text tag that starts gold text, for names inside a line.</summary>
+    public static readonly string GoldTag = "<color=" + Gold.ToHex() + ">";
 
     /// <summary>Secondary text: taglines, hints.</summary>
     public static readonly Color MutedText = Color.FromRgba32(0xC9B8E8FF);
@@ -97,6 +103,12 @@ public static class Theme
     /// <summary>Fine print.</summary>
     public const float FinePrintFontSize = 16f;
 
+    /// <summary>Captions over fields.</summary>
+    public const float CaptionFontSize = 15f;
+
+    /// <summary>Details under a row's name: counts, mood, state.</summary>
+    public const float DetailFontSize = 13f;
+
     // Corner radii, in layout units.
 
     /// <summary>Buttons.</summary>
@@ -104,6 +116,12 @@ public static class Theme
 
     /// <summary>Panels and banners.</summary>
     public const float PanelRadius = 12f;
+
+    /// <summary>Modal boxes.</summary>
+    public const float ModalRadius = 16f;
+
+    /// <summary>The rows of a list.</summary>
+    public const float RowRadius = 10f;
 
     /// <summary>Input fields, drop-downs and their lists.</summary>
     public const float FieldRadius = 8f;

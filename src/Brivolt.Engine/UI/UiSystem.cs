@@ -11,8 +11,14 @@ namespace Brivolt.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>The width of the portrait screen, in layout units.</summary>
+    public const float ScreenWidth = 450f;
+
+    /// <summary>The height of the portrait screen, in layout units.</summary>
+    public const float ScreenHeight = 800f;
+
     /// <summary>The screen in layout units.</summary>
-    public static readonly LayoutRect Screen = new(0f, 0f, 450f, 800f);
+    public static readonly LayoutRect Screen = new(0f, 0f, ScreenWidth, ScreenHeight);
 
     /// <summary>How far the pointer moves while held before a press turns into a scroll drag.</summary>
     public const float DragThreshold = 8f;

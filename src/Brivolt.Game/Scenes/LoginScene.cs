@@ -1,5 +1,7 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using static Brivolt.Game.SceneRows;
+using Brivolt.Rules;
 
 namespace Brivolt.Game;
 
@@ -16,9 +18,6 @@ public static class LoginScene
     private const float ButtonHeight = 50f;
     private const float SectionTitleHeight = 26f;
 
-    // A row as high as its content.
-    private const float ContentHeight = -1f;
-
     // Room for three lines of a message before the rows below it move.
     private const float MessageHeight = 54f;
 
@@ -29,7 +28,7 @@ public static class LoginScene
         var screen = UiFactory.CreateScreen(host, "LoginScreen").SceneObject;
         var column = Column(screen);
 
-        var titleText = UiFactory.CreateLabel(column, "titleText", "<b><color=#ffcc00>Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter);
+        var titleText = UiFactory.CreateLabel(column, "titleText", "<b>" + Theme.GoldTag + "Brivolt</color></b>", Theme.TitleFontSize, TextAnchor.MiddleCenter);
         Row(titleText, 62f);
         var tagline = UiFactory.CreateLabel(column, "taglineText", "<i>The acronym party game</i>", Theme.HeadingFontSize, TextAnchor.MiddleCenter);
         tagline.Color = Theme.MutedText;
@@ -97,7 +96,7 @@ public static class LoginScene
         host.Scenes.CreateObject("VersionChecker", screen).AddComponent<VersionChecker>(v =>
         {
             v.updateText = updateText;
-            v.versionURL = settings.WebServiceBase + "/game/brivoltversion.txt";
+            v.versionURL = settings.WebServiceBase + WebPaths.Version;
         });
 
         // Music, the settings panel (drawn over everything, so added last) and the decorations.
@@ -166,30 +165,6 @@ public static class LoginScene
             p.welcomeText = welcomeText;
         });
     }
-
-    /// <summary>
-    /// Puts an object in its layout: <paramref name="height"/> high (or, for <see cref="ContentHeight"/>, as high as
-    /// its text or rows, at least <paramref name="minHeight"/>), <paramref name="above"/> below the row before.
-    /// </summary>
-    private static SceneObject Row(SceneObject row, float height, float above = 0f, float minHeight = -1f)
-    {
-        if (height == ContentHeight)
-        {
-            // No height of its own: the content alone decides.
-            row.Rect.StretchTop(0f, 0f);
-        }
-
-        row.AddComponent<LayoutElement>(e =>
-        {
-            e.PreferredHeight = height;
-            e.MinHeight = minHeight;
-            e.MarginTop = above;
-        });
-        return row;
-    }
-
-    private static SceneObject Row(Component component, float height, float above = 0f, float minHeight = -1f) =>
-        Row(component.SceneObject, height, above, minHeight);
 
     private static void SectionTitle(SceneObject column, string name, string text, float above)
     {

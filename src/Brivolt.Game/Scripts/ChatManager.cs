@@ -77,7 +77,7 @@ public class ChatManager : Component
         if (chatOutput == null)
             return;
 
-        chatOutput.Text += "<color=#ffcc00><b>" + LabelText.Plain(sender) + ":</b></color> " + LabelText.Plain(message) + "\n";
+        chatOutput.Text += Theme.GoldTag + "<b>" + LabelText.Plain(sender) + ":</b></color> " + LabelText.Plain(message) + "\n";
         if (chatScroll != null)
         {
             Host.Ui.RefreshLayout();

@@ -5,10 +5,10 @@ namespace Brivolt.WebService.Accounts;
 internal static class AccountStores
 {
     /// <summary>PostgreSQL when the connection string names a host, else SQLite (by default in the data folder).</summary>
-    public static IAccountStore Create(string? connectionString, string dataFolder)
+    public static IAccountStore Create(string? connectionString, string dataFolder, TimeProvider time)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
-            return SqliteAccountStore.InFolder(dataFolder);
+            return SqliteAccountStore.InFolder(dataFolder, time);
 
         var builder = new DbConnectionStringBuilder();
         try
@@ -22,7 +22,7 @@ internal static class AccountStores
         if (builder.ContainsKey("Host") || builder.ContainsKey("Server"))
             return new PostgresAccountStore(connectionString);
         if (builder.ContainsKey("Data Source") || builder.ContainsKey("DataSource") || builder.ContainsKey("Filename"))
-            return new SqliteAccountStore(connectionString);
+            return new SqliteAccountStore(connectionString, time);
         throw new InvalidOperationException(
             "ConnectionStrings:Accounts must name a PostgreSQL host (\"Host=...\") or a SQLite file (\"Data Source=...\").");
     }

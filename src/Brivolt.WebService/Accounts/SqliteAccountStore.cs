@@ -33,9 +33,11 @@ internal sealed class SqliteAccountStore : IAccountStore
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private SqliteConnection? _writer;
     private SqliteCommand? _raisePoints;
+    private readonly TimeProvider _time;
 
-    public SqliteAccountStore(string connectionString)
+    public SqliteAccountStore(string connectionString, TimeProvider time)
     {
+        _time = time;
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -48,8 +50,8 @@ internal sealed class SqliteAccountStore : IAccountStore
             Directory.CreateDirectory(folder);
     }
 
-    public static SqliteAccountStore InFolder(string dataFolder) =>
-        new(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, FileName) }.ToString());
+    public static SqliteAccountStore InFolder(string dataFolder, TimeProvider time) =>
+        new(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, FileName) }.ToString(), time);
 
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
@@ -95,7 +97,7 @@ internal sealed class SqliteAccountStore : IAccountStore
             command.Parameters.AddWithValue("$points", account.Points);
             command.Parameters.AddWithValue("$special", account.Special);
             command.Parameters.AddWithValue("$coins", account.Coins);
-            command.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToString("O"));
+            command.Parameters.AddWithValue("$created", _time.GetUtcNow().ToString("O"));
             return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
         }
         finally

@@ -1,3 +1,4 @@
+using Brivolt.Rules;
 using System.Globalization;
 using Brivolt.WebService.Accounts;
 using Brivolt.WebService.Hosting;
@@ -8,9 +9,9 @@ namespace Brivolt.WebService.Apis;
 /// <summary>Sign-in, registration and the points update.</summary>
 internal static class AuthApi
 {
-    public const string SignInPath = "/auth/auth.php";
-    public const string RegisterPath = "/auth/register.php";
-    public const string UpdatePointsPath = "/auth/update_points.php";
+    public const string SignInPath = WebPaths.SignIn;
+    public const string RegisterPath = WebPaths.Register;
+    public const string UpdatePointsPath = WebPaths.UpdatePoints;
 
     /// <summary>Sign-in and registration share one limit per client address.</summary>
     public const string RateLimitPolicy = "sign-in";

@@ -1,3 +1,4 @@
+using Brivolt.Rules;
 using Brivolt.WebService.Hosting;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -6,8 +7,8 @@ namespace Brivolt.WebService.Apis;
 /// <summary>The published version file and the Android download.</summary>
 internal static class GameFilesApi
 {
-    public const string VersionPath = "/game/brivoltversion.txt";
-    public const string AndroidApkPath = "/downloads/android/brivolt.apk";
+    public const string VersionPath = WebPaths.Version;
+    public const string AndroidApkPath = WebPaths.AndroidApk;
     public const string ApkContentType = "application/vnd.android.package-archive";
 
     public static IEndpointRouteBuilder MapGameFilesApi(this IEndpointRouteBuilder app)

@@ -8,12 +8,13 @@ namespace Brivolt.WebService.Hosting;
 /// so that one address cannot take every connection (for example with headers it never finishes). Refusals are
 /// logged at most once every ten seconds.
 /// </summary>
-internal sealed partial class PerAddressConnectionLimit(int maxPerAddress, Func<IServiceProvider> services)
+internal sealed partial class PerAddressConnectionLimit(int maxPerAddress, Func<IServiceProvider> services, TimeProvider time)
 {
     private static readonly TimeSpan LogInterval = TimeSpan.FromSeconds(10);
     private readonly Dictionary<IPAddress, int> _open = [];
     private readonly Lock _lock = new();
     private ILogger? _logger;
+    // The timestamp of the time provider from which the next refusal is logged.
     private long _nextLogTicks;
     private int _refusedSinceLog;
 
@@ -68,9 +69,9 @@ internal sealed partial class PerAddressConnectionLimit(int maxPerAddress, Func<
     private void LogRefused(IPAddress address, int open)
     {
         var refused = Interlocked.Increment(ref _refusedSinceLog);
-        var now = Environment.TickCount64;
+        var now = time.GetTimestamp();
         var next = Interlocked.Read(ref _nextLogTicks);
-        if (now < next || Interlocked.CompareExchange(ref _nextLogTicks, now + (long)LogInterval.TotalMilliseconds, next) != next)
+        if (now < next || Interlocked.CompareExchange(ref _nextLogTicks, now + (long)(LogInterval.TotalSeconds * time.TimestampFrequency), next) != next)
             return;
         Interlocked.Add(ref _refusedSinceLog, -refused);
         _logger ??= services().GetRequiredService<ILoggerFactory>().CreateLogger<PerAddressConnectionLimit>();

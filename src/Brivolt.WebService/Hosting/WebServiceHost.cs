@@ -65,7 +65,7 @@ public static class WebServiceHost
             kestrel.Limits.MaxConcurrentConnections = maxConnections;
             kestrel.Limits.MaxConcurrentUpgradedConnections = maxConnections;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
-            var perAddress = new PerAddressConnectionLimit(options.MaxConnectionsPerAddress, () => kestrel.ApplicationServices);
+            var perAddress = new PerAddressConnectionLimit(options.MaxConnectionsPerAddress, () => kestrel.ApplicationServices, options.Time);
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Wrap));
             if (certificate is not null)
                 kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
@@ -94,7 +94,7 @@ public static class WebServiceHost
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new SignInKey(secret));
-        builder.Services.AddSingleton(AccountStores.Create(options.AccountsConnectionString, dataFolder));
+        builder.Services.AddSingleton(AccountStores.Create(options.AccountsConnectionString, dataFolder, options.Time));
         builder.Services.AddSingleton(services => new AccountService(
             services.GetRequiredService<IAccountStore>(),
             new SignInTokens(secret, options.Time),

@@ -38,8 +38,16 @@ public sealed class Buddy
     public IReadOnlyList<BuddyVariable> Variables => _variables;
 
     /// <summary>The variable of that name, or null.</summary>
-    public BuddyVariable? GetVariable(string name) =>
-        _variables.Find(v => string.Equals(v.Name, name, StringComparison.Ordinal));
+    public BuddyVariable? GetVariable(string name)
+    {
+        // A loop rather than a lambda: the lobby asks every row on every room count change, and this allocates nothing.
+        foreach (var variable in _variables)
+        {
+            if (string.Equals(variable.Name, name, StringComparison.Ordinal))
+                return variable;
+        }
+        return null;
+    }
 
     /// <summary>Whether the buddy has a variable of that name.</summary>
     public bool ContainsVariable(string name) => GetVariable(name) is not null;

@@ -20,13 +20,18 @@ internal sealed class ClientConnection
     private readonly IDisposable _owner;
     private readonly MessageCatalog _catalog;
     private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // How long the goodbye may take to go out, and then for the server to end the link.
+    private static readonly TimeSpan GoodbyeWrite = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan GoodbyeAnswer = TimeSpan.FromSeconds(3);
+
     private readonly CancellationTokenSource _stop = new();
     private readonly int _maxFrame;
     private readonly TimeSpan _keepAlive;
     private readonly int _maxPending;
+    private readonly TimeProvider _time;
     private Action<IMessage, int> _onMessage = (_, _) => { };
     private Action<string, string, bool> _onClosed = (_, _, _) => { };
-    private long _lastInbound = Environment.TickCount64;
+    private long _lastInbound;
     private long _pendingBytes;
     private Task _writer = Task.CompletedTask;
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -35,8 +40,10 @@ internal sealed class ClientConnection
     private int _closed;
     private volatile bool _leaving;
 
-    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome, ClientLimits limits, bool encrypted, bool onThisMachine)
+    private ClientConnection(Stream stream, IDisposable owner, MessageCatalog catalog, WelcomeMessage welcome, ClientLimits limits, TimeProvider time, bool encrypted, bool onThisMachine)
     {
+        _time = time;
+        _lastInbound = time.GetTimestamp();
         IsEncrypted = encrypted;
         IsPrivate = encrypted || onThisMachine;
         _stream = stream;
@@ -57,8 +64,8 @@ internal sealed class ClientConnection
     /// <summary>Connects, says hello and waits for the welcome, all within the config's timeout.</summary>
     public static async Task<ClientConnection> OpenAsync(ConnectionConfig config, TransportKind transport, MessageCatalog catalog, CancellationToken cancellationToken)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(config.ConnectTimeout);
+        using var deadline = new CancellationTokenSource(config.ConnectTimeout, config.TimeProvider);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, deadline.Token);
         var check = ServerCertificateCheck.For(config);
         Stream stream;
         IDisposable owner;
@@ -117,7 +124,7 @@ internal sealed class ClientConnection
                 ?? throw new IOException("The server closed the connection during the handshake.");
             return catalog.Decode(first) switch
             {
-                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome, config.Limits, encrypted, onThisMachine),
+                WelcomeMessage welcome => new ClientConnection(stream, owner, catalog, welcome, config.Limits, config.TimeProvider, encrypted, onThisMachine),
                 DisconnectMessage refused => throw new IOException(refused.Text),
                 var other => throw new ProtocolException($"The server answered the hello with {other.Type}."),
             };
@@ -182,11 +189,11 @@ internal sealed class ClientConnection
         _outbound.Writer.TryComplete();
         // The writer ends once everything, the goodbye included, is flushed: the server then knows the end was meant
         // and does not keep a seat for a dropped link.
-        await Task.WhenAny(_writer, Task.Delay(2000)).ConfigureAwait(false);
+        await Task.WhenAny(_writer, Task.Delay(GoodbyeWrite, _time)).ConfigureAwait(false);
         // Let the server end the link: a socket closed with data still arriving resets the connection, and a
         // reset can drop the goodbye on the server's side before it is read.
         if (_writer.IsCompleted)
-            await Task.WhenAny(_ended.Task, Task.Delay(3000)).ConfigureAwait(false);
+            await Task.WhenAny(_ended.Task, Task.Delay(GoodbyeAnswer, _time)).ConfigureAwait(false);
         Close(DisconnectReasons.Manual);
     }
 
@@ -277,7 +284,7 @@ internal sealed class ClientConnection
                 var payload = await ReadFrameAsync(_stream, _maxFrame, _stop.Token).ConfigureAwait(false);
                 if (payload is null)
                     break;
-                Interlocked.Exchange(ref _lastInbound, Environment.TickCount64);
+                Interlocked.Exchange(ref _lastInbound, _time.GetTimestamp());
                 var message = _catalog.Decode(payload);
                 if (message is DisconnectMessage disconnect)
                 {
@@ -332,13 +339,13 @@ internal sealed class ClientConnection
 
     private async Task KeepAliveLoopAsync()
     {
-        var deadAfter = _keepAlive.TotalMilliseconds * ProtocolInfo.DeadLinkIntervals;
+        var deadAfter = _keepAlive * ProtocolInfo.DeadLinkIntervals;
         try
         {
             while (Volatile.Read(ref _closed) == 0)
             {
-                await Task.Delay(_keepAlive, _stop.Token).ConfigureAwait(false);
-                if (Environment.TickCount64 - Interlocked.Read(ref _lastInbound) > deadAfter)
+                await Task.Delay(_keepAlive, _time, _stop.Token).ConfigureAwait(false);
+                if (_time.GetElapsedTime(Interlocked.Read(ref _lastInbound)) > deadAfter)
                 {
                     Close(DisconnectReasons.Unknown, "The server stopped answering.");
                     return;

@@ -202,6 +202,7 @@ internal sealed class RoomsHandler : IClientFeature
                 continue;
             room.UserCount = count.UserCount;
             room.SpectatorCount = count.SpectatorCount;
+            room.BotSeats = count.BotSeats;
             _client.Raise(ZeltorEvent.UserCountChange,
                 new EventParams { { EventParam.Room, room }, { EventParam.UserCount, count.UserCount }, { EventParam.SpectatorCount, count.SpectatorCount } });
         }

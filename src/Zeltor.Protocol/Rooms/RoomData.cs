@@ -11,7 +11,8 @@ public sealed record RoomData(
     int UserCount,
     int MaxUsers,
     int SpectatorCount,
-    int MaxSpectators)
+    int MaxSpectators,
+    int BotSeats = 0)
 {
     public void Write(WireWriter writer)
     {
@@ -26,12 +27,14 @@ public sealed record RoomData(
         writer.WriteInt32(MaxUsers);
         writer.WriteInt32(SpectatorCount);
         writer.WriteInt32(MaxSpectators);
+        writer.WriteInt32(BotSeats);
     }
 
     public static RoomData Read(WireReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
         return new(reader.ReadInt32(), reader.ReadString(), reader.ReadString(), reader.ReadBool(), reader.ReadBool(),
-            reader.ReadBool(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+            reader.ReadBool(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(),
+            reader.ReadInt32());
     }
 }

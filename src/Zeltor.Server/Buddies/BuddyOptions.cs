@@ -21,7 +21,7 @@ public sealed class BuddyOptions
     public int MaxVariableTextLength { get; set; } = 256;
 
     /// <summary>Longest buddy message text.</summary>
-    public int MaxMessageLength { get; set; } = 1000;
+    public int MaxMessageLength { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultMaxBuddyMessageLength;
 
     /// <summary>Largest parameter object of a buddy message, in encoded bytes.</summary>
     public int MaxMessageDataBytes { get; set; } = 1024;

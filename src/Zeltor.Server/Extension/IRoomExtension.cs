@@ -25,4 +25,7 @@ internal interface IRoomExtension
 
     /// <summary>A player asks to join the full room: true when the extension let someone go to make room.</summary>
     bool FreeSeatFor(ServerUser user) => false;
+
+    /// <summary>Players' seats held by a bot that <see cref="FreeSeatFor"/> gives to a person.</summary>
+    int BotSeats => 0;
 }

@@ -18,5 +18,6 @@ internal sealed partial class Room
             return;
         }
         _extension.OnCommand(user, command, parameters);
+        UpdateBotSeats();
     }
 }

@@ -46,6 +46,8 @@ internal sealed partial class GameExtension : IRoomExtension
 
     public int Clock => _clock;
 
+    public int BotSeats => _standIn is { } standIn && _room.IsMember(standIn) ? 1 : 0;
+
     /// <summary>Runs before the user is a member, so the joined reply holds the user's points and the clock.</summary>
     public void OnUserJoined(ServerUser user, bool asSpectator)
     {

@@ -23,6 +23,7 @@ internal sealed partial class Room
     private IRoomExtension? _extension;
     private volatile int _userCount;
     private volatile int _spectatorCount;
+    private volatile int _botSeats;
     private bool _closed;
 
     public Room(Zone zone, int id, RoomOptions settings, bool isPermanent, ServerUser? creator, LimitOptions limits, ILogger logger)
@@ -79,7 +80,7 @@ internal sealed partial class Room
     public void SetExtension(IRoomExtension extension) => _extension = extension;
 
     public RoomData ToData() => new(Id, Name, GroupId, IsGame, IsHidden, Password.Length > 0,
-        _userCount, MaxUsers, _spectatorCount, MaxSpectators);
+        _userCount, MaxUsers, _spectatorCount, MaxSpectators, _botSeats);
 
     public IEnumerable<ServerUser> Users => _members.Select(m => m.User);
 
@@ -185,7 +186,18 @@ internal sealed partial class Room
         var spectators = _members.Count(m => m.IsSpectator);
         _spectatorCount = spectators;
         _userCount = _members.Count - spectators;
-        Zone.Broadcaster.CountChanged(Id, _userCount, _spectatorCount);
+        _botSeats = _extension?.BotSeats ?? 0;
+        Zone.Broadcaster.CountChanged(Id, _userCount, _spectatorCount, _botSeats);
+    }
+
+    // A bot takes its seat by a command after it joined: the lobbies hear of it like a count change.
+    private void UpdateBotSeats()
+    {
+        var botSeats = _extension?.BotSeats ?? 0;
+        if (botSeats == _botSeats)
+            return;
+        _botSeats = botSeats;
+        Zone.Broadcaster.CountChanged(Id, _userCount, _spectatorCount, _botSeats);
     }
 
     public void Broadcast(IMessage message, ServerUser? except = null)

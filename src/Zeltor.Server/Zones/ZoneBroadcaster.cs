@@ -56,14 +56,14 @@ internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
         }
     }
 
-    public void CountChanged(int roomId, int users, int spectators)
+    public void CountChanged(int roomId, int users, int spectators, int botSeats)
     {
         lock (_lock)
         {
             if (_added.TryGetValue(roomId, out var added))
-                _added[roomId] = added with { UserCount = users, SpectatorCount = spectators };
+                _added[roomId] = added with { UserCount = users, SpectatorCount = spectators, BotSeats = botSeats };
             else
-                _counts[roomId] = new RoomCountData(roomId, users, spectators);
+                _counts[roomId] = new RoomCountData(roomId, users, spectators, botSeats);
             Schedule();
         }
     }

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Two real client processes on one `brivolt serve`: Ann creates a game, Bob sees its row and watches it; then they
-# become buddies and chat. Each client plays its script headless; the check passes when both scripts pass.
+# Two real client processes on one `brivolt serve` (solo-play bots after 3 s alone): they become buddies; Bob takes
+# the seat of the bot in Ann's game, Ann makes a second, bigger game beside it, Bob joins it from her buddy row, and
+# they chat. Each client plays its script headless; the check passes when both scripts pass.
 # Usage: tests/e2e/lobby/run.sh   (from anywhere; builds the program first)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -18,7 +19,8 @@ brivolt=(dotnet "$root/src/Brivolt.Desktop/bin/Debug/net10.0/brivolt.dll")
 
 # The servers on free ports; standard input stays open so that the operator console keeps serving.
 mkfifo "$work/console"
-"${brivolt[@]}" serve --data "$work/data" --port 0 --http-port -1 --web-urls http://127.0.0.1:0 <"$work/console" >"$work/serve.log" 2>&1 &
+"${brivolt[@]}" serve --data "$work/data" --port 0 --http-port -1 --web-urls http://127.0.0.1:0 \
+  --Zeltor:Game:SoloPlayWait=00:00:03 <"$work/console" >"$work/serve.log" 2>&1 &
 serve_pid=$!
 exec 3>"$work/console"
 for _ in $(seq 100); do grep -q '^Serving:' "$work/serve.log" && break; sleep 0.1; done

@@ -1,35 +1,44 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Zeltor.Protocol;
+using static Brivolt.Game.SceneRows;
 
 namespace Brivolt.Game;
 
 /// <summary>The chat panel over the buddy list: the buddy's name, the conversation, the message field and send.</summary>
 internal static class BuddyChatPanelBuilder
 {
-    public static BuddyChatPanel Build(SceneObject screen, float top, float height)
-    {
-        var root = UiFactory.CreateImage(screen, "chatPanel", UiFactory.Panel);
-        root.CornerRadius = 12f;
-        root.Rect.StretchTop(top, height, 16f, 16f);
-        var o = root.SceneObject;
+    private const float FieldHeight = 40f;
 
-        var nameLabel = UiFactory.CreateLabel(o, "nameLabel", "", 16f, TextAnchor.MiddleLeft);
-        nameLabel.Color = UiFactory.Gold;
-        nameLabel.Rect.Place(12f, 4f, 300f, 46f);
-        var closeButton = UiFactory.CreateButton(o, "chatCloseButton", "Close", 16f);
-        closeButton.Rect.Place(326f, 8f, 80f, 36f);
+    /// <summary>Builds the panel over the whole of <paramref name="section"/>, outside its layout.</summary>
+    public static BuddyChatPanel Build(SceneObject section)
+    {
+        var root = UiFactory.CreateImage(section, "chatPanel", Theme.Panel);
+        root.CornerRadius = Theme.PanelRadius;
+        root.Rect.Fill();
+        var o = root.SceneObject;
+        o.AddComponent<LayoutElement>(e => e.IgnoreLayout = true);
+        Stack(o, top: 4f, sides: 8f, bottom: 8f, spacing: 4f);
+
+        var header = Row(o, "chatHeader", 46f);
+        var nameLabel = UiFactory.CreateLabel(header, "nameLabel", "", Theme.FinePrintFontSize, TextAnchor.MiddleLeft);
+        nameLabel.Color = Theme.Gold;
+        nameLabel.Rect.Place(4f, 0f, 300f, 46f);
+        var closeButton = UiFactory.CreateButton(header, "chatCloseButton", "Close", Theme.FinePrintFontSize);
+        closeButton.Rect.Place(318f, 4f, 80f, 36f);
 
         var chatScrollView = UiFactory.CreateScrollView(o, "chatScrollView", 0f);
-        chatScrollView.SceneObject.GetComponent<Image>()!.Color = UiFactory.Background;
-        chatScrollView.Rect.Fill(8f, 54f, 8f, 56f);
-        var chatTextArea = UiFactory.CreateLabel(chatScrollView.Content!, "chatTextArea", "", 16f);
+        chatScrollView.SceneObject.GetComponent<Image>()!.Color = Theme.Background;
+        chatScrollView.SceneObject.AddComponent<LayoutElement>(e => e.FlexibleHeight = 1f);
+        var chatTextArea = UiFactory.CreateLabel(chatScrollView.Content!, "chatTextArea", "", Theme.FinePrintFontSize);
 
-        var messageInput = UiFactory.CreateInputField(o, "messageInput", "Message", 17f);
-        // The room server takes buddy messages of up to 1000 characters.
-        messageInput.CharacterLimit = 1000;
-        messageInput.Rect.Place(8f, height - 48f, 316f, 40f);
-        var sendButton = UiFactory.CreateButton(o, "sendButton", "Send", 17f);
-        sendButton.Rect.Place(330f, height - 48f, 80f, 40f);
+        var inputRow = Row(o, "chatInputRow", FieldHeight);
+        var messageInput = UiFactory.CreateInputField(inputRow, "messageInput", "Message", Theme.MessageFontSize);
+        // What the room server takes, counted as it counts (a cleared line the server refused would be lost).
+        messageInput.LengthLimit = ProtocolInfo.DefaultMaxBuddyMessageLength;
+        messageInput.Rect.Place(0f, 0f, 316f, FieldHeight);
+        var sendButton = UiFactory.CreateButton(inputRow, "sendButton", "Send", Theme.MessageFontSize);
+        sendButton.Rect.Place(322f, 0f, 80f, FieldHeight);
 
         var panel = o.AddComponent<BuddyChatPanel>(p =>
         {

@@ -3,15 +3,21 @@ using Brivolt.Engine.UI;
 
 namespace Brivolt.Game;
 
-/// <summary>The template of one buddy row: status, name and age, mood, and the chat, block and remove or add buttons.</summary>
+/// <summary>
+/// The template of one buddy row: status, name and age, mood, and the chat, block and remove or add buttons; below
+/// them, while the buddy is in a game room, the room and a button to join it.
+/// </summary>
 internal static class BuddyListItemTemplate
 {
     public const float Height = 56f;
 
+    /// <summary>The row's height while it shows the buddy's game room.</summary>
+    public const float HeightInGame = 92f;
+
     public static Template<BuddyListItem> Create() => new(parent =>
     {
-        var row = UiFactory.CreateImage(parent, "buddyListItem", LobbyLook.Row);
-        row.CornerRadius = 10f;
+        var row = UiFactory.CreateImage(parent, "buddyListItem", Theme.ListRow);
+        row.CornerRadius = Theme.RowRadius;
         row.Rect.StretchTop(0f, Height);
         var o = row.SceneObject;
 
@@ -19,14 +25,14 @@ internal static class BuddyListItemTemplate
         statusIcon.PreserveAspect = true;
         statusIcon.RaycastTarget = false;
         statusIcon.Rect.Place(8f, 18f, 20f, 20f);
-        var mainLabel = UiFactory.CreateLabel(o, "mainLabel", "", 17f, TextAnchor.MiddleLeft);
+        var mainLabel = UiFactory.CreateLabel(o, "mainLabel", "", Theme.MessageFontSize, TextAnchor.MiddleLeft);
         mainLabel.Rect.Place(36f, 5f, 224f, 24f);
-        var moodLabel = UiFactory.CreateLabel(o, "moodLabel", "", 13f, TextAnchor.MiddleLeft);
+        var moodLabel = UiFactory.CreateLabel(o, "moodLabel", "", Theme.DetailFontSize, TextAnchor.MiddleLeft);
         moodLabel.FontStyle = FontStyle.Italic;
-        moodLabel.Color = LobbyLook.MutedText;
+        moodLabel.Color = Theme.MutedText;
         moodLabel.Rect.Place(36f, 30f, 224f, 20f);
 
-        var chatButton = UiFactory.CreateButton(o, "chatButton", "", 14f);
+        var chatButton = UiFactory.CreateButton(o, "chatButton", "", Theme.DetailFontSize);
         chatButton.Rect.Place(266f, 8f, 44f, 40f);
         // The caption child is the bubble's counter; the bubble sits under it.
         var chatButtonText = chatButton.SceneObject.FindDescendant("chatButtonText")!.GetComponent<Label>()!;
@@ -36,7 +42,7 @@ internal static class BuddyListItemTemplate
         bubble.Rect.Fill(6f, 4f, 6f, 4f);
         bubble.SceneObject.SetAsFirstSibling();
         chatButtonText.FontStyle = FontStyle.Bold;
-        chatButtonText.Color = UiFactory.Panel;
+        chatButtonText.Color = Theme.Panel;
 
         var blockButton = LobbyLook.PictureButton(o, "blockButton", LobbyLook.ButtonBlock);
         blockButton.Rect.Place(316f, 8f, 40f, 40f);
@@ -44,6 +50,14 @@ internal static class BuddyListItemTemplate
         removeButton.Rect.Place(360f, 8f, 40f, 40f);
         var addButton = LobbyLook.PictureButton(o, "addButton", LobbyLook.IconAdd);
         addButton.Rect.Place(360f, 8f, 40f, 40f);
+
+        var gameLabel = UiFactory.CreateLabel(o, "gameLabel", "", Theme.DetailFontSize, TextAnchor.MiddleLeft);
+        gameLabel.Color = Theme.Gold;
+        gameLabel.Rect.Place(36f, 54f, 254f, 32f);
+        var joinBuddyButton = UiFactory.CreateButton(o, "joinBuddyButton", "Join", Theme.FinePrintFontSize);
+        joinBuddyButton.Rect.Place(300f, 54f, 100f, 32f);
+        gameLabel.SceneObject.SetActive(false);
+        joinBuddyButton.SceneObject.SetActive(false);
 
         return o.AddComponent<BuddyListItem>(b =>
         {
@@ -55,6 +69,11 @@ internal static class BuddyListItemTemplate
             b.blockButton = blockButton;
             b.removeButton = removeButton;
             b.addButton = addButton;
+            b.gameLabel = gameLabel;
+            b.joinBuddyButton = joinBuddyButton;
+            b.joinBuddyButtonText = joinBuddyButton.SceneObject.FindDescendant("joinBuddyButtonText")!.GetComponent<Label>()!;
+            b.rowHeight = Height;
+            b.rowHeightInGame = HeightInGame;
             b.buttonIconBlock = LobbyLook.ButtonBlock;
             b.buttonIconUnblock = LobbyLook.ButtonUnblock;
             b.statusIconAvailable = LobbyLook.StatusAvailable;

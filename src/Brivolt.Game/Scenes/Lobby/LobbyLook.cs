@@ -18,10 +18,6 @@ internal static class LobbyLook
     public const string IconRemove = "assets/images/icon-remove.png";
     public const string IconAdd = "assets/images/icon-add.png";
 
-    public static readonly Color Row = Color.FromRgba32(0x3A1F66FF);
-    public static readonly Color MutedText = Color.FromRgba32(0xC9B8E8FF);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
-
     /// <summary>A button that is its picture (the picture is the first image on the button's object).</summary>
     public static Button PictureButton(SceneObject parent, string name, string picture)
     {
@@ -31,21 +27,21 @@ internal static class LobbyLook
     }
 
     /// <summary>A gold section title.</summary>
-    public static Label Title(SceneObject parent, string name, string text, float size = 20f)
+    public static Label Title(SceneObject parent, string name, string text, float size = Theme.HeadingFontSize)
     {
         var label = UiFactory.CreateLabel(parent, name, "<b>" + text + "</b>", size, TextAnchor.MiddleLeft);
-        label.Color = UiFactory.Gold;
+        label.Color = Theme.Gold;
         return label;
     }
 
     /// <summary>A modal panel: a dimmed full screen that takes every click, with a box in its middle.</summary>
     public static (SceneObject Root, SceneObject Box) Modal(SceneObject screen, string name, float width, float height)
     {
-        var dim = UiFactory.CreateImage(screen, name, Dim);
+        var dim = UiFactory.CreateImage(screen, name, Theme.ModalDim);
         dim.Rect.Fill();
         dim.SceneObject.AddComponent<Modal>();
         var box = UiFactory.CreateImage(dim.SceneObject, name + "Box", UiFactory.Panel);
-        box.CornerRadius = 16f;
+        box.CornerRadius = Theme.ModalRadius;
         box.Rect.Center(width, height);
         return (dim.SceneObject, box.SceneObject);
     }

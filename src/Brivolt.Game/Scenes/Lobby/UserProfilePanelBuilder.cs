@@ -1,32 +1,36 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using static Brivolt.Game.SceneRows;
 
 namespace Brivolt.Game;
 
 /// <summary>The modal profile panel: the own user name, the online toggle, nick name, birth year, mood and state.</summary>
 internal static class UserProfilePanelBuilder
 {
-    private const float Left = 16f;
-    private const float Width = 368f;
+    private const float FieldHeight = 42f;
 
     public static UserProfilePanel Build(SceneObject screen)
     {
         var (root, box) = LobbyLook.Modal(screen, "userProfilePanel", 400f, 470f);
-        LobbyLook.Title(box, "profileTitleText", "Your profile", 22f).Rect.Place(Left, 12f, 260f, 36f);
-        var closeButton = UiFactory.CreateButton(box, "profileCloseButton", "Close", 18f);
-        closeButton.Rect.Place(296f, 12f, 88f, 36f);
+        Stack(box, top: 12f, sides: 16f, bottom: 12f);
+        var header = Row(box, "profileHeader", 36f);
+        LobbyLook.Title(header, "profileTitleText", "Your profile", Theme.FieldFontSize).Rect.Place(0f, 0f, 260f, 36f);
+        var closeButton = UiFactory.CreateButton(header, "profileCloseButton", "Close", Theme.SmallFontSize);
+        closeButton.Rect.Place(280f, 0f, 88f, 36f);
 
-        var usernameLabel = UiFactory.CreateLabel(box, "usernameLabel", "", 18f, TextAnchor.MiddleLeft);
-        usernameLabel.Rect.Place(Left, 58f, Width, 26f);
+        var usernameLabel = UiFactory.CreateLabel(box, "usernameLabel", "", Theme.SmallFontSize, TextAnchor.MiddleLeft);
+        // Its width is known before the panel is first laid out: the name is fitted to it while the panel is hidden.
+        usernameLabel.Rect.Place(0f, 0f, 368f, 26f);
+        Row(usernameLabel, 26f, above: 10f);
         var onlineToggle = UiFactory.CreateToggle(box, "onlineToggle", "Online for my buddies", isOn: true);
-        onlineToggle.Rect.Place(Left, 92f, Width, 34f);
+        Row(onlineToggle, 34f, above: 8f);
 
-        var nickInput = Field(box, "nickInput", "Nick name", "Your nick name", 136f, 64);
-        var yearInput = Field(box, "yearInput", "Birth year", "e.g. 1990", 212f, 11);
-        var moodInput = Field(box, "moodInput", "Mood", "How do you feel?", 288f, 256);
-        Caption(box, "stateCaption", "State", 364f);
+        var nickInput = Field(box, "nickInput", "Nick name", "Your nick name", 64);
+        var yearInput = Field(box, "yearInput", "Birth year", "e.g. 1990", 11);
+        var moodInput = Field(box, "moodInput", "Mood", "How do you feel?", 256);
+        Caption(box, "stateCaption", "State");
         var stateDropdown = UiFactory.CreateDropdown(box, "stateDropdown", []);
-        stateDropdown.Rect.Place(Left, 388f, Width, 42f);
+        Row(stateDropdown, FieldHeight, above: 2f);
 
         var panel = root.AddComponent<UserProfilePanel>(p =>
         {
@@ -49,19 +53,19 @@ internal static class UserProfilePanelBuilder
         return panel;
     }
 
-    private static InputField Field(SceneObject box, string name, string caption, string placeholder, float top, int limit)
+    private static InputField Field(SceneObject box, string name, string caption, string placeholder, int limit)
     {
-        Caption(box, name + "Caption", caption, top);
-        var field = UiFactory.CreateInputField(box, name, placeholder, 18f);
+        Caption(box, name + "Caption", caption);
+        var field = UiFactory.CreateInputField(box, name, placeholder, Theme.SmallFontSize);
         field.CharacterLimit = limit;
-        field.Rect.Place(Left, top + 24f, Width, 42f);
+        Row(field, FieldHeight, above: 2f);
         return field;
     }
 
-    private static void Caption(SceneObject box, string name, string text, float top)
+    private static void Caption(SceneObject box, string name, string text)
     {
-        var label = UiFactory.CreateLabel(box, name, text, 15f, TextAnchor.MiddleLeft);
-        label.Color = LobbyLook.MutedText;
-        label.Rect.Place(Left, top, Width, 22f);
+        var label = UiFactory.CreateLabel(box, name, text, Theme.CaptionFontSize, TextAnchor.MiddleLeft);
+        label.Color = Theme.MutedText;
+        Row(label, 22f, above: 10f);
     }
 }

@@ -24,7 +24,7 @@ public static class ReconnectOverlay
         card.Rect.Center(Width, Height);
         var panel = card.SceneObject;
 
-        var title = UiFactory.CreateLabel(panel, "reconnectTitle", "<b>Reconnecting…</b>", Theme.BodyFontSize + 4f, TextAnchor.MiddleCenter);
+        var title = UiFactory.CreateLabel(panel, "reconnectTitle", "<b>Connection lost</b>", Theme.BodyFontSize + 4f, TextAnchor.MiddleCenter);
         title.Color = Theme.Gold;
         title.Rect.Place(20f, 20f, Width - 40f, 40f);
         var reconnectCountdown = UiFactory.CreateLabel(panel, "reconnectCountdown", "", Theme.HeadingFontSize, TextAnchor.MiddleCenter);

@@ -22,6 +22,7 @@ public partial class LobbySceneController
         buddyListItems = new(StringComparer.Ordinal);
         foreach (var buddy in buddies.BuddyList)
             AddBuddyListItem(buddy, !buddy.IsBlocked);
+        ShowEmptyBuddyList();
         userProfilePanel.InitBuddyProfile(buddies);
         DisplayUserStateAsBuddy();
         // The stored online flag may be off from an earlier session: the list then starts hidden.
@@ -34,7 +35,7 @@ public partial class LobbySceneController
             return;
         if (buddyListItems.TryGetValue(buddy.Name, out var existing))
         {
-            existing.SetState(buddy);
+            SetBuddyState(existing, buddy);
             return;
         }
 
@@ -42,15 +43,65 @@ public partial class LobbySceneController
         item.SceneObject.Name = buddy.Name;
         buddyListItems[buddy.Name] = item;
         item.Init(buddy);
+        ShowBuddyGame(item, buddy);
         item.SetChatMsgCounter(BuddyChatHistoryManager.GetUnreadMessagesCount(buddy.Name));
         var buddyName = buddy.Name;
         item.removeButton.OnClick.AddListener(() => OnRemoveBuddyButtonClick(buddyName));
         item.addButton.OnClick.AddListener(() => OnAddBuddyButtonClick(buddyName));
         item.blockButton.OnClick.AddListener(() => OnBlockBuddyButtonClick(buddyName));
         item.chatButton.OnClick.AddListener(() => OnChatBuddyButtonClick(buddyName));
+        item.joinBuddyButton.OnClick.AddListener(() => OnJoinBuddyButtonClick(buddyName));
         item.SceneObject.SetAsLastSibling();
         if (toTop)
             item.SceneObject.SetAsFirstSibling();
+        ShowEmptyBuddyList();
+    }
+
+    private void SetBuddyState(BuddyListItem item, Buddy buddy)
+    {
+        item.SetState(buddy);
+        ShowBuddyGame(item, buddy);
+    }
+
+    // The game room the buddy is in, as its buddy variable says, with the room as the room list knows it.
+    private void ShowBuddyGame(BuddyListItem item, Buddy buddy)
+    {
+        var roomName = buddy.IsOnline ? buddy.GetVariable(BUDDYVAR_GAME)?.GetStringValue() : null;
+        item.SetGameRoom(roomName, string.IsNullOrEmpty(roomName) ? null : serverClient?.GetRoomByName(roomName));
+    }
+
+    // Rows of buddies in that room follow its counts (join or watch) and its coming and going.
+    private void RefreshBuddyGames(string roomName)
+    {
+        if (buddyListItems == null || serverClient == null)
+            return;
+        var buddies = serverClient.BuddyManager.BuddyList;
+        for (var i = 0; i < buddies.Count; i++)
+        {
+            var buddy = buddies[i];
+            if (string.Equals(buddy.GetVariable(BUDDYVAR_GAME)?.GetStringValue(), roomName, StringComparison.OrdinalIgnoreCase)
+                && buddyListItems.TryGetValue(buddy.Name, out var item))
+                ShowBuddyGame(item, buddy);
+        }
+    }
+
+    private void ShowEmptyBuddyList() => buddyListEmptyText.SetActive(buddyListItems is { Count: 0 });
+
+    /// <summary>Joins the game room the buddy is in as a player, or watches it when no seat is free.</summary>
+    public void OnJoinBuddyButtonClick(string buddyName)
+    {
+        if (serverClient?.BuddyManager.GetBuddyByName(buddyName)?.GetVariable(BUDDYVAR_GAME)?.GetStringValue() is not { Length: > 0 } roomName)
+            return;
+        if (serverClient.GetRoomByName(roomName) is not { } room)
+        {
+            Log.Warning("⚠️ Room '" + roomName + "' not found.");
+            return;
+        }
+
+        if (GameListItem.FreePlayerSeats(room) > 0)
+            OnGameItemPlayClick(room.Id);
+        else
+            OnGameItemWatchClick(room.Id);
     }
 
     private void UpdateBuddyListItem(Buddy buddy)
@@ -65,7 +116,7 @@ public partial class LobbySceneController
                 item.SceneObject.SetAsFirstSibling();
         }
 
-        item.SetState(buddy);
+        SetBuddyState(item, buddy);
         if (chatPanel.BuddyName == buddy.Name)
             chatPanel.SetState(buddy);
     }
@@ -76,6 +127,8 @@ public partial class LobbySceneController
             return;
         var buddies = serverClient.BuddyManager;
         userStatusLabel.Text = buddies.MyOnlineState ? LabelText.Plain(buddies.MyState) : "Offline";
+        // The state may change without the panel (a game sets "Away" and gives the earlier state back).
+        userProfilePanel.ShowState(buddies.MyState);
     }
 
     public void OnBuddyNameInputEndEdit()
@@ -156,7 +209,9 @@ public partial class LobbySceneController
         item.addButton.OnClick.RemoveAllListeners();
         item.blockButton.OnClick.RemoveAllListeners();
         item.chatButton.OnClick.RemoveAllListeners();
+        item.joinBuddyButton.OnClick.RemoveAllListeners();
         item.SceneObject.Destroy();
+        ShowEmptyBuddyList();
         if (chatPanel.BuddyName == buddy.Name)
             chatPanel.Hide();
     }

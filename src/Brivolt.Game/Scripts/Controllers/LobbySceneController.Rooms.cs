@@ -13,15 +13,32 @@ public partial class LobbySceneController
             return;
         }
 
-        var settings = new RoomSettings(me.Name + "'s game")
+        var settings = new RoomSettings(NextFreeRoomName(me.Name, serverClient.RoomList.Select(r => r.Name)))
         {
             GroupId = GAME_ROOMS_GROUP_NAME,
             IsGame = true,
-            MaxUsers = 2,
-            MaxSpectators = 10,
+            MaxUsers = GameSize(),
+            MaxSpectators = GAME_SPECTATORS,
         };
         serverClient.CreateRoom(settings, autoJoin: true, roomToLeave: serverClient.LastJoinedRoom);
     }
+
+    /// <summary>
+    /// The player's game room name: "ann's game", or with the first number from 2 that no room of the list has
+    /// ("ann's game 2"), as room names are unique whatever their case.
+    /// </summary>
+    public static string NextFreeRoomName(string userName, IEnumerable<string> roomNames)
+    {
+        var taken = new HashSet<string>(roomNames, StringComparer.OrdinalIgnoreCase);
+        var name = userName + GAME_ROOM_SUFFIX;
+        for (var number = 2; taken.Contains(name); number++)
+            name = userName + GAME_ROOM_SUFFIX + " " + LabelText.Number(number);
+        return name;
+    }
+
+    // The players of the size chosen beside "New game"; the first size until the player picks another.
+    private int GameSize() =>
+        gameSizeDropdown.Value >= 0 && gameSizeDropdown.Value < GAME_SIZES.Length ? GAME_SIZES[gameSizeDropdown.Value] : GAME_SIZES[0];
 
     public void OnLogoutButtonClick() => serverClient?.Disconnect();
 
@@ -82,14 +99,18 @@ public partial class LobbySceneController
 
     private void OnRoomAdded(ZeltorEvent evt)
     {
-        if (evt.Params[EventParam.Room].AsRoom() is { } room)
-            AddGameListItem(room);
+        if (evt.Params[EventParam.Room].AsRoom() is not { } room)
+            return;
+        AddGameListItem(room);
+        RefreshBuddyGames(room.Name);
     }
 
     private void OnRoomRemoved(ZeltorEvent evt)
     {
-        if (evt.Params[EventParam.Room].AsRoom() is not { } room || gameListItems == null
-            || !gameListItems.Remove(room.Id, out var item))
+        if (evt.Params[EventParam.Room].AsRoom() is not { } room)
+            return;
+        RefreshBuddyGames(room.Name);
+        if (gameListItems == null || !gameListItems.Remove(room.Id, out var item))
             return;
         item.playButton.OnClick.RemoveAllListeners();
         item.watchButton.OnClick.RemoveAllListeners();
@@ -98,15 +119,18 @@ public partial class LobbySceneController
 
     private void OnUserCountChanged(ZeltorEvent evt)
     {
-        if (evt.Params[EventParam.Room].AsRoom() is { } room && gameListItems != null && gameListItems.TryGetValue(room.Id, out var item))
+        if (evt.Params[EventParam.Room].AsRoom() is not { } room)
+            return;
+        if (gameListItems != null && gameListItems.TryGetValue(room.Id, out var item))
             item.SetState(room);
+        RefreshBuddyGames(room.Name);
     }
 
     private void OnRoomJoin(ZeltorEvent evt)
     {
-        if (serverClient != null && serverClient.BuddyManager.MyOnlineState)
-            serverClient.BuddyManager.SetBuddyVariables([new BuddyVariable(BuddyVariable.StateVariable, "Away")]);
-        Scenes.LoadScene("Game");
+        if (evt.Params[EventParam.Room].AsRoom() is { } room)
+            gm.EnteredRoom(room);
+        Scenes.LoadScene(GameScenes.Game);
     }
 
     private void OnRoomCreationError(ZeltorEvent evt) =>

@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 using Zeltor.Client;
 
 namespace Brivolt.Game;
@@ -12,7 +13,20 @@ public partial class LobbySceneController : BaseSceneController
 {
     public static readonly string BUDDYVAR_YEAR = BuddyVariable.OfflinePrefix + "year";
     public const string BUDDYVAR_MOOD = "mood";
+
+    /// <summary>The game room the player is in, for the buddies' rows; not kept while offline.</summary>
+    public const string BUDDYVAR_GAME = "game";
+
     public const string GAME_ROOMS_GROUP_NAME = "games";
+    public const string DEFAULT_SPECIAL = "None";
+    public const string GAME_ROOM_SUFFIX = "'s game";
+    public const int GAME_SPECTATORS = 10;
+
+    /// <summary>The players a new game room has room for, as the game size drop-down offers them.</summary>
+    public static readonly int[] GAME_SIZES = [2, 4, 6, 10];
+
+    /// <summary>The game size drop-down's options, one for each of <see cref="GAME_SIZES"/>.</summary>
+    public static IReadOnlyList<string> GameSizeOptions { get; } = [.. GAME_SIZES.Select(n => LabelText.Number(n) + " players")];
 
     public Label welcomeMessage = null!;
     public Label userStatusLabel = null!;
@@ -20,10 +34,12 @@ public partial class LobbySceneController : BaseSceneController
     public int coins;
     public string special = "";
     public WarningPanel warningPanel = null!;
+    public Dropdown gameSizeDropdown = null!;
     public SceneObject gameListContent = null!;
     public Template<GameListItem> gameListItemTemplate = null!;
     public SceneObject buddyListPanel = null!;
     public SceneObject buddyListContent = null!;
+    public SceneObject buddyListEmptyText = null!;
     public Template<BuddyListItem> buddyListItemTemplate = null!;
     public InputField buddyNameInput = null!;
     public BuddyChatPanel chatPanel = null!;
@@ -42,9 +58,9 @@ public partial class LobbySceneController : BaseSceneController
     protected override void Start()
     {
         HideModals();
-        coins = Settings.GetInt("Coins", 0);
-        special = Settings.GetString("Special", "None");
-        var points = Settings.GetInt("Points", 0);
+        coins = Settings.GetInt(SettingsKeys.Coins, 0);
+        special = Settings.GetString(SettingsKeys.Special, DEFAULT_SPECIAL);
+        var points = Settings.GetInt(SettingsKeys.Points, 0);
 
         // The lobby is reached only logged in; a client lost on the way has already sent the app back to "Login".
         if (serverClient?.MySelf is not { } me)
@@ -53,7 +69,9 @@ public partial class LobbySceneController : BaseSceneController
             return;
         }
 
-        LabelText.FitOneLine(welcomeMessage, "Welcome, <b>", me.Name + " " + special,
+        // The default "None" means no special value: nothing follows the name.
+        var shownSpecial = special.Length == 0 || special == DEFAULT_SPECIAL ? "" : " " + special;
+        LabelText.FitOneLine(welcomeMessage, "Welcome, <b>", me.Name + shownSpecial,
             "</b> <br>💰 " + LabelText.Number(coins) + "  ⭐ High Score: " + LabelText.Number(points));
         userProfilePanel.InitUserProfile(me.Name);
         BuddyChatHistoryManager.OpenFor(me.Name, Settings.FilePath, Log);

@@ -1,3 +1,4 @@
+using Brivolt.Rules;
 using System.Collections;
 using System.Globalization;
 using System.Net;
@@ -31,9 +32,9 @@ public partial class LoginSceneController
     private int coins;
     private string special = "";
 
-    private string AuthUrl => webServiceUrl.TrimEnd('/') + "/auth/auth.php";
+    private string AuthUrl => webServiceUrl.TrimEnd('/') + WebPaths.SignIn;
 
-    private string RegisterUrl => webServiceUrl.TrimEnd('/') + "/auth/register.php";
+    private string RegisterUrl => webServiceUrl.TrimEnd('/') + WebPaths.Register;
 
     public void OnAuthLoginButtonClick()
     {
@@ -107,11 +108,11 @@ public partial class LoginSceneController
 
         if (response.success)
         {
-            Settings.SetInt("Loonies", response.loonies);
-            Settings.SetInt("Points", response.points);
-            Settings.SetInt("Coins", response.coins);
-            Settings.SetString("Special", response.special);
-            Settings.SetString("Username", response.username);
+            Settings.SetInt(SettingsKeys.Loonies, response.loonies);
+            Settings.SetInt(SettingsKeys.Points, response.points);
+            Settings.SetInt(SettingsKeys.Coins, response.coins);
+            Settings.SetString(SettingsKeys.Special, response.special);
+            Settings.SetString(SettingsKeys.Username, response.username);
             Settings.Save();
             gm.RememberSignIn(AccountSpelling(userName, response), response.token);
 
@@ -146,9 +147,9 @@ public partial class LoginSceneController
 
         coins = response.coins;
         special = response.special;
-        Settings.SetString("SavedUsername", accountName);
-        Settings.SetInt("Coins", coins);
-        Settings.SetString("Special", special);
+        Settings.SetString(SettingsKeys.SavedUsername, accountName);
+        Settings.SetInt(SettingsKeys.Coins, coins);
+        Settings.SetString(SettingsKeys.Special, special);
         Settings.Save();
         Log.Info("💾 Saved username: " + accountName + ", coins: " + coins.ToString(CultureInfo.InvariantCulture) + ", special: " + special);
         Log.Info("✅ Auth Login Successful: " + response.username);

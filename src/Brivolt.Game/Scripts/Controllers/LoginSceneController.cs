@@ -2,6 +2,7 @@ using System.Globalization;
 using Brivolt.Engine.UI;
 using Brivolt.Rules;
 using Zeltor.Client;
+using Zeltor.Protocol;
 
 namespace Brivolt.Game;
 
@@ -31,9 +32,9 @@ public partial class LoginSceneController : BaseSceneController
         authUsernameInput.Select();
         authUsernameInput.ActivateInputField();
 
-        if (Settings.HasKey("SavedUsername"))
+        if (Settings.HasKey(SettingsKeys.SavedUsername))
         {
-            var saved = Settings.GetString("SavedUsername");
+            var saved = Settings.GetString(SettingsKeys.SavedUsername);
             authUsernameInput.Text = saved;
             authPasswordInput.Select();
             authPasswordInput.ActivateInputField();
@@ -52,7 +53,7 @@ public partial class LoginSceneController : BaseSceneController
         isGuestLoginInProgress = true;
 
         var guestName = UserNames.GuestPrefix + Random.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
-        Settings.SetString("GuestUsername", guestName);
+        Settings.SetString(SettingsKeys.GuestUsername, guestName);
         Settings.Save();
         // On a fresh connection the emptied field makes the login ask the server for a guest name.
         nameInput.Text = "";
@@ -80,9 +81,9 @@ public partial class LoginSceneController : BaseSceneController
 
     public void ClearSavedData()
     {
-        Settings.DeleteKey("SavedUsername");
-        Settings.DeleteKey("Coins");
-        Settings.DeleteKey("Special");
+        Settings.DeleteKey(SettingsKeys.SavedUsername);
+        Settings.DeleteKey(SettingsKeys.Coins);
+        Settings.DeleteKey(SettingsKeys.Special);
         Settings.Save();
         Log.Info("🗑️ Saved data cleared: SavedUsername, Coins and Special were deleted.");
     }
@@ -189,7 +190,7 @@ public partial class LoginSceneController : BaseSceneController
         var reason = evt.Params[EventParam.Reason].AsString();
         ShowError("Connection lost: " + reason);
         isGuestLoginInProgress = false;
-        if (reason == "manual")
+        if (reason == DisconnectReasons.Manual)
             Log.Info("🔌 Manual disconnect detected, keeping Zeltor initialized.");
         else
             Log.Error("❌ ZeltorServer connection lost: " + reason);

@@ -4,7 +4,10 @@ using Zeltor.Client;
 
 namespace Brivolt.Game;
 
-/// <summary>One row of the buddy list: status icon, display name and age, mood, and the chat, block, add and remove buttons.</summary>
+/// <summary>
+/// One row of the buddy list: status icon, display name and age, mood, the chat, block, add and remove buttons, and the
+/// game room the buddy is in with a button to join it.
+/// </summary>
 public class BuddyListItem : Component
 {
     public Image statusIcon = null!;
@@ -15,6 +18,11 @@ public class BuddyListItem : Component
     public Button blockButton = null!;
     public Button removeButton = null!;
     public Button addButton = null!;
+    public Label gameLabel = null!;
+    public Button joinBuddyButton = null!;
+    public Label joinBuddyButtonText = null!;
+    public float rowHeight;
+    public float rowHeightInGame;
     public string buttonIconBlock = "";
     public string buttonIconUnblock = "";
     public string statusIconAvailable = "";
@@ -30,8 +38,8 @@ public class BuddyListItem : Component
     {
         ArgumentNullException.ThrowIfNull(buddy);
         var year = buddy.GetVariable(LobbySceneController.BUDDYVAR_YEAR);
-        var age = year is { IsNull: false }
-            ? " <size=12>(" + LabelText.Number(DateTime.Now.Year - year.GetIntValue()) + " yo)</size>"
+        var age = year is { IsNull: false } && AgeOf(year.GetIntValue(), DateTime.Now.Year) is { } years
+            ? " <size=12>(" + LabelText.Number(years) + " yo)</size>"
             : "";
         LabelText.FitOneLine(mainLabel, "<b>", DisplayName(buddy), "</b>" + age);
 
@@ -84,6 +92,39 @@ public class BuddyListItem : Component
             SetChatMsgCounter(0);
         }
     }
+
+    /// <summary>
+    /// Shows the game room <paramref name="roomName"/> the buddy is in (none: null or empty), with join as a player
+    /// while it has a free seat, else watch while it has a free spectator place; <paramref name="room"/> is that room
+    /// as the room list knows it, if it does.
+    /// </summary>
+    public void SetGameRoom(string? roomName, Room? room)
+    {
+        var inGame = !string.IsNullOrEmpty(roomName) && !isBlocked;
+        gameLabel.SceneObject.SetActive(inGame);
+        joinBuddyButton.SceneObject.SetActive(inGame);
+        var row = SceneObject.Rect;
+        var height = inGame ? rowHeightInGame : rowHeight;
+        if (row.SizeDelta.Y != height)
+            row.StretchTop(0f, height);
+        if (!inGame)
+            return;
+
+        LabelText.FitOneLine(gameLabel, "Playing in ", roomName);
+        var play = room != null && GameListItem.FreePlayerSeats(room) > 0;
+        joinBuddyButtonText.Text = play || room == null ? "Join" : "Watch";
+        joinBuddyButton.Interactable = play || (room != null && room.MaxSpectators - room.SpectatorCount > 0);
+    }
+
+    /// <summary>The age of someone born in <paramref name="birthYear"/>, or null for a year nobody alive was born in.</summary>
+    public static int? AgeOf(int birthYear, int currentYear)
+    {
+        var age = (long)currentYear - birthYear;
+        return age is >= 0 and <= MaxAge ? (int)age : null;
+    }
+
+    // Older than anyone has lived.
+    private const int MaxAge = 130;
 
     public void SetChatMsgCounter(int value) => chatButtonText.Text = value <= 0 ? "" : LabelText.Number(value);
 

@@ -49,6 +49,6 @@ public class ReconnectPanel : BasePanel
         if (seconds == shownSeconds)
             return;
         shownSeconds = seconds;
-        reconnectCountdown.Text = string.Format(CultureInfo.InvariantCulture, "Trying again for {0} s", seconds);
+        reconnectCountdown.Text = string.Format(CultureInfo.InvariantCulture, "Reconnecting… {0} s left", seconds);
     }
 }

@@ -36,24 +36,26 @@ public class UserProfilePanel : BasePanel
 
         stateDropdown.ClearOptions();
         stateDropdown.AddOptions(buddyManager.BuddyStates);
-        var index = -1;
-        for (var i = 0; i < buddyManager.BuddyStates.Count; i++)
-        {
-            if (string.Equals(buddyManager.BuddyStates[i], buddyManager.MyState, StringComparison.Ordinal))
-            {
-                index = i;
-                break;
-            }
-        }
-
-        if (index >= 0)
-            stateDropdown.SetValueWithoutNotify(index);
+        ShowState(buddyManager.MyState);
 
         var year = buddyManager.GetMyVariable(LobbySceneController.BUDDYVAR_YEAR);
         shownYear = year is { IsNull: false } ? LabelText.Number(year.GetIntValue()) : "";
         yearInput.Text = shownYear;
         var mood = buddyManager.GetMyVariable(LobbySceneController.BUDDYVAR_MOOD);
         moodInput.Text = mood is { IsNull: false } ? mood.GetStringValue() ?? "" : "";
+    }
+
+    /// <summary>Shows <paramref name="state"/> in the drop-down, without raising a change; one it does not offer is left alone.</summary>
+    public void ShowState(string? state)
+    {
+        for (var i = 0; i < stateDropdown.Options.Count; i++)
+        {
+            if (string.Equals(stateDropdown.Options[i], state, StringComparison.Ordinal))
+            {
+                stateDropdown.SetValueWithoutNotify(i);
+                return;
+            }
+        }
     }
 
     public void OnOnlineToggleChange(bool isChecked)
