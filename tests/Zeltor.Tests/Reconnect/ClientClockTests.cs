@@ -37,7 +37,9 @@ public sealed class ClientClockTests
         for (var pings = 0; pings < 5; pings++)
         {
             var ping = ReadFrameAsync(stream, cancel);
-            c.Until(() => ping.IsCompleted || Advance(time), "a ping", 5000);
+            // The clock stops short of the dead-link check: a pong that the client has not read yet must not count as late.
+            var cap = time.GetUtcNow() + 2 * KeepAlive;
+            c.Until(() => ping.IsCompleted || Advance(time, until: cap), "a ping", 5000);
             Assert.IsType<PingMessage>(MessageCatalog.Default.Decode(await ping));
             await stream.WriteAsync(Frame.Encode(PongMessage.Instance), cancel);
             answered = time.GetTimestamp();
@@ -89,10 +91,14 @@ public sealed class ClientClockTests
         Assert.Equal(TimeSpan.Zero, ann.Client.ReconnectTimeLeft);
     }
 
-    // One small step of the fake clock per pump; false, so that the wait goes on.
-    private static bool Advance(FakeTimeProvider time, TimeSpan? step = null)
+    // One small step of the fake clock per pump, never past until; false, so that the wait goes on.
+    private static bool Advance(FakeTimeProvider time, TimeSpan? step = null, DateTimeOffset? until = null)
     {
-        time.Advance(step ?? Step);
+        if (until is null || time.GetUtcNow() + (step ?? Step) <= until)
+        {
+            time.Advance(step ?? Step);
+        }
+
         Thread.Sleep(1);
         return false;
     }
