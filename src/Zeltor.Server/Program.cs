@@ -13,6 +13,8 @@ var configuration = new ConfigurationBuilder()
         ["--data"] = "Zeltor:DataFolder",
         ["--bind"] = "Zeltor:BindAddress",
         ["--web-service"] = "Zeltor:WebServiceUrl",
+        ["--cluster"] = "Zeltor:Cluster:ConnectionString",
+        ["--silo-port"] = "Zeltor:Cluster:SiloPort",
         ["--config"] = "ConfigFile",
     })
     .Build();

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zeltor.Protocol;
+using Zeltor.Server.Cluster;
 using Zeltor.Server.Core;
 using Zeltor.Server.Login;
 using Zeltor.Server.Transport;
@@ -21,15 +22,17 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ServerRuntime _runtime;
+    private readonly ClusterSilo _silo;
     private readonly HttpClient? _http;
     private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
     private int _stopped;
 
-    private ZeltorServerHost(WebApplication app, ServerRuntime runtime, HttpClient? http,
+    private ZeltorServerHost(WebApplication app, ServerRuntime runtime, ClusterSilo silo, HttpClient? http,
         System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, int tcpPort, int httpPort)
     {
         _app = app;
         _runtime = runtime;
+        _silo = silo;
         _http = http;
         _certificate = certificate;
         TcpPort = tcpPort;
@@ -44,6 +47,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
 
     public int ConnectionCount => _runtime.SessionCount;
 
+    /// <summary>Members of the cluster that are up, this one included (1 with no cluster configured).</summary>
+    public Task<int> ClusterMembersAsync() => _silo.ActiveMembersAsync();
+
     /// <param name="options">Ports, data folder, zones, limits, game settings, web service URL and secret.</param>
     /// <param name="loggerFactory">Where the server logs; none keeps it quiet.</param>
     /// <param name="accounts">Overrides the account look-up (tests inject faults with it).</param>
@@ -55,6 +61,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         loggerFactory ??= NullLoggerFactory.Instance;
         Transport.ThreadPoolFloor.Ensure();
         Directory.CreateDirectory(options.DataFolder);
+        var address = ParseAddress(options.BindAddress);
         var secret = SignInSecret.LoadOrCreate(options.SignInSecret, options.DataFolder);
         var certificate = options.Tls.IsEnabled ? ServerCertificate.Load(options.Tls) : null;
 
@@ -73,6 +80,18 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
 
         // Every refused login would otherwise cost a web request; the cache sits in front of any directory.
         accounts = new CachingAccountDirectory(accounts, options.TimeProvider);
+        ClusterSilo silo;
+        try
+        {
+            // The silo before the runtime: what it opens counts among the descriptors the sessions must leave free.
+            silo = await ClusterSilo.StartAsync(options.Cluster, address, loggerFactory, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            http?.Dispose();
+            certificate?.Dispose();
+            throw;
+        }
         var runtime = new ServerRuntime(options, loggerFactory, accounts, secret);
         // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -82,7 +101,6 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostedLifetime>();
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(runtime);
-        var address = ParseAddress(options.BindAddress);
         ListenOptions? tcp = null;
         ListenOptions? web = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -120,9 +138,10 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             http?.Dispose();
             certificate?.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
+            await silo.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var host = new ZeltorServerHost(app, runtime, http, certificate, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
+        var host = new ZeltorServerHost(app, runtime, silo, http, certificate, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
         var logger = loggerFactory.CreateLogger("Zeltor.Server");
         LogListening(logger, address, host.TcpPort, host.HttpPort);
         return host;
@@ -195,6 +214,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         _runtime.Dispose();
+        await _silo.StopAsync(cancellationToken).ConfigureAwait(false);
         _http?.Dispose();
         _certificate?.Dispose();
     }
@@ -203,6 +223,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        await _silo.DisposeAsync().ConfigureAwait(false);
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Zeltor listening on {Address}: TCP port {TcpPort}, WebSocket port {HttpPort}")]

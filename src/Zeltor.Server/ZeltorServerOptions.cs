@@ -36,6 +36,8 @@ public sealed class ZeltorServerOptions
 
     public TlsOptions Tls { get; set; } = new();
 
+    public ClusterOptions Cluster { get; set; } = new();
+
     /// <summary>
     /// The clock of everything the server times: rounds, idle and handshake limits, rate limits, the room-list
     /// window, login times. Tests give a fake one; configuration does not set it.

@@ -103,6 +103,8 @@ public sealed class ServeCommandTests : IDisposable
     [InlineData("--port=65536", "--http-port=-1", "the room server's ports must be 0 (any free port) to 65535")]
     [InlineData("--bind=nowhere", "--port=0", "the room server could not start on nowhere")]
     [InlineData("--Zeltor:Game:ClockTick=-00:00:01", "--port=0", "Zeltor:Game:ClockTick must be a positive time")]
+    [InlineData("--silo-port=65536", "--port=0", "Zeltor:Cluster:SiloPort must be 0 (any free port) to 65535")]
+    [InlineData("--cluster=Host=127.0.0.1;Port=1;Timeout=2", "--port=0", "the room server could not start on loopback port 0: The cluster's database cannot be used")]
     [InlineData("--Zeltor:Game:Acronyms=BRIM,B2B", "--port=0", "Zeltor:Game:Acronyms holds 'B2B': each letter set must be letters A to Z")]
     public async Task A_bad_setup_is_a_clear_error_with_exit_2(string first, string second, string message)
     {

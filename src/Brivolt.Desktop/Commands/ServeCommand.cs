@@ -27,12 +27,15 @@ internal static class ServeCommand
         var httpPort = new Option<int>("--http-port") { HelpName = "N", Description = "The room server's WebSocket port, -1 for none (Zeltor:HttpPort; 8443)." };
         var bind = TextOption.Create("--bind", "ADDRESS", "loopback, any, or an IP address (Zeltor:BindAddress; loopback).");
         var webUrls = TextOption.Create("--web-urls", "URLS", "The web service's addresses, ';' between two (WebService:Urls; http://127.0.0.1:5080).", "--urls");
+        var cluster = TextOption.Create("--cluster", "CONNECTION-STRING",
+            "Join the cluster kept in this PostgreSQL database (Zeltor:Cluster:ConnectionString; none: a cluster of one).");
+        var siloPort = new Option<int>("--silo-port") { HelpName = "N", Description = "The port of member-to-member traffic, 0 for any free one (Zeltor:Cluster:SiloPort; 11111)." };
         var command = new Command("serve",
             "Run the room server and the web service in this process, with an operator console on standard input, until quit, Ctrl+C or SIGTERM.")
         {
             TreatUnmatchedTokensAsErrors = false,
         };
-        foreach (var option in new Option[] { data, port, httpPort, bind, webUrls })
+        foreach (var option in new Option[] { data, port, httpPort, bind, webUrls, cluster, siloPort })
         {
             command.Options.Add(option);
         }
@@ -46,6 +49,8 @@ internal static class ServeCommand
                 ("Zeltor:HttpPort", Given(parse, httpPort)),
                 ("Zeltor:BindAddress", parse.GetValue(bind)),
                 ("WebService:Urls", parse.GetValue(webUrls)),
+                ("Zeltor:Cluster:ConnectionString", parse.GetValue(cluster)),
+                ("Zeltor:Cluster:SiloPort", Given(parse, siloPort)),
             ]);
             return RunAsync(ClientConfiguration.Build(AppContext.BaseDirectory, Environment.GetEnvironmentVariables(), args), io, cancel);
         }));

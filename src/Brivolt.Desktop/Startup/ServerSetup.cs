@@ -45,6 +45,11 @@ internal sealed record ServerSetup(string DataRoot, string Secret, WebServiceOpt
             throw new StartException($"the room server's ports must be 0 (any free port) to 65535, and the WebSocket port may be -1 (off); not TCP {room.TcpPort}, WebSocket {room.HttpPort}.");
         }
 
+        if (room.Cluster.SiloPort is < 0 or > 65535)
+        {
+            throw new StartException($"Zeltor:Cluster:SiloPort must be 0 (any free port) to 65535, not {room.Cluster.SiloPort}.");
+        }
+
         if (room.Game.ClockTick <= TimeSpan.Zero)
         {
             throw new StartException($"Zeltor:Game:ClockTick must be a positive time such as 00:00:01 or 00:00:00.1, not '{configuration["Zeltor:Game:ClockTick"]}'.");

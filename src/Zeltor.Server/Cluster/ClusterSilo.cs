@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Zeltor.Server.Transport;
+
+namespace Zeltor.Server.Cluster;
+
+/// <summary>
+/// This process's Orleans silo: a member of the cluster kept in PostgreSQL when one is configured, otherwise a
+/// cluster of one on loopback that needs no database. Started before the listeners, stopped after them.
+/// </summary>
+internal sealed class ClusterSilo : IAsyncDisposable
+{
+    private const string ServiceId = "zeltor";
+    private readonly IHost _host;
+
+    private ClusterSilo(IHost host) => _host = host;
+
+    public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
+
+    /// <summary>Members of the cluster that are up, this one included.</summary>
+    public async Task<int> ActiveMembersAsync() =>
+        (await Grains.GetGrain<IManagementGrain>(0).GetHosts(onlyActive: true).ConfigureAwait(false)).Count;
+
+    public static async Task<ClusterSilo> StartAsync(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory,
+        CancellationToken cancellationToken)
+    {
+        if (cluster.IsEnabled)
+            await ClusterSchema.EnsureAsync(cluster.ConnectionString!, cancellationToken).ConfigureAwait(false);
+        // A port picked by this process may be taken by another before the silo binds it: then another port.
+        var picksPort = !cluster.IsEnabled || cluster.SiloPort == 0;
+        for (var attempt = 1; ; attempt++)
+        {
+            var host = Build(cluster, bindAddress, loggerFactory);
+            try
+            {
+                await host.StartAsync(cancellationToken).ConfigureAwait(false);
+                return new ClusterSilo(host);
+            }
+            catch (AddressInUseException) when (picksPort && attempt < 5)
+            {
+                host.Dispose();
+            }
+            catch (OrleansException e)
+            {
+                host.Dispose();
+                throw new InvalidOperationException($"This member could not join the cluster: {e.Message}", e);
+            }
+            catch
+            {
+                host.Dispose();
+                throw;
+            }
+        }
+    }
+
+    private static IHost Build(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory)
+    {
+        // An empty builder: no configuration files or environment of the hosting program reach the silo.
+        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+        builder.Services.AddSingleton<ILoggerFactory>(new SiloLog(loggerFactory));
+        builder.UseOrleans(silo => Configure(silo, cluster, bindAddress));
+        return builder.Build();
+    }
+
+    private static void Configure(ISiloBuilder silo, ClusterOptions cluster, IPAddress bindAddress)
+    {
+        if (!cluster.IsEnabled)
+        {
+            // Many servers share one test process: each is its own cluster, on a port nobody else holds.
+            silo.UseLocalhostClustering(PickPort(IPAddress.Loopback), gatewayPort: 0,
+                serviceId: ServiceId, clusterId: "local-" + Guid.NewGuid().ToString("N"));
+            return;
+        }
+        var anyAddress = bindAddress.Equals(IPAddress.Any);
+        var siloPort = cluster.SiloPort == 0 ? PickPort(anyAddress ? IPAddress.Any : bindAddress) : cluster.SiloPort;
+        // Members reach each other at the address they publish: on "any" the host's own address.
+        if (anyAddress)
+            silo.ConfigureEndpoints(siloPort, gatewayPort: 0, listenOnAnyHostAddress: true);
+        else
+            silo.ConfigureEndpoints(bindAddress, siloPort, gatewayPort: 0);
+        silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
+        {
+            o.ClusterId = cluster.Id;
+            o.ServiceId = ServiceId;
+        });
+        silo.UseAdoNetClustering(o =>
+        {
+            o.Invariant = "Npgsql";
+            o.ConnectionString = cluster.ConnectionString;
+        });
+    }
+
+    // Below the system's ephemeral range (32768 up), where the ports that tests and clients are handed never fall.
+    private static int PickPort(IPAddress address)
+    {
+        while (true)
+        {
+            var port = Random.Shared.Next(20000, 32000);
+            using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                probe.Bind(new IPEndPoint(address, port));
+                return port;
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+            }
+        }
+    }
+
+    /// <summary>Leaves the cluster: the others stop counting on this member at once instead of after its silence.</summary>
+    public Task StopAsync(CancellationToken cancellationToken) => _host.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _host.StopAsync().ConfigureAwait(false);
+        _host.Dispose();
+    }
+}

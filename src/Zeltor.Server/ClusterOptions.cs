@@ -1,0 +1,19 @@
+namespace Zeltor.Server;
+
+/// <summary>
+/// Which cluster the room server is a member of; bound from "Zeltor:Cluster". With no connection string the
+/// server is a cluster of one in its own process.
+/// </summary>
+public sealed class ClusterOptions
+{
+    /// <summary>The PostgreSQL database that keeps the cluster's membership; empty: a cluster of one.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Port of member-to-member traffic; 0 picks a free one.</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>Names the cluster: members that share a database and this name form one zone.</summary>
+    public string Id { get; set; } = "brivolt";
+
+    public bool IsEnabled => !string.IsNullOrWhiteSpace(ConnectionString);
+}

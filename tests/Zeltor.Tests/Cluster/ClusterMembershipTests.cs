@@ -1,0 +1,49 @@
+using Zeltor.Server;
+
+namespace Zeltor.Tests.Cluster;
+
+public sealed class ClusterMembershipTests
+{
+    [Fact]
+    public async Task Servers_on_one_database_make_their_tables_once_form_one_cluster_and_see_a_member_leave()
+    {
+        await using var database = await ClusterDatabase.CreateAsync();
+        // Started together on an empty schema: one makes the tables, the other waits for them.
+        var started = await Task.WhenAll(StartMember(database), StartMember(database));
+        await using var a = started[0];
+        await using var b = started[1];
+
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "both members to see each other");
+        await using var c = await StartMember(database);
+        Assert.Equal(3, await c.Host.ClusterMembersAsync());
+
+        await b.DisposeAsync();
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2, "the member that left to be gone");
+    }
+
+    [Fact]
+    public async Task Without_a_cluster_each_server_is_a_cluster_of_one()
+    {
+        await using var a = await TestServer.StartAsync();
+        await using var b = await TestServer.StartAsync();
+        Assert.Equal(1, await a.Host.ClusterMembersAsync());
+        Assert.Equal(1, await b.Host.ClusterMembersAsync());
+    }
+
+    [Fact]
+    public async Task A_database_that_cannot_be_reached_stops_the_start_with_a_clear_error()
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(o =>
+            o.Cluster.ConnectionString = "Host=127.0.0.1;Port=1;Username=nobody;Password=none;Timeout=2"));
+        Assert.StartsWith("The cluster's database cannot be used:", error.Message, StringComparison.Ordinal);
+    }
+
+    internal static Task<TestServer> StartMember(ClusterDatabase database, Action<ZeltorServerOptions>? configure = null) =>
+        TestServer.StartAsync(o =>
+        {
+            o.Cluster.ConnectionString = database.ConnectionString;
+            o.Cluster.SiloPort = 0;
+            o.Cluster.Id = "test";
+            configure?.Invoke(o);
+        });
+}
