@@ -47,6 +47,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
 
     public int ConnectionCount => _runtime.SessionCount;
 
+    /// <summary>The grains of the cluster this server is a member of.</summary>
+    internal IGrainFactory Grains => _silo.Grains;
+
     /// <summary>Members of the cluster that are up, this one included (1 with no cluster configured).</summary>
     public Task<int> ClusterMembersAsync() => _silo.ActiveMembersAsync();
 
@@ -92,7 +95,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             certificate?.Dispose();
             throw;
         }
-        var runtime = new ServerRuntime(options, loggerFactory, accounts, secret);
+        var runtime = new ServerRuntime(options, loggerFactory, accounts, secret, silo.Names(loggerFactory));
         // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();

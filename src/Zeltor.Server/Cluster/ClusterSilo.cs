@@ -18,6 +18,10 @@ internal sealed class ClusterSilo : IAsyncDisposable
 
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
+    /// <summary>This member's claims on the names of its users.</summary>
+    public ClusterNames Names(ILoggerFactory loggerFactory) => new(Grains,
+        _host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, loggerFactory.CreateLogger("Zeltor.Cluster"));
+
     /// <summary>Members of the cluster that are up, this one included.</summary>
     public async Task<int> ActiveMembersAsync() =>
         (await Grains.GetGrain<IManagementGrain>(0).GetHosts(onlyActive: true).ConfigureAwait(false)).Count;
@@ -92,12 +96,13 @@ internal sealed class ClusterSilo : IAsyncDisposable
         });
     }
 
-    // Below the system's ephemeral range (32768 up), where the ports that tests and clients are handed never fall.
+    // Clear of the ephemeral range (32768 up), which outgoing connections draw from, and of 20000 up, where test
+    // servers pick their ports.
     private static int PickPort(IPAddress address)
     {
         while (true)
         {
-            var port = Random.Shared.Next(20000, 32000);
+            var port = Random.Shared.Next(12000, 20000);
             using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
             {

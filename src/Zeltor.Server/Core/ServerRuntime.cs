@@ -3,6 +3,7 @@ using Brivolt.SignIn;
 using Zeltor.Protocol;
 using Zeltor.Server.Buddies;
 using Zeltor.Server.Chat;
+using Zeltor.Server.Cluster;
 using Zeltor.Server.Extension;
 using Zeltor.Server.Game;
 using Zeltor.Server.Login;
@@ -27,8 +28,9 @@ internal sealed partial class ServerRuntime : IDisposable
     private int _nextUserId;
     private int _nextRoomId;
 
-    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret)
+    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, ClusterNames names)
     {
+        Names = names;
         Options = options;
         Time = options.TimeProvider;
         LoggerFactory = loggerFactory;
@@ -92,6 +94,9 @@ internal sealed partial class ServerRuntime : IDisposable
     public SignInTokens Tokens { get; }
 
     public BanList Bans { get; }
+
+    /// <summary>User names held against the other members of the cluster.</summary>
+    public ClusterNames Names { get; }
 
     /// <summary>The connection limit in force: the configured one, kept below the process's descriptor limit.</summary>
     public int MaxConnections { get; }
@@ -161,6 +166,7 @@ internal sealed partial class ServerRuntime : IDisposable
         user.IsGone = true;
         Buddies.OnUserGone(user);
         user.Zone.RemoveUser(user);
+        Names.Release(user);
         foreach (var room in user.Rooms.Values)
             room.Post(() => room.Leave(user));
         foreach (var room in user.CreatedRooms.Values)

@@ -37,7 +37,7 @@ internal sealed partial class LoginFeature : IServerFeature
             session.Close(DisconnectReasons.Unknown, "Too many failed logins.");
     }
 
-    private async Task<string?> TryLoginAsync(Session session, LoginRequest request)
+    private async Task<string?> TryLoginAsync(Session session, LoginRequest request, int guestAttempt = 0)
     {
         if (session.State == SessionState.LoggedIn)
             return "You are already logged in.";
@@ -114,6 +114,17 @@ internal sealed partial class LoginFeature : IServerFeature
             limits.MaxPublicMessagesPerSecond, _runtime.Time) { IsAccount = isVerifiedAccount };
         if (zone.TryAddUser(user) is { } taken)
             return taken;
+        // The zone tells this member's users apart; the name grain tells them from the other members' users.
+        var elsewhere = await _runtime.Names.ClaimAsync(user).ConfigureAwait(false);
+        if (elsewhere is not null || session.State != SessionState.Ready)
+        {
+            zone.RemoveUser(user);
+            _runtime.Names.Release(user);
+            // A guest number taken on another member: the guest gets another number.
+            if (isGuest && elsewhere is not null && guestAttempt < 5)
+                return await TryLoginAsync(session, request, guestAttempt + 1).ConfigureAwait(false);
+            return elsewhere ?? "The connection is closing.";
+        }
         session.User = user;
         session.State = SessionState.LoggedIn;
         session.SendFrames(LoginReply(zone, user));

@@ -1,5 +1,7 @@
 using Zeltor.Server;
 
+using Brivolt.TestSupport;
+
 namespace Zeltor.Tests.Cluster;
 
 public sealed class ClusterMembershipTests
@@ -7,7 +9,7 @@ public sealed class ClusterMembershipTests
     [Fact]
     public async Task Servers_on_one_database_make_their_tables_once_form_one_cluster_and_see_a_member_leave()
     {
-        await using var database = await ClusterDatabase.CreateAsync();
+        await using var database = await ClusterMembershipTests.DatabaseAsync();
         // Started together on an empty schema: one makes the tables, the other waits for them.
         var started = await Task.WhenAll(StartMember(database), StartMember(database));
         await using var a = started[0];
@@ -36,6 +38,14 @@ public sealed class ClusterMembershipTests
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(o =>
             o.Cluster.ConnectionString = "Host=127.0.0.1;Port=1;Username=nobody;Password=none;Timeout=2"));
         Assert.StartsWith("The cluster's database cannot be used:", error.Message, StringComparison.Ordinal);
+    }
+
+    internal static async Task<ClusterDatabase> DatabaseAsync()
+    {
+        var database = await ClusterDatabase.CreateAsync();
+        if (database is null)
+            Assert.Skip(ClusterDatabase.Missing);
+        return database;
     }
 
     internal static Task<TestServer> StartMember(ClusterDatabase database, Action<ZeltorServerOptions>? configure = null) =>

@@ -1,0 +1,14 @@
+namespace Zeltor.Server.Cluster;
+
+/// <summary>
+/// The names online in a zone that look alike (one skeleton), across every member of the cluster. Each member
+/// checks its own users first; this grain holds the names against the other members.
+/// </summary>
+public interface INameGrain : IGrainWithStringKey
+{
+    /// <summary>Null when the name is the claimant's now; else why not, in the words of the login's refusal.</summary>
+    Task<string?> Claim(NameClaim claim);
+
+    /// <summary>Gives up the name of that user of that member; another user's claim of it stays.</summary>
+    Task Release(SiloAddress holder, int userId);
+}

@@ -1,0 +1,89 @@
+using System.Net;
+using Zeltor.Client;
+using Zeltor.Server.Cluster;
+
+namespace Zeltor.Tests.Cluster;
+
+public sealed class ClusterNameTests
+{
+    private static readonly SiloAddress X = SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 20001), 1);
+    private static readonly SiloAddress Y = SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 20002), 1);
+
+    // Each step: who claims which name (an account or not, as user 1 or 2), and the refusal expected; "-" releases.
+    [Theory]
+    [InlineData("X ann guest 1 ok", "Y Ann guest 2 already in use")]
+    [InlineData("X ann guest 1 ok", "Y \u0430nn guest 2 looks too much like 'ann'")]
+    [InlineData("X ann account 1 ok", "Y \u0430nn account 2 ok")]
+    [InlineData("X ann guest 1 ok", "Y \u0430nn account 2 looks too much like 'ann'")]
+    [InlineData("X ann account 1 ok", "Y \u0430nn guest 2 looks too much like 'ann'")]
+    [InlineData("X ann guest 1 ok", "X \u0430nn guest 2 ok", "X ann guest 3 ok")]
+    [InlineData("X ann guest 1 ok", "- X 2", "Y ann guest 2 already in use", "- X 1", "Y ann guest 2 ok", "X ann guest 3 already in use")]
+    public async Task A_name_grain_holds_names_against_other_members_only(params string[] steps)
+    {
+        await using var server = await TestServer.StartAsync();
+        var grain = server.Host.Grains.GetGrain<INameGrain>(NameGrain.Key(Guid.NewGuid().ToString("N"), "ann"));
+        foreach (var step in steps)
+        {
+            var words = step.Split(' ', 5);
+            if (words[0] == "-")
+            {
+                await grain.Release(words[1] == "X" ? X : Y, int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
+                continue;
+            }
+            var claim = new NameClaim(words[1], words[2] == "account", words[0] == "X" ? X : Y, int.Parse(words[3], System.Globalization.CultureInfo.InvariantCulture));
+            var refusal = await grain.Claim(claim);
+            if (words[4] == "ok")
+                Assert.True(refusal is null, $"{step}: {refusal}");
+            else
+                Assert.Contains(words[4], refusal ?? "(accepted)", StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task A_name_online_on_one_member_is_refused_on_another_until_its_user_leaves()
+    {
+        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var a = await ClusterMembershipTests.StartMember(database);
+        await using var b = await ClusterMembershipTests.StartMember(database);
+        var ann = TestClient.In(a, "ann");
+        try
+        {
+            Assert.Contains("is already in use", LoginError(b, "ANN"), StringComparison.Ordinal);
+            Assert.Contains("looks too much like 'ann'", LoginError(b, "\u0430nn"), StringComparison.Ordinal);
+            Assert.Null(LoginError(b, ""));
+        }
+        finally
+        {
+            ann.Dispose();
+        }
+        TestClient? annOnB = null;
+        await Wait.UntilAsync(() =>
+        {
+            var (error, client) = TryLogin(b, "ann");
+            if (error is null)
+                annOnB = client;
+            else
+                client.Dispose();
+            return Task.FromResult(error is null);
+        }, "the name to be free on the other member");
+        using (annOnB)
+            Assert.Contains("is already in use", LoginError(a, "ann"), StringComparison.Ordinal);
+    }
+
+    private static string? LoginError(TestServer server, string name)
+    {
+        var (error, client) = TryLogin(server, name);
+        client.Dispose();
+        return error;
+    }
+
+    /// <summary>A login on a connection of its own: the refusal, or null, and the client.</summary>
+    private static (string? Error, TestClient Client) TryLogin(TestServer server, string name)
+    {
+        var client = new TestClient();
+        client.Connect(server.Port);
+        client.Client.Login(name);
+        client.Until(() => client.Client.MySelf is not null || client.Last(ZeltorEvent.LoginError) is not null, "the login's answer");
+        return ((string?)client.Last(ZeltorEvent.LoginError)?.Params["errorMessage"], client);
+    }
+}
