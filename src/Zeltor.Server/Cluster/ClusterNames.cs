@@ -5,16 +5,22 @@ namespace Zeltor.Server.Cluster;
 /// <summary>This member's side of the names held across the cluster: claims at login, releases when a user leaves.</summary>
 internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress self, ILogger logger)
 {
+    private static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(4);
+
     /// <summary>Null when the user's name is theirs across the cluster; else why not.</summary>
     public async Task<string?> ClaimAsync(ServerUser user)
     {
         try
         {
-            return await Grain(user).Claim(new NameClaim(user.Name, user.IsAccount, self, user.Id)).ConfigureAwait(false);
+            // A grain on a member that has just died answers only once the cluster knows: the player should not wait that long.
+            return await Grain(user).Claim(new NameClaim(user.Name, user.IsAccount, self, user.Id))
+                .WaitAsync(ClaimTimeout, TimeProvider.System).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
             LogClaimFailed(logger, user.Name, e.Message);
+            // The claim may still arrive: it must not hold the name for a login that was refused.
+            Release(user);
             return "The name cannot be checked across the servers right now. Please try again later.";
         }
     }
