@@ -104,6 +104,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostedLifetime>();
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(runtime);
+        AddOperatorEndpoints(builder);
         ListenOptions? tcp = null;
         ListenOptions? web = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -131,6 +132,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         app.UseRouting();
         app.UseWebSockets();
         app.Map(ProtocolInfo.WebSocketPath, (HttpContext context) => WebSocketEndpoint.HandleAsync(context, runtime));
+        MapOperatorEndpoints(app);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -145,6 +147,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             throw;
         }
         var host = new ZeltorServerHost(app, runtime, silo, http, certificate, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
+        ServerMetrics.Add(host);
         var logger = loggerFactory.CreateLogger("Zeltor.Server");
         LogListening(logger, address, host.TcpPort, host.HttpPort);
         return host;
@@ -214,6 +217,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
+        ServerMetrics.Remove(this);
         await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         _runtime.Dispose();

@@ -7,6 +7,7 @@ using Brivolt.WebService.Apis;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using OpenTelemetry.Metrics;
 
 namespace Brivolt.WebService.Hosting;
 
@@ -92,6 +93,9 @@ public static class WebServiceHost
             limiter.OnRejected = RejectTooManyAsync;
         });
 
+        // The operator's view: requests, their times and the open connections, as ASP.NET Core and Kestrel measure them.
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel").AddPrometheusExporter());
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new SignInKey(secret));
         builder.Services.AddSingleton(AccountStores.Create(options.AccountsConnectionString, dataFolder, options.Time));
@@ -107,6 +111,8 @@ public static class WebServiceHost
         app.MapAuthApi();
         app.MapGameFilesApi();
         app.MapInternalApi();
+        app.MapPrometheusScrapingEndpoint("/metrics");
+        app.MapGet("/healthz", () => "ok");
         return app;
     }
 

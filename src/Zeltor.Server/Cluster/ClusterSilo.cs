@@ -22,6 +22,10 @@ internal sealed class ClusterSilo : IAsyncDisposable
     public ClusterNames Names(ILoggerFactory loggerFactory) => new(Grains,
         _host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, loggerFactory.CreateLogger("Zeltor.Cluster"));
 
+    /// <summary>Members of the cluster that are up as this member sees them now, without asking the others.</summary>
+    public int ActiveMemberCount => _host.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values
+        .Count(m => m.Status == SiloStatus.Active);
+
     /// <summary>Members of the cluster that are up, this one included.</summary>
     public async Task<int> ActiveMembersAsync() =>
         (await Grains.GetGrain<IManagementGrain>(0).GetHosts(onlyActive: true).ConfigureAwait(false)).Count;

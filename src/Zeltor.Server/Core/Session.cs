@@ -132,6 +132,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
             return;
         }
         _outbound.Writer.TryWrite(frame);
+        ServerMetrics.MessagesOut.Add(1);
     }
 
     /// <summary>
@@ -243,6 +244,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
                 while (State != SessionState.Closed && TryTakeFrame(ref buffer, maxFrame, out var payload))
                 {
                     Interlocked.Exchange(ref _lastFrame, _time.GetTimestamp());
+                    ServerMetrics.MessagesIn.Add(1);
                     await ProcessAsync(payload).ConfigureAwait(false);
                 }
             }
