@@ -26,6 +26,8 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
     private readonly HttpClient? _http;
     private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
     private int _stopped;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _nameWatch = Task.CompletedTask;
 
     private ZeltorServerHost(WebApplication app, ServerRuntime runtime, ClusterSilo silo, HttpClient? http,
         System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, int tcpPort, int httpPort)
@@ -148,6 +150,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         }
         var host = new ZeltorServerHost(app, runtime, silo, http, certificate, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
         ServerMetrics.Add(host);
+        host._nameWatch = runtime.Names.WatchAsync(() => runtime.Zones.SelectMany(z => z.UsersSnapshot()), host._stopping.Token);
         var logger = loggerFactory.CreateLogger("Zeltor.Server");
         LogListening(logger, address, host.TcpPort, host.HttpPort);
         return host;
@@ -218,12 +221,15 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
         ServerMetrics.Remove(this);
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _nameWatch.ConfigureAwait(false);
         await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         _runtime.Dispose();
         await _silo.StopAsync(cancellationToken).ConfigureAwait(false);
         _http?.Dispose();
         _certificate?.Dispose();
+        _stopping.Dispose();
     }
 
     public async ValueTask DisposeAsync()

@@ -2,13 +2,27 @@ using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Cluster;
 
-/// <summary>This member's side of the names held across the cluster: claims at login, releases when a user leaves.</summary>
-internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress self, ILogger logger)
+/// <summary>
+/// This member's side of the names held across the cluster: claims at login, releases when a user leaves, and
+/// claims again when a member leaves the cluster.
+/// </summary>
+internal sealed partial class ClusterNames(IGrainFactory grains, IClusterMembershipService membership, SiloAddress self, ILogger logger)
 {
     private static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(4);
 
+    private const string Unchecked = "The name cannot be checked across the servers right now. Please try again later.";
+
     /// <summary>Null when the user's name is theirs across the cluster; else why not.</summary>
     public async Task<string?> ClaimAsync(ServerUser user)
+    {
+        var refusal = await TryClaimAsync(user).ConfigureAwait(false);
+        // The claim may still arrive: it must not hold the name for a login that was refused.
+        if (refusal == Unchecked)
+            Release(user);
+        return refusal;
+    }
+
+    private async Task<string?> TryClaimAsync(ServerUser user)
     {
         try
         {
@@ -19,13 +33,41 @@ internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress sel
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
             LogClaimFailed(logger, user.Name, e.Message);
-            // The claim may still arrive: it must not hold the name for a login that was refused.
-            Release(user);
-            return "The name cannot be checked across the servers right now. Please try again later.";
+            return Unchecked;
         }
     }
 
     public void Release(ServerUser user) => _ = ReleaseAsync(user);
+
+    /// <summary>
+    /// Until cancelled: each time members leave the cluster (stopped or dead), claims the names of
+    /// <paramref name="users"/> again, since the name grains that lived on those members come back empty elsewhere.
+    /// </summary>
+    public async Task WatchAsync(Func<IEnumerable<ServerUser>> users, CancellationToken cancellationToken)
+    {
+        var gone = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(cancellationToken).ConfigureAwait(false))
+            {
+                var left = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && gone.Add(m.SiloAddress)).ToList();
+                if (left.Count == 0)
+                    continue;
+                var refused = 0;
+                var online = users().ToList();
+                await Parallel.ForEachAsync(online, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                    async (user, _) =>
+                    {
+                        if (await TryClaimAsync(user).ConfigureAwait(false) is not null)
+                            Interlocked.Increment(ref refused);
+                    }).ConfigureAwait(false);
+                LogReclaimed(logger, online.Count - refused, refused, left.Count);
+            }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+        }
+    }
 
     private async Task ReleaseAsync(ServerUser user)
     {
@@ -41,6 +83,9 @@ internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress sel
     }
 
     private INameGrain Grain(ServerUser user) => grains.GetGrain<INameGrain>(NameGrain.Key(user.Zone.Name, user.Name));
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Names claimed again after {Members} member(s) left the cluster: {Claimed}, refused: {Refused}")]
+    private static partial void LogReclaimed(ILogger logger, int claimed, int refused, int members);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The name '{Name}' could not be claimed across the cluster: {Reason}")]
     private static partial void LogClaimFailed(ILogger logger, string name, string reason);

@@ -19,12 +19,13 @@ internal sealed class ClusterSilo : IAsyncDisposable
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
     /// <summary>This member's claims on the names of its users.</summary>
-    public ClusterNames Names(ILoggerFactory loggerFactory) => new(Grains,
+    public ClusterNames Names(ILoggerFactory loggerFactory) => new(Grains, Membership,
         _host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, loggerFactory.CreateLogger("Zeltor.Cluster"));
 
     /// <summary>Members of the cluster that are up as this member sees them now, without asking the others.</summary>
-    public int ActiveMemberCount => _host.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values
-        .Count(m => m.Status == SiloStatus.Active);
+    public int ActiveMemberCount => Membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active);
+
+    private IClusterMembershipService Membership => _host.Services.GetRequiredService<IClusterMembershipService>();
 
     /// <summary>Members of the cluster that are up, this one included.</summary>
     public async Task<int> ActiveMembersAsync() =>

@@ -1,5 +1,9 @@
+using System.Collections.Concurrent;
 using System.Net;
+using Brivolt.TestSupport;
+using Microsoft.Extensions.Logging;
 using Zeltor.Client;
+using Zeltor.Server;
 using Zeltor.Server.Cluster;
 
 namespace Zeltor.Tests.Cluster;
@@ -70,6 +74,41 @@ public sealed class ClusterNameTests
             Assert.Contains("is already in use", LoginError(a, "ann"), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task When_a_member_leaves_the_others_claim_their_names_again_so_none_is_taken_twice()
+    {
+        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        var logs = new ConcurrentQueue<string>();
+        using var logging = LoggerFactory.Create(builder => builder.AddProvider(new ListLoggerProvider(logs)));
+        var options = TestServers.RoomOptions(Path.Combine(Path.GetTempPath(), "zeltor-tests", Guid.NewGuid().ToString("N")));
+        options.Cluster.ConnectionString = database.ConnectionString;
+        options.Cluster.SiloPort = 0;
+        options.Cluster.Id = "test";
+        await using var a = await ZeltorServerHost.StartAsync(options, logging, cancellationToken: TestContext.Current.CancellationToken);
+        await using var b = await ClusterMembershipTests.StartMember(database);
+        await using var c = await ClusterMembershipTests.StartMember(database);
+        await Wait.UntilAsync(async () => await a.ClusterMembersAsync() == 3, "three members");
+        // Enough names that some of their grains live on the member that leaves.
+        var names = Enumerable.Range(0, 8).Select(i => $"player{i}").ToList();
+        var players = names.Select(name => new TestClient()).ToList();
+        try
+        {
+            for (var i = 0; i < names.Count; i++)
+                players[i].Login(a.TcpPort, names[i]);
+
+            await b.DisposeAsync();
+            await Wait.UntilAsync(() => Task.FromResult(logs.Any(l => l.Contains("Names claimed again", StringComparison.Ordinal))), "the names claimed again");
+            Assert.Contains(logs, l => l.Contains($": {names.Count}, refused: 0", StringComparison.Ordinal));
+            foreach (var name in names)
+                Assert.Contains("is already in use", LoginError(c, name), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var player in players)
+                player.Dispose();
+        }
+    }
+
     private static string? LoginError(TestServer server, string name)
     {
         var (error, client) = TryLogin(server, name);
@@ -85,5 +124,24 @@ public sealed class ClusterNameTests
         client.Client.Login(name);
         client.Until(() => client.Client.MySelf is not null || client.Last(ZeltorEvent.LoginError) is not null, "the login's answer");
         return ((string?)client.Last(ZeltorEvent.LoginError)?.Params["errorMessage"], client);
+    }
+
+    private sealed class ListLoggerProvider(ConcurrentQueue<string> logs) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ListLogger(logs);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class ListLogger(ConcurrentQueue<string> logs) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            logs.Enqueue(formatter(state, exception));
     }
 }
