@@ -106,7 +106,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostedLifetime>();
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(runtime);
-        AddOperatorEndpoints(builder);
+        // The meters are read only through the HTTP port's /metrics: with it off nothing listens to them.
+        if (options.HttpPort >= 0)
+            AddOperatorEndpoints(builder);
         ListenOptions? tcp = null;
         ListenOptions? web = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -134,7 +136,8 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         app.UseRouting();
         app.UseWebSockets();
         app.Map(ProtocolInfo.WebSocketPath, (HttpContext context) => WebSocketEndpoint.HandleAsync(context, runtime));
-        MapOperatorEndpoints(app);
+        if (options.HttpPort >= 0)
+            MapOperatorEndpoints(app);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
