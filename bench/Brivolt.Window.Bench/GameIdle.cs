@@ -71,8 +71,9 @@ internal static class GameIdle
             foreach (var scene in Scenes)
             {
                 // The screenshot's own frame and a second after it are left out.
-                var (cpu, wall) = sampler.CpuBetween(scene, 1.0, 1.0 + seconds);
-                Console.WriteLine(FormattableString.Invariant($"  {scene,-6} resting: {cpu * 1000 / wall:F1} ms CPU a second = {cpu / wall * 100:F1}% of one core"));
+                var (cpu, threads, wall) = sampler.CpuBetween(scene, 1.0, 1.0 + seconds);
+                var parts = string.Join(", ", threads.Select((t, i) => FormattableString.Invariant($"{ProcessSampler.ThreadGroups[i]} {t * 1000 / wall:F1}")));
+                Console.WriteLine(FormattableString.Invariant($"  {scene,-6} resting: {cpu * 1000 / wall:F1} ms CPU a second = {cpu / wall * 100:F1}% of one core ({parts})"));
             }
 
             Console.WriteLine(FormattableString.Invariant(
