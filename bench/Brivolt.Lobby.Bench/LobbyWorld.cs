@@ -24,7 +24,8 @@ internal sealed class LobbyWorld : IAsyncDisposable
 
     public int Port => _server.TcpPort;
 
-    public static async Task<LobbyWorld> StartAsync()
+    /// <summary>Starts the room server; one player may open <paramref name="roomsPerOwner"/> rooms, all at once.</summary>
+    public static async Task<LobbyWorld> StartAsync(int roomsPerOwner)
     {
         var world = new LobbyWorld(Directory.CreateTempSubdirectory("brivolt-lobby-bench-").FullName);
         world._server = await ZeltorServerHost.StartAsync(new ZeltorServerOptions
@@ -33,6 +34,8 @@ internal sealed class LobbyWorld : IAsyncDisposable
             HttpPort = -1,
             DataFolder = Path.Combine(world.Folder, "room"),
             Game = { ClockTick = TimeSpan.FromHours(1) },
+            // The bench's one owner of every room is no flood.
+            Limits = { MaxRoomsPerUser = roomsPerOwner, RoomCreationsPerMinute = roomsPerOwner },
         });
         return world;
     }

@@ -24,7 +24,7 @@ internal static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        await using var world = await LobbyWorld.StartAsync();
+        await using var world = await LobbyWorld.StartAsync(roomsPerOwner: Rooms);
         if (args.Length == 2 && args[0] == "--screenshots")
             return Screenshots.Take(world, args[1]);
 
