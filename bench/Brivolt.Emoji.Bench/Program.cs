@@ -124,16 +124,7 @@ static void Window(string fonts, bool withoutSheet, string temp)
         // whole PNG), then every picture (the texture at its largest).
         var set = EmojiSet.Load(fonts)!;
         var text = "❌ Login Failed 💰 ⭐ High Score 🗳️ Votes ✨ 👨‍👩‍👧‍👦 🇫🇷 1️⃣ 👋🏽";
-        var label = new List<EmojiCell>();
-        for (var i = 0; i < text.Length; i++)
-        {
-            var length = set.Match(text, i, out var cell);
-            if (length > 0)
-            {
-                label.Add(cell);
-                i += length - 1;
-            }
-        }
+        var label = set.CellsIn(text);
 
         using var sheet = new EmojiSheet(set);
         // The sheet's side in cells, from the width in its PNG header.

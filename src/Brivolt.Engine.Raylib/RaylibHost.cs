@@ -72,7 +72,8 @@ public sealed class RaylibHost : EngineHost
 
         if (fonts.Emoji is { } emoji)
         {
-            _emoji = new EmojiSheet(emoji) { Failed = Log.Warning };
+            // The game's own emoji are read out of the sheet on a worker while the window opens.
+            _emoji = new EmojiSheet(emoji, GlyphCache.GameEmoji) { Failed = Log.Warning };
         }
         else
         {

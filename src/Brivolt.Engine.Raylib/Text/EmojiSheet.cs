@@ -7,9 +7,10 @@ namespace Brivolt.Engine.Raylib.Text;
 /// for it (<see cref="TryGet"/> is false); once the frame has drawn, <see cref="LoadWanted"/> reads every picture
 /// asked for in one pass over the sheet's PNG (down to the deepest row asked for) and the window draws the frame
 /// again. So the process keeps a few kilobytes a picture shown instead of the whole sheet: 23.7 MiB as a texture
-/// with its mipmaps, and as much again in the decoder's buffers while it was read.
+/// with its mipmaps, and as much again in the decoder's buffers while it was read. The pictures of characters given
+/// at the start (the game's own emoji) are read on a worker meanwhile, so their first frame needs no pass.
 /// </summary>
-internal sealed class EmojiSheet(EmojiSet set) : IDisposable
+internal sealed class EmojiSheet : IDisposable
 {
     // Cells a side of the first texture; it doubles when full.
     private const int FirstColumns = 8;
@@ -18,8 +19,21 @@ internal sealed class EmojiSheet(EmojiSet set) : IDisposable
     private readonly HashSet<EmojiCell> _wanted = [];
     private Texture2D _texture;
     private int _columns;
+    private Task<Dictionary<EmojiCell, byte[]>>? _prefetch;
 
-    public EmojiSet Set { get; } = set;
+    /// <param name="set">The sheet's index.</param>
+    /// <param name="prefetch">Characters whose pictures (each in its emoji form) are read on a worker at once.</param>
+    public EmojiSheet(EmojiSet set, string? prefetch = null)
+    {
+        Set = set;
+        if (!string.IsNullOrEmpty(prefetch))
+        {
+            var cells = set.CellsIn(string.Concat(prefetch.EnumerateRunes().Select(r => r + "\uFE0F")));
+            _prefetch = Task.Run(() => Read(cells));
+        }
+    }
+
+    public EmojiSet Set { get; }
 
     /// <summary>Called once with a message when the sheet cannot be read (Symbola's outlines are drawn then).</summary>
     public Action<string>? Failed { get; set; }
@@ -65,11 +79,27 @@ internal sealed class EmojiSheet(EmojiSet set) : IDisposable
             return false;
         }
 
-        Dictionary<EmojiCell, byte[]> cells;
+        var cells = new Dictionary<EmojiCell, byte[]>();
         try
         {
-            using var file = new FileStream(Set.SheetPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            cells = PngCellReader.ReadCells(file, EmojiSet.CellStride, _wanted);
+            if (_prefetch is { } prefetch)
+            {
+                _prefetch = null;
+                foreach (var (cell, pixels) in prefetch.GetAwaiter().GetResult())
+                {
+                    cells[cell] = pixels;
+                }
+
+                _wanted.ExceptWith(cells.Keys);
+            }
+
+            if (_wanted.Count > 0)
+            {
+                foreach (var (cell, pixels) in Read(_wanted))
+                {
+                    cells[cell] = pixels;
+                }
+            }
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -116,6 +146,12 @@ internal sealed class EmojiSheet(EmojiSet set) : IDisposable
     }
 
     public void Dispose() => Unload();
+
+    private Dictionary<EmojiCell, byte[]> Read(IReadOnlyCollection<EmojiCell> cells)
+    {
+        using var file = new FileStream(Set.SheetPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return PngCellReader.ReadCells(file, EmojiSet.CellStride, cells);
+    }
 
     private void Unload()
     {
