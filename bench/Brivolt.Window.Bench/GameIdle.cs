@@ -52,8 +52,18 @@ internal static class GameIdle
             };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
+            // Three rests, their settling, the start and the login; a script line that waits for nothing gives up in 60 s.
+            var deadline = Stopwatch.StartNew();
+            var allowed = TimeSpan.FromSeconds((3 * (seconds + 5)) + 120);
             while (!child.HasExited)
             {
+                if (deadline.Elapsed > allowed)
+                {
+                    child.Kill(entireProcessTree: true);
+                    Console.Error.WriteLine($"brivolt did not finish within {allowed.TotalSeconds:F0} s and was stopped.");
+                    return 1;
+                }
+
                 sampler.Sample();
                 Thread.Sleep(100);
             }
