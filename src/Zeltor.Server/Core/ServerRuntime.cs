@@ -158,10 +158,10 @@ internal sealed partial class ServerRuntime : IDisposable
     public void RemoveUser(ServerUser user, string reason)
     {
         Seats.Forget(user, reason);
-        user.IsGone = true;
+        var rooms = user.LeaveZone();
         Buddies.OnUserGone(user);
         user.Zone.RemoveUser(user);
-        foreach (var room in user.Rooms.Values)
+        foreach (var room in rooms)
             room.Post(() => room.Leave(user));
         foreach (var room in user.CreatedRooms.Values)
             room.Post(room.RemoveIfEmpty);
