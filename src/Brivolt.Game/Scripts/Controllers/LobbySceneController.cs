@@ -56,7 +56,7 @@ public partial class LobbySceneController : BaseSceneController
         LabelText.FitOneLine(welcomeMessage, "Welcome, <b>", me.Name + " " + special,
             "</b> <br>💰 " + LabelText.Number(coins) + "  ⭐ High Score: " + LabelText.Number(points));
         userProfilePanel.InitUserProfile(me.Name);
-        BuddyChatHistoryManager.OpenFor(me.Name, Settings.FilePath, Log);
+        BuddyChatHistoryManager.OpenFor(me.Name, gm.SignInTokenFor(me.Name).Length > 0, Settings.FilePath, Log);
         AddServerListeners();
         PopulateGamesList();
 
