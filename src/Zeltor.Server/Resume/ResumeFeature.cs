@@ -17,6 +17,10 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     // Used and ended keys are remembered this long, so that a late resume hears why it fails.
     private static readonly TimeSpan RetiredKeyMemory = TimeSpan.FromMinutes(10);
 
+    // Every login retires a key when it ends, so a flood of short logins would otherwise keep ten minutes of them;
+    // past this many the oldest is forgotten first (its late resume then hears that the key is not known).
+    private const int MaxRetiredKeys = 10_000;
+
     private readonly ServerRuntime _runtime;
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
@@ -175,7 +179,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         var now = _runtime.Time.GetTimestamp();
         seat.RetiredAt = now;
         _retired.Enqueue(seat);
-        while (_retired.TryPeek(out var oldest) && _runtime.Time.GetElapsedTime(oldest.RetiredAt, now) > RetiredKeyMemory)
+        while (_retired.TryPeek(out var oldest) && (_retired.Count > MaxRetiredKeys || _runtime.Time.GetElapsedTime(oldest.RetiredAt, now) > RetiredKeyMemory))
         {
             _retired.Dequeue();
             _byKey.Remove(oldest.KeyHash);
