@@ -17,7 +17,7 @@ public sealed class BackgroundWrites
     /// <summary>
     /// Asks for <paramref name="path"/> to hold what <paramref name="contents"/> makes; a newer request for the same file
     /// that comes before the write replaces this one. <paramref name="contents"/> runs on the writer's thread, so it must
-    /// read only data that nobody changes any more (a copy); <paramref name="failed"/> hears a failed write there too.
+    /// read only data that nobody changes any more (a copy); <paramref name="failed"/> hears there too why the write failed.
     /// </summary>
     public void Write(string path, Func<byte[]> contents, Action<Exception> failed)
     {
@@ -72,7 +72,9 @@ public sealed class BackgroundWrites
             {
                 DurableFile.WriteAtomically(path, next.Contents());
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+#pragma warning disable CA1031 // A fault in one file's write (a full disk, a bug in its contents) must not stop the others.
+            catch (Exception ex)
+#pragma warning restore CA1031
             {
                 next.Failed(ex);
             }
