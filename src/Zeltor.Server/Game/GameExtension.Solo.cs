@@ -65,6 +65,8 @@ internal sealed partial class GameExtension
         var person = _room.Players.First();
         if (_soloFor != person)
         {
+            // The place and the ticket were another player's, who has gone.
+            _soloTicket = null;
             ReleaseSoloPlace(force: true);
             if (!_seats.TryReserve(person, _room.Id))
                 return;
