@@ -17,9 +17,17 @@ internal static class BuddyFlood
 {
     private const string Password = "correct horse battery";
 
-    public static async Task RunAsync(string folder, int strangers, TimeSpan duration)
+    /// <param name="folder">Where both servers and the victim keep their files.</param>
+    /// <param name="strangers">How many flood at once.</param>
+    /// <param name="duration">How long they flood.</param>
+    /// <param name="serverRate">False lifts the server's rate per sender, so what the client does with a flood shows alone.</param>
+    public static async Task RunAsync(string folder, int strangers, TimeSpan duration, bool serverRate)
     {
-        var (web, room) = await TestServers.StartPairAsync(Path.Combine(folder, "flood"));
+        var (web, room) = await TestServers.StartPairAsync(Path.Combine(folder, serverRate ? "flood" : "flood-unlimited"), o =>
+        {
+            if (!serverRate)
+                o.Buddies.MaxMessagesPerSecond = 1_000_000;
+        });
         await using var _web = web;
         await using var _room = room;
         using (var http = new HttpClient())
@@ -29,7 +37,7 @@ internal static class BuddyFlood
         using var host = new HeadlessHost(new HostOptions
         {
             Scenes = GameScenes.Register(new SceneRegistry(), settings),
-            SettingsPath = SettingsStore.PathIn(Path.Combine(folder, "victim")),
+            SettingsPath = SettingsStore.PathIn(Path.Combine(folder, serverRate ? "victim" : "victim-unlimited")),
             LogToConsole = false,
         });
         host.MakeCurrent();
@@ -101,8 +109,8 @@ internal static class BuddyFlood
         }
 
         var kept = host.MakeCurrentThen(() => Enumerable.Range(0, strangers).Sum(i => BuddyChatHistoryManager.GetBuddyChatMessages("stranger" + i)?.Count ?? 0));
-        var historyFile = Directory.GetFiles(Path.Combine(folder, "victim", "chat-history"), "*.json").Single();
-        Program.Line("buddy flood", $"{strangers} strangers, 1,000-character messages for {duration.TotalSeconds:0} s: {sent} sent, {delivered} delivered, {refused} refused");
+        var historyFile = Directory.GetFiles(Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "chat-history"), "*.json").Single();
+        Program.Line("buddy flood", $"{strangers} strangers, 1,000-character messages for {duration.TotalSeconds:0} s, the server's rate per sender {(serverRate ? "on" : "lifted")}: {sent} sent, {delivered} delivered, {refused} refused");
         Program.Line("", $"the victim (headless game, signed in): {kept} lines kept ({BuddyChatHistoryManager.MAX_MESSAGES_PER_BUDDY} per conversation), history file {new FileInfo(historyFile).Length / 1024} KiB, last write flushed {flush.Elapsed.TotalMilliseconds:0} ms after the end");
         Program.Line("", $"main thread busy {busy.TotalSeconds:0.00} s over {clock.Elapsed.TotalSeconds:0} s (worst frame {worstFrame.TotalMilliseconds:0.0} ms); process CPU {cpu.TotalSeconds:0.0} s (servers and strangers included); peak working set {peak >> 20} MB");
         foreach (var sender in senders)

@@ -27,7 +27,10 @@ internal static class Program
             if (which is "solo" or "all")
                 await ServerAttacks.SoloSpreadAsync(folder, guests: 20, roomsEach: 5);
             if (which is "flood" or "all")
-                await BuddyFlood.RunAsync(folder, strangers: 4, TimeSpan.FromSeconds(seconds));
+            {
+                await BuddyFlood.RunAsync(folder, strangers: 4, TimeSpan.FromSeconds(seconds), serverRate: true);
+                await BuddyFlood.RunAsync(folder, strangers: 4, TimeSpan.FromSeconds(seconds), serverRate: false);
+            }
             // Not part of "all": a million frames take a few minutes.
             if (which is "soak")
                 await Soak.RunAsync(folder, players: args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000, TimeSpan.FromMinutes(seconds / 60.0));
