@@ -18,7 +18,7 @@ public class SoloPlayTests
     {
         var time = new FakeTimeProvider();
         await using var server = await BotServer.StartAsync(time: time);
-        using var bots = new SoloBotHost("127.0.0.1", server.Port);
+        using var bots = new SoloBotHost("127.0.0.1", server.Port, server.Host.MaxSoloBots);
         var asked = 0;
         server.Host.SoloSeatWanted += request =>
         {
@@ -48,7 +48,7 @@ public class SoloPlayTests
     {
         var time = new FakeTimeProvider();
         await using var server = await BotServer.StartAsync(time: time);
-        using var bots = new SoloBotHost("127.0.0.1", server.Port);
+        using var bots = new SoloBotHost("127.0.0.1", server.Port, server.Host.MaxSoloBots);
         server.Host.SoloSeatWanted += request => bots.Seat(request.Zone, request.RoomId, request.Ticket);
         using var ann = Person.LoggedIn(server.Port, "ann");
         ann.Client.CreateRoom(new RoomSettings("Solo") { GroupId = "games", IsGame = true, MaxUsers = 4 });

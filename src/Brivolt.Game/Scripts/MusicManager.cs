@@ -131,7 +131,8 @@ public class MusicManager : Component
             audioSource.Volume = Audible;
         Settings.SetFloat(MUSIC_VOLUME_KEY, currentVolume);
         Settings.SetInt(IS_MUTED_KEY, isMuted ? 1 : 0);
-        Settings.Save();
+        // Off the main thread and coalesced: a dragged slider sets a value every frame.
+        Settings.SaveSoon();
         ShowOnControls();
     }
 

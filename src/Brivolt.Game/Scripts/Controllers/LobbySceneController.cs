@@ -74,7 +74,7 @@ public partial class LobbySceneController : BaseSceneController
         LabelText.FitOneLine(welcomeMessage, "Welcome, <b>", me.Name + shownSpecial,
             "</b> <br>💰 " + LabelText.Number(coins) + "  ⭐ High Score: " + LabelText.Number(points));
         userProfilePanel.InitUserProfile(me.Name);
-        BuddyChatHistoryManager.OpenFor(me.Name, Settings.FilePath, Log);
+        BuddyChatHistoryManager.OpenFor(me.Name, gm.SignInTokenFor(me.Name).Length > 0, Settings.FilePath, Log);
         AddServerListeners();
         PopulateGamesList();
 
