@@ -25,6 +25,9 @@ public static class ProtocolInfo
     /// <summary>How often the client sends a keep-alive unless the server says otherwise.</summary>
     public const int DefaultKeepAliveMilliseconds = 2000;
 
+    /// <summary>The longest public message (UTF-16 code units) a room takes unless configured otherwise.</summary>
+    public const int DefaultMaxPublicMessageLength = 500;
+
     /// <summary>Silence of this many keep-alive intervals means the link is dead.</summary>
     public const int DeadLinkIntervals = 3;
 }

@@ -173,8 +173,8 @@ public sealed class RoundRulesTests
     [InlineData(24, "ann's game", "Bob Runs In Mud", AnswerVerdict.Fits)]
     [InlineData(86, "ann's game", "Bob Runs In Mud", AnswerVerdict.NotWritingTime)]
     [InlineData(23, "ann's game", "Bob Runs In Mud", AnswerVerdict.NotWritingTime)]
-    [InlineData(50, "General (PG)", "Bob Runs In Muddycrap", AnswerVerdict.BannedWord)]
-    [InlineData(50, "ann's game", "Bob Runs In Muddycrap", AnswerVerdict.Fits)]
+    [InlineData(50, "General (PG)", "Bob Runs In Mud-crap", AnswerVerdict.BannedWord)]
+    [InlineData(50, "ann's game", "Bob Runs In Mud-crap", AnswerVerdict.Fits)]
     [InlineData(50, "ann's game", "Apples Never Need Emotions", AnswerVerdict.LettersDoNotFit)]
     public void An_answer_is_judged_by_phase_room_and_letters(int clock, string room, string answer, AnswerVerdict verdict) =>
         Assert.Equal(verdict, AnswerRules.Judge(clock, room, "BRIM", answer));

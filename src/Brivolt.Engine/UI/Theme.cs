@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Brivolt.Engine.UI;
 
 /// <summary>
@@ -48,6 +50,12 @@ public static class Theme
     /// <summary>The screen behind a modal panel.</summary>
     public static readonly Color ModalDim = Color.FromRgba32(0x08021096);
 
+    /// <summary>The round's timer display.</summary>
+    public static readonly Color TimerFill = Color.FromRgba32(0x0F3D2EFF);
+
+    /// <summary>A banner that asks the player to act now (the vote).</summary>
+    public static readonly Color CallToAction = Color.FromRgba32(0x6B3FB8FF);
+
     /// <summary>The light rim of a hovered button or toggle.</summary>
     public static readonly Color HoverRim = Color.FromRgba32(0xFFFFFF6E);
 
@@ -97,6 +105,18 @@ public static class Theme
     /// <summary>Fine print.</summary>
     public const float FinePrintFontSize = 16f;
 
+    /// <summary>Answers on a board, and a dense panel's own lines.</summary>
+    public const float ListFontSize = 15f;
+
+    /// <summary>The lines of a small box that must show many at once: scores, tallies, a room's chat.</summary>
+    public const float CompactFontSize = 14f;
+
+    /// <summary>A heading inside such a box.</summary>
+    public const float CompactHeadingFontSize = 13f;
+
+    /// <summary>The round's letters at the top of the game.</summary>
+    public const float GameTitleFontSize = 38f;
+
     // Corner radii, in layout units.
 
     /// <summary>Buttons.</summary>
@@ -110,4 +130,8 @@ public static class Theme
 
     /// <summary>Check boxes and the rows of an open drop-down list.</summary>
     public const float SmallRadius = 6f;
+
+    /// <summary><paramref name="color"/> as rich text names it: "#ffcc00" for <see cref="Gold"/>.</summary>
+    public static string Markup(Color color) =>
+        string.Create(CultureInfo.InvariantCulture, $"#{color.ToRgba32() >> 8:x6}");
 }
