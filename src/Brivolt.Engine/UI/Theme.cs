@@ -56,6 +56,9 @@ public static class Theme
     /// <summary>A banner that asks the player to act now (the vote).</summary>
     public static readonly Color CallToAction = Color.FromRgba32(0x6B3FB8FF);
 
+    /// <summary>The player's own choice in a list (the answer voted for).</summary>
+    public static readonly Color Chosen = Color.FromRgba32(0x2F7A55FF);
+
     /// <summary>The light rim of a hovered button or toggle.</summary>
     public static readonly Color HoverRim = Color.FromRgba32(0xFFFFFF6E);
 

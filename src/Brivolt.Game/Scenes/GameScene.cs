@@ -18,8 +18,8 @@ public static class GameScene
     private const float LineHeight = 20f;
     private const float ChatInputHeight = 40f;
 
-    // Room for six whole lines of the room chat.
-    private const float ChatLogHeight = 118f;
+    // Room for six whole lines of the room chat, and the empty line after the newest.
+    private const float ChatLogHeight = 136f;
 
     public static void Build(EngineHost host, GameSettings settings)
     {

@@ -13,7 +13,7 @@ public static class ScoreStrip
     private const float BoxGap = 6f;
 
     /// <summary>A box's height: its heading and six lines of <see cref="Theme.CompactFontSize"/>, and a little room.</summary>
-    public const float BoxHeight = 128f;
+    public const float BoxHeight = 136f;
 
     public sealed record Parts(Label PointsTracker, Label MyPoints, Label HighScoreBetter, Label AcroPoints, Label VotedList, SceneObject Waiting4Players);
 

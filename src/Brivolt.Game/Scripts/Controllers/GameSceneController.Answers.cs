@@ -127,7 +127,7 @@ public partial class GameSceneController
                 : LabelText.Plain(slot == round.MySlot ? answer : Shown(answer));
             slotLabels[slot - 1].Text = slot == round.MyVote && text != WaitingText ? VotedMark + text : text;
             if (slot <= slotButtons.Length && slotButtons[slot - 1].GetComponent<Image>() is { } face)
-                face.Color = slot == round.MyVote ? Theme.CallToAction : Theme.ControlFill;
+                face.Color = slot == round.MyVote && answer is not null ? Theme.Chosen : Theme.ControlFill;
         }
 
         // Slot 1's button always shows; the others only while their slot holds an answer.

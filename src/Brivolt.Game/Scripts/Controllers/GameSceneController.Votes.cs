@@ -93,7 +93,7 @@ public partial class GameSceneController
         foreach (var (answer, count) in round.Tally)
             displayText.Append(CultureInfo.InvariantCulture, $"{answer}: {count} votes\n");
         if (VotedList != null)
-            VotedList.Text = displayText.ToString();
+            VotedList.Text = Lines(displayText);
 
         if (PointsTracker != null)
             PointsTracker.Text = string.Format(CultureInfo.InvariantCulture, "Players: {0}", round.PlayerCount);
@@ -103,6 +103,9 @@ public partial class GameSceneController
             displayText.Append(CultureInfo.InvariantCulture, $"{points} {LabelText.Plain(name == MyName ? name : Shown(name))}\n");
 
         if (AcroPoints != null)
-            AcroPoints.Text = displayText.ToString();
+            AcroPoints.Text = Lines(displayText);
     }
+
+    // The lines without the last line break, which would take a line of the box.
+    private static string Lines(StringBuilder text) => text.ToString(0, Math.Max(0, text.Length - 1));
 }
