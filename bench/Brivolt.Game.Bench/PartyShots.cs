@@ -16,8 +16,8 @@ internal static class PartyShots
 
     public static readonly string[] Answers =
     [
-        "Big Red Ink Marks", "Bloody Rotten Icky Mess", "Bats Really Into Music",
-        "Brave Rats In Mud", "Bloody Right, It's Mad", "Bitches Run In Malls",
+        "Big Red Ink Marks", "Bitches Run In Malls", "Bats Really Into Music",
+        "Brave Rats In Mud", "Bloody Right, It's Mad", "Bullshit Rarely Impresses Mom",
     ];
 
     private static readonly string[] Chat =
