@@ -9,14 +9,16 @@ public sealed class GameViewTests(GameTable table) : IClassFixture<GameTable>
     [Fact]
     public void Others_words_show_masked_until_adult_mode_is_switched_on_in_the_game_s_settings_panel()
     {
-        using var round = new Round(table, table.Seat(players: 2));
-        var (ann, bob) = (round[0], round[1]);
+        using var round = new Round(table, table.Seat(players: 2, spectators: 1));
+        var (ann, bob, eve) = (round[0], round[1], round[2]);
         round.WaitForNextWriting();
         ann.Type("myAnswer", "Bitchy Rats In Mud").Click("submitAnswerButton");
         round.WaitFor(() => bob.Text("output").StartsWith("******", StringComparison.Ordinal), "ann's answer on bob's board");
         bob.Type("myAnswer", "Bitches Run In Mud").Click("submitAnswerButton");
         bob.Type("NewChat", "holy crap, Scrappy Cats").Click("sendButton");
         round.WaitFor(() => ann.Driver.IsActive("Acronym2") && ann.Text("Acronym2") == "******* Run In Mud" && ann.Text("chatTextArea").Contains("holy ****, Scrappy Cats", StringComparison.Ordinal), "bob's words masked on ann's screen");
+        // A spectator's chat is the lobby's chat box: it masks the same way.
+        round.WaitFor(() => eve.Text("chatTextArea").Contains("holy ****, Scrappy Cats", StringComparison.Ordinal), "bob's line masked for the spectator");
         // One's own answer and line show as typed.
         Assert.Equal("Bitchy Rats In Mud", ann.Text("output"));
         Assert.Contains("holy crap, Scrappy Cats", bob.Text("chatTextArea"), StringComparison.Ordinal);
@@ -29,13 +31,13 @@ public sealed class GameViewTests(GameTable table) : IClassFixture<GameTable>
         Assert.Equal("Bitches Run In Mud", ann.Text("Acronym2"));
         Assert.Contains("holy crap, Scrappy Cats", ann.Text("chatTextArea"), StringComparison.Ordinal);
 
-        // Off again: masked again, and the panel says so when it opens next.
-        ann.Click("adultModeToggle").Click("settingsCloseButton");
+        // Off again: the panel says so at once, and the words are masked again.
+        ann.Click("adultModeToggle");
+        Assert.True(ann.Driver.IsActive("checkAdult"));
+        ann.Click("settingsCloseButton");
         ann.Driver.Step();
         Assert.Equal("******* Run In Mud", ann.Text("Acronym2"));
         Assert.Contains("holy ****", ann.Text("chatTextArea"), StringComparison.Ordinal);
-        ann.Click("settingsButton");
-        Assert.True(ann.Driver.IsActive("checkAdult"));
     }
 
     [Fact]

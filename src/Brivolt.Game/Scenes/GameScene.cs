@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
 
@@ -39,7 +40,7 @@ public static class GameScene
         var bringItBack = UiFactory.CreateImage(bar, "BringItBack", Theme.Panel);
         bringItBack.CornerRadius = Theme.FieldRadius;
         bringItBack.Rect.Place(0f, 4f, 70f, 36f);
-        UiFactory.CreateLabel(bringItBack.SceneObject, "bringItBackText", "🔄 <size=12>Round</size>", Theme.FinePrintFontSize, TextAnchor.MiddleCenter)
+        UiFactory.CreateLabel(bringItBack.SceneObject, "bringItBackText", "🔄 <size=" + Theme.CompactHeadingFontSize.ToString(CultureInfo.InvariantCulture) + ">Round</size>", Theme.FinePrintFontSize, TextAnchor.MiddleCenter)
             .Rect.Fill(2f, 2f, 2f, 2f);
         bringItBack.SceneObject.SetActive(false);
         var title = UiFactory.CreateLabel(bar, "MainGameAcro", "", Theme.GameTitleFontSize, TextAnchor.MiddleCenter);
