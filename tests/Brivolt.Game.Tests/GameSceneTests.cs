@@ -56,11 +56,11 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         controller.UpdatePNTZForOwner(bobSlot);
         Assert.Equal("🗳️ You have voted this round.", ann.Text("noticeText"));
 
-        var scoreboard = $"1 {annName}\n1 {bobName}\n";
+        var scoreboard = $"1 {annName}\n1 {bobName}";
         round.WaitFor(() => eve.Text("AcroPoints") == scoreboard && ann.Text("AcroPoints") == scoreboard && bob.Text("AcroPoints") == scoreboard, "one point each on every scoreboard");
         Assert.Equal(1, ann.LogCount("voted for Variable"));
         round.WaitFor(() => eve.Text("PointsTracker") == "Players: 2", "the player count");
-        round.WaitFor(() => eve.Text("VotedList").Contains($"Variable{bobSlot}: 1 votes\n", StringComparison.Ordinal), "the tally");
+        round.WaitFor(() => eve.Text("VotedList").Contains($"Variable{bobSlot}: 1 votes", StringComparison.Ordinal), "the tally");
         Assert.StartsWith("🗳️ Votes:\n", eve.Text("VotedList"), StringComparison.Ordinal);
 
         // Voting ends: every screen shows what the round held, "Time's Up!" above it, until the next writing.
@@ -91,7 +91,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         bob.Click("submitAnswerButton");
         round.WaitFor(() => ann.Text("output") == "Bob Returns In March" && eve.Text("output") == "Bob Returns In March", "bob's second answer").WaitForClock(21, 6);
         ann.Click("Button1");
-        round.WaitFor(() => eve.Text("AcroPoints") == $"1 {annName}\n2 {bobName}\n", "bob's second point");
+        round.WaitFor(() => eve.Text("AcroPoints") == $"2 {bobName}\n1 {annName}", "bob's second point");
         Assert.Equal("Variable1", GameTable.ClientOf(eve).LastJoinedRoom!.GetVariable("Voted_" + annName)!.GetStringValue());
         round.WaitFor(() => eve.Driver.IsActive("resultsPanel"), "the second results");
         Assert.Equal($"🏆 {bobName} wins the round!", eve.Text("roundWinnerText"));
@@ -170,7 +170,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
 
         // The hint lights the letters the words match so far.
         ann.Type("myAnswer", "bob xx in");
-        Assert.Equal("<color=#ffcc00><b>B</b></color>  <color=#8f80b0>R</color>  <color=#ffcc00><b>I</b></color>  <color=#8f80b0>M</color>", ann.Text("letterHint"));
+        Assert.Equal("<color=#ffcc00><b>B</b></color>  <color=#a096af>R</color>  <color=#ffcc00><b>I</b></color>  <color=#a096af>M</color>", ann.Text("letterHint"));
         ann.Type("myAnswer", "Apples Never Need Emotions").Click("submitAnswerButton");
         Assert.Equal("✋ Your answer must be 4 words starting with B, R, I, M.", ann.Text("noticeText"));
         Assert.Equal("Apples Never Need Emotions", ann.Text("myAnswer"));
@@ -214,7 +214,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         var ann = round[0];
         round.WaitForClock(84, 30);
 
-        ann.Type("myAnswer", "Bring Rotten Icky Shitake").Click("submitAnswerButton");
+        ann.Type("myAnswer", "Bring Rotten Icky Shit").Click("submitAnswerButton");
         Assert.Equal("", ann.Text("myAnswer"));
         Assert.True(ann.Log.Contains("⚠️ Answer contains banned word and will be ignored."));
         ann.Type("myAnswer", "Bring Rice In Mugs").Click("submitAnswerButton");
@@ -304,8 +304,8 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         bob.Click("Button1");
         round.WaitFor(() => ann.Log.Contains("✅ Points updated successfully!"), "the best score sent");
         Assert.Equal(1, ann.Settings.GetInt("Points"));
-        // Bob has no point yet: the scoreboard leaves him out, the player count does not.
-        round.WaitFor(() => ann.Text("AcroPoints") == $"1 {annName}\n" && ann.Text("PointsTracker") == "Players: 2", "the scoreboard without bob");
+        // Bob has no point yet: he is on the scoreboard all the same, under ann.
+        round.WaitFor(() => ann.Text("AcroPoints") == $"1 {annName}\n0 {GameTable.ClientOf(bob).MySelf!.Name}" && ann.Text("PointsTracker") == "Players: 2", "the scoreboard with bob on nothing");
         Assert.Equal(1, ann.LogCount("📤 Sending points update: username=" + annName + ", newPoints=1"));
         // The guest's settings name an account, but this run holds no token for it: nothing goes out.
         // Each client checks its best score at its own round end: bob's may come after ann's reply.

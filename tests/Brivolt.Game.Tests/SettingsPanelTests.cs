@@ -52,7 +52,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void Switching_adult_mode_stores_it_and_hides_the_notice_both_ways()
+    public void Switching_adult_mode_stores_it_and_the_notice_follows_it_both_ways()
     {
         var driver = Login();
         driver.Click("settingsButton").Step();
@@ -69,7 +69,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         driver.Click("adultModeToggle").Step();
         Assert.Equal(0, driver.Host.Settings.GetInt(Miscellanious.AdultModeKey));
-        Assert.False(driver.IsActive("checkAdult"));
+        Assert.True(driver.IsActive("checkAdult"));
         misc.quicktest();
         Assert.True(driver.IsActive("checkAdult"));
     }

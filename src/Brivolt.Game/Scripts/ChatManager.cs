@@ -77,7 +77,7 @@ public class ChatManager : Component
         if (chatOutput == null)
             return;
 
-        chatOutput.Text += Theme.GoldTag + "<b>" + LabelText.Plain(sender) + ":</b></color> " + LabelText.Plain(message) + "\n";
+        chatOutput.Text += AdultMode.ChatLine(Settings, serverClient?.MySelf?.Name, sender, message);
         if (chatScroll != null)
         {
             Host.Ui.RefreshLayout();

@@ -44,7 +44,7 @@ public class Miscellanious : Component
         Settings.SetInt(AdultModeKey, isOn ? 1 : 0);
         Settings.Save();
         Log.Info($"Adult Mode Changed: {isOn}");
-        checkAdult?.SetActive(false);
+        checkAdult?.SetActive(!isOn);
     }
 
     public static bool IsAdultModeEnabled(SettingsStore settings)
