@@ -12,10 +12,10 @@ internal sealed class Person : IDisposable
     public static Person LoggedIn(int port, string name)
     {
         var person = new Person();
-        person.Client.AddEventListener(ZeltorEvent.PublicMessage, e => person.Chat.Add(e.Params["sender"].AsUser()?.Name + ": " + e.Params["message"].AsString()));
+        person.Client.AddEventListener(ZeltorEvent.PublicMessage, e => person.Chat.Add(e.Params[EventParam.Sender].AsUser()?.Name + ": " + e.Params[EventParam.Message].AsString()));
         person.Client.AddEventListener(ZeltorEvent.Connection, e =>
         {
-            if (e.Params["success"])
+            if (e.Params[EventParam.Success])
                 person.Client.Login(name);
         });
         person.Client.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = port });
