@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Brivolt.Bots.Tests;
@@ -34,17 +35,13 @@ internal sealed class Person : IDisposable
 
     public void Until(Func<bool> condition, string what, int timeoutMs = 20000, Action? step = null)
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
+        void Pump()
         {
             Client.ProcessEvents();
             step?.Invoke();
-            if (condition())
-                return;
-            if (Environment.TickCount64 > deadline)
-                Assert.Fail("Timed out waiting for " + what);
-            Thread.Sleep(2);
         }
+        Pump();
+        Wait.Until(condition, what, Pump, TimeSpan.FromMilliseconds(timeoutMs));
     }
 
     public void Dispose() => Client.Dispose();
