@@ -150,13 +150,19 @@ public sealed class LobbyBuddyTests(Servers servers)
     }
 
     [Fact]
-    public void Others_names_moods_and_games_show_masked_in_the_lobby_until_adult_mode_is_switched_on()
+    public void Others_names_moods_games_and_private_lines_show_masked_in_the_lobby_until_adult_mode_is_switched_on()
     {
         var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("crap"));
         var bobMasked = new string('*', 4) + bobName[4..];
         using var ann = servers.InLobby(annName);
         using var bob = servers.InLobby(bobName);
-        ann.Type("buddyNameInput", bobName).Click("addBuddyButton").WaitFor(() => ann.Driver.IsActive(bobName), "bob's row");
+        ann.Type("buddyNameInput", bobName).Click("addBuddyButton").WaitFor(() => ann.Driver.IsActive(bobName) && ann.InteractableIn(bobName, "chatButton"), "bob online for ann");
+        ann.ClickIn(bobName, "chatButton").Type("messageInput", "crap, hi").Click("sendButton");
+        bob.WaitFor(() => bob.Driver.IsActive(annName) && bob.InteractableIn(annName, "chatButton"), "ann's row for bob");
+        bob.ClickIn(annName, "chatButton").Type("messageInput", "holy crap").Click("sendButton");
+        ann.WaitFor(() => ann.Text("chatTextArea").Contains("holy ****", StringComparison.Ordinal), "bob's line in ann's chat");
+        Assert.Contains("crap, hi", ann.Text("chatTextArea"), StringComparison.Ordinal);
+        Assert.Contains(bobMasked, ann.Text("nameLabel"), StringComparison.Ordinal);
         bob.Click("userIcon");
         EndEdit(bob, "moodInput", "holy crap");
         bob.Click("startGameButton").WaitForScene(GameScenes.Game);
@@ -174,6 +180,8 @@ public sealed class LobbyBuddyTests(Servers servers)
         Assert.Equal("holy crap", ann.TextIn(bobName, "moodLabel"));
         Assert.Equal("Playing in " + room, ann.TextIn(bobName, "gameLabel"));
         Assert.Equal(room, ann.TextIn(room, "nameText"));
+        Assert.Contains("holy crap", ann.Text("chatTextArea"), StringComparison.Ordinal);
+        Assert.Contains(bobName, ann.Text("nameLabel"), StringComparison.Ordinal);
     }
 
     [Theory]

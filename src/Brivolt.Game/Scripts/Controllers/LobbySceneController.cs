@@ -92,7 +92,8 @@ public partial class LobbySceneController : BaseSceneController
         FollowAdultMode();
     }
 
-    // The switch may change in the settings panel over the lobby: others' room names, buddy names and moods show again.
+    // The switch may change in the settings panel over the lobby: others' room names, buddy names, moods and the open
+    // conversation show again.
     private void FollowAdultMode()
     {
         var on = AdultMode.IsOn(Settings);
@@ -106,6 +107,11 @@ public partial class LobbySceneController : BaseSceneController
         }
         if (buddyListItems == null || serverClient == null)
             return;
+        if (chatPanel.BuddyName is { } open && serverClient.BuddyManager.GetBuddyByName(open) is { } talking)
+        {
+            chatPanel.adultMode = on;
+            chatPanel.Init(talking, BuddyChatHistoryManager.GetBuddyChatMessages(open));
+        }
         foreach (var buddy in serverClient.BuddyManager.BuddyList)
         {
             if (buddyListItems.TryGetValue(buddy.Name, out var row))
