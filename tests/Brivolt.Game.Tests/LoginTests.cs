@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Brivolt.TestSupport;
 
 namespace Brivolt.Game.Tests;
 
@@ -129,7 +130,7 @@ public sealed partial class LoginTests(Servers servers)
 
         game.Driver.Host.Shutdown();
 
-        Assert.True(SpinWait.SpinUntil(() => servers.Room.Users().All(u => u.Name != name), TimeSpan.FromSeconds(10)));
+        Wait.Until(() => servers.Room.Users().All(u => u.Name != name), "the user to leave the room server");
     }
 
     internal static GlobalManager GlobalManagerOf(GameDriver game)
