@@ -1,5 +1,6 @@
 using Brivolt.Engine.Raylib;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 using Microsoft.Extensions.Time.Testing;
 using Zeltor.Client;
 
@@ -39,9 +40,9 @@ internal static class PartyShots
         }
         host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-masked.png"));
 
-        host.Settings.SetInt(Miscellanious.AdultModeKey, 1);
+        host.Settings.SetInt(SettingsKeys.AdultModeEnabled, 1);
         host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-adult-on.png"));
-        host.Settings.SetInt(Miscellanious.AdultModeKey, 0);
+        host.Settings.SetInt(SettingsKeys.AdultModeEnabled, 0);
 
         var settingsPanel = host.Scenes.Find("settingsButton")!;
         settingsPanel.GetComponent<Button>()!.OnClick.Invoke();

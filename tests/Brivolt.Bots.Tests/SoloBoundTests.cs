@@ -38,7 +38,7 @@ public class SoloBoundTests
         {
             Server.Time!.Advance(wait);
             var answers = 0;
-            void OnResponse(ZeltorEvent e) => answers += e.Params["cmd"].AsString() == GameVariables.GetClockTime ? 1 : 0;
+            void OnResponse(ZeltorEvent e) => answers += e.Params[EventParam.Command].AsString() == GameVariables.GetClockTime ? 1 : 0;
             person.Client.AddEventListener(ZeltorEvent.ExtensionResponse, OnResponse);
             var rooms = person.Client.JoinedRooms.Where(r => r.IsGame).ToList();
             foreach (var room in rooms)

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Brivolt.Engine.Raylib.Drawing;
 using Brivolt.Engine.UI;
+using Brivolt.TestSupport;
 using RL = Raylib_cs.Raylib;
 
 namespace Brivolt.Engine.Raylib.Tests;
@@ -316,13 +316,7 @@ public sealed class WindowTests(WindowThread window)
     /// <summary>Runs frames until <paramref name="condition"/> holds (X events arrive in their own time).</summary>
     private static void Until(RaylibHost host, Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < Patience, $"timed out waiting: {what}");
-            host.RunFrame(1.0 / 60);
-            Thread.Sleep(5);
-        }
+        Wait.Until(condition, what, () => host.RunFrame(1.0 / 60), Patience, pause: TimeSpan.FromMilliseconds(5));
     }
 
     /// <summary>Moves onto the control, presses and releases the left button, each step seen by the control.</summary>

@@ -1,5 +1,7 @@
 using System.Net.Http.Json;
 using Brivolt.Engine.UI;
+using Brivolt.TestSupport;
+using Zeltor.Client;
 
 namespace Brivolt.Game.Tests;
 
@@ -107,10 +109,12 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => eve.Text("output") == "Big Rain In May", "the answer").WaitForClock(21, 6)
             .WaitFor(() => eve.Driver.IsActive("votingRound"), "voting on the spectator's screen");
 
-        // Eve's client sleeps through the end of the round: its next frame sees the new countdown at once.
+        // Eve's client sleeps through the end of the round: its next frame sees the new countdown at once. Ann's
+        // line comes after it all, so once eve shows it, every earlier event has reached her too.
         var annAlone = new Round(table, ann);
         annAlone.WaitFor(() => GameTable.Clock(ann) is >= 86, "the next countdown").WaitForClock(84, 40);
-        eve.Driver.Step();
+        ann.Type("NewChat", "awake?").Click("sendButton");
+        eve.WaitFor(() => eve.Text("chatTextArea").Contains("awake?", StringComparison.Ordinal), "ann's line after the round's end");
 
         Assert.False(eve.Driver.IsActive("votingRound"));
         Assert.True(eve.Driver.IsActive("Waiting4Players"));
@@ -146,20 +150,12 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     }
 
     /// <summary>Pumps a bare client until the condition holds, moving the table's clock a tick each time.</summary>
-    private bool SpinUntil(Zeltor.Client.ZeltorClient client, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+    private bool SpinUntil(Zeltor.Client.ZeltorClient client, Func<bool> condition) =>
+        Wait.Try(condition, () =>
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-                return false;
             client.ProcessEvents();
             table.Time.Advance(GameTable.Tick);
-            Thread.Sleep(5);
-        }
-
-        return true;
-    }
+        }, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(5));
 
     [Fact]
     public void An_answer_must_fit_the_letters_and_a_second_one_replaces_the_first_in_its_slot()
@@ -216,7 +212,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
 
         ann.Type("myAnswer", "Bring Rotten Icky Shit").Click("submitAnswerButton");
         Assert.Equal("", ann.Text("myAnswer"));
-        Assert.True(ann.Log.Contains("⚠️ Answer contains banned word and will be ignored."));
+        Assert.True(ann.Shows("noticeText", "⚠️ That answer has a word this room does not allow."));
         ann.Type("myAnswer", "Bring Rice In Mugs").Click("submitAnswerButton");
         round.WaitFor(() => ann.Text("output") == "Bring Rice In Mugs", "the clean answer");
     }
@@ -275,9 +271,16 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => ann.Driver.SceneName == GameScenes.Lobby && bobRoom.UserList.Count == 1, "ann back in the lobby and out of the room");
         bob.Type("NewChat", "anyone?").Click("sendButton");
         round.WaitFor(() => bob.Text("chatTextArea").Contains("anyone?", StringComparison.Ordinal), "bob's line");
-        ann.Settle(10);
+        // A refusal reaches a client in no room too: once it is in, the game's handler for it would have run by now.
+        var annClient = GameTable.ClientOf(ann);
+        var refused = false;
+        annClient.AddEventListener(ZeltorEvent.RequestError, _ => refused = true);
+        annClient.SendPublicMessage("still there?", bobRoom);
+        round.WaitFor(() => refused, "the refusal of ann's line to the room she left");
+        Assert.False(ann.Log.Contains("The room server refused a request"));
         Assert.False(ann.Log.Contains("Received Message: anyone?"));
-        Assert.Null(GameTable.ClientOf(ann).LastJoinedRoom);
+        Assert.Equal(GameScenes.Lobby, ann.Driver.SceneName);
+        Assert.Null(annClient.LastJoinedRoom);
     }
 
     [Fact]

@@ -38,6 +38,11 @@ public sealed class GameViewTests(GameTable table) : IClassFixture<GameTable>
         ann.Driver.Step();
         Assert.Equal("******* Run In Mud", ann.Text("Acronym2"));
         Assert.Contains("holy ****", ann.Text("chatTextArea"), StringComparison.Ordinal);
+
+        // The spectator's chat box draws its old lines again too.
+        eve.Click("settingsButton").Click("adultModeToggle").Click("settingsCloseButton");
+        eve.Driver.Step();
+        Assert.Contains("holy crap, Scrappy Cats", eve.Text("chatTextArea"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Protocol;
 
 namespace Zeltor.Tests.Hostile;
@@ -29,12 +30,7 @@ public sealed class GhostTests
             raw.ReadUntilClosed();
         });
 
-        var deadline = Environment.TickCount64 + 10000;
-        while (server.Host.ConnectionCount > 0 || server.Host.Rooms().First(r => r.Id == lobby).UserCount > 0 || server.Host.Users().Count > 0)
-        {
-            Assert.True(Environment.TickCount64 < deadline,
-                $"{server.Host.Rooms().First(r => r.Id == lobby).UserCount} left in the Lobby, {server.Host.Users().Count} in the zone");
-            Thread.Sleep(10);
-        }
+        Wait.Until(() => server.Host.ConnectionCount == 0 && server.Host.Rooms().First(r => r.Id == lobby).UserCount == 0 && server.Host.Users().Count == 0,
+            "every ghost to go", state: () => $"{server.Host.Rooms().First(r => r.Id == lobby).UserCount} left in the Lobby, {server.Host.Users().Count} in the zone");
     }
 }

@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Protocol;
 
 namespace Zeltor.Tests.Hostile;
@@ -42,13 +43,5 @@ public sealed class KeptSeatTests
         int LobbyCount() => server.Host.Rooms().First(r => r.Id == lobby).UserCount;
     }
 
-    private static void Until(Func<bool> done, Func<string> state)
-    {
-        var deadline = Environment.TickCount64 + 10000;
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < deadline, state());
-            Thread.Sleep(10);
-        }
-    }
+    private static void Until(Func<bool> done, Func<string> state) => Wait.Until(done, "the seats to settle", state: state);
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Brivolt.SignIn;
+using Brivolt.TestSupport;
 using Zeltor.Protocol;
 
 namespace Zeltor.Tests.Hostile;
@@ -49,13 +50,5 @@ public sealed class ResumeRaceTests
         return raw;
     }
 
-    private static void Until(Func<bool> done, string what)
-    {
-        var deadline = Environment.TickCount64 + 10000;
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < deadline, what);
-            Thread.Sleep(5);
-        }
-    }
+    private static void Until(Func<bool> done, string what) => Wait.Until(done, what);
 }

@@ -1,6 +1,7 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
 using Brivolt.Round;
+using Brivolt.Rules;
 using Zeltor.Client;
 
 namespace Brivolt.Game;
@@ -61,7 +62,7 @@ public partial class GameSceneController : BaseSceneController
         myAnswer.OnValueChanged.AddListener(_ => ShowLetterHint());
         AddServerListeners();
         MainGameAcro.Text = "";
-        MyPoints.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Points: {0}", Settings.GetInt("Points", 0));
+        MyPoints.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Points: {0}", Settings.GetInt(SettingsKeys.Points, 0));
         CollectSlotLabels();
         if (GameRoom is null)
         {

@@ -46,6 +46,7 @@ public partial class LobbySceneController : BaseSceneController
     private ZeltorClient? serverClient;
     private Dictionary<int, GameListItem>? gameListItems;
     private Dictionary<string, BuddyListItem>? buddyListItems;
+    private bool adultMode;
 
     // The client is taken at creation, so that a control used in the scene's first frame (before the start step)
     // already reaches it.
@@ -61,6 +62,7 @@ public partial class LobbySceneController : BaseSceneController
         coins = Settings.GetInt(SettingsKeys.Coins, 0);
         special = Settings.GetString(SettingsKeys.Special, DEFAULT_SPECIAL);
         var points = Settings.GetInt(SettingsKeys.Points, 0);
+        adultMode = AdultMode.IsOn(Settings);
 
         // The lobby is reached only logged in; a client lost on the way has already sent the app back to "Login".
         if (serverClient?.MySelf is not { } me)
@@ -82,6 +84,42 @@ public partial class LobbySceneController : BaseSceneController
             InitializeBuddyClient();
         else
             serverClient.BuddyManager.InitBuddyList();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        FollowAdultMode();
+    }
+
+    // The switch may change in the settings panel over the lobby: others' room names, buddy names, moods and the open
+    // conversation show again.
+    private void FollowAdultMode()
+    {
+        var on = AdultMode.IsOn(Settings);
+        if (on == adultMode)
+            return;
+        adultMode = on;
+        if (gameListItems != null)
+        {
+            foreach (var item in gameListItems.Values)
+                item.ShowName(on, serverClient?.MySelf?.Name);
+        }
+        if (buddyListItems == null || serverClient == null)
+            return;
+        if (chatPanel.BuddyName is { } open && serverClient.BuddyManager.GetBuddyByName(open) is { } talking)
+        {
+            chatPanel.adultMode = on;
+            chatPanel.Init(talking, BuddyChatHistoryManager.GetBuddyChatMessages(open));
+        }
+        foreach (var buddy in serverClient.BuddyManager.BuddyList)
+        {
+            if (buddyListItems.TryGetValue(buddy.Name, out var row))
+            {
+                row.adultMode = on;
+                SetBuddyState(row, buddy);
+            }
+        }
     }
 
     private void AddServerListeners()
