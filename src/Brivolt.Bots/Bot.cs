@@ -216,7 +216,7 @@ public sealed partial class Bot : IDisposable
 
     private void CreateRoom(string name, int maxUsers) => Client.CreateRoom(new RoomSettings(name)
     {
-        GroupId = "games",
+        GroupId = GameVariables.GameRoomsGroup,
         IsGame = true,
         MaxUsers = maxUsers,
         MaxSpectators = 10,

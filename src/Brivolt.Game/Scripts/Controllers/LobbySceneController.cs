@@ -17,7 +17,7 @@ public partial class LobbySceneController : BaseSceneController
     /// <summary>The game room the player is in, for the buddies' rows; not kept while offline.</summary>
     public const string BUDDYVAR_GAME = "game";
 
-    public const string GAME_ROOMS_GROUP_NAME = "games";
+    public const string GAME_ROOMS_GROUP_NAME = GameVariables.GameRoomsGroup;
     public const string DEFAULT_SPECIAL = "None";
     public const string GAME_ROOM_SUFFIX = "'s game";
     public const int GAME_SPECTATORS = 10;
