@@ -4,8 +4,9 @@ using Brivolt.Engine.Raylib;
 using Brivolt.Engine.Raylib.Text;
 using Brivolt.Engine.UI;
 
-// What the colour emoji sheet costs: reading its index, measuring text with emoji, and in the window the time to
-// the first frame with emoji and the process's memory, with the sheet and (--without-sheet) with the fonts alone.
+// What the colour emoji cost: reading the sheet's index, measuring text with emoji, in the window the time to the
+// first frame with emoji and the process's memory, with the sheet and (--without-sheet) with the fonts alone, and
+// the time to read pictures out of the sheet.
 // Run both and compare: Brivolt.Emoji.Bench; Brivolt.Emoji.Bench --without-sheet
 var withoutSheet = args.Contains("--without-sheet");
 if (args.Any(a => a != "--without-sheet"))
@@ -119,16 +120,35 @@ static void Window(string fonts, bool withoutSheet, string temp)
     var rssAfter = process.WorkingSet64;
     if (!withoutSheet)
     {
-        // The sheet's own two steps, on a second copy: decoding (worker thread) and the upload with mipmaps.
-        watch.Restart();
-        using var sheet = new EmojiSheet(EmojiSet.Load(fonts)!);
-        sheet.WaitDecoded();
-        var decoded = watch.Elapsed.TotalMilliseconds;
-        watch.Restart();
-        sheet.Texture();
-        Console.WriteLine(FormattableString.Invariant($"sheet: decoded in {decoded:F0} ms, uploaded with mipmaps in {watch.Elapsed.TotalMilliseconds:F0} ms"));
+        // Reading pictures out of the sheet, on a second copy: the label's, then the deepest row's (a pass over the
+        // whole PNG), then every picture (the texture at its largest).
+        var set = EmojiSet.Load(fonts)!;
+        var text = "❌ Login Failed 💰 ⭐ High Score 🗳️ Votes ✨ 👨‍👩‍👧‍👦 🇫🇷 1️⃣ 👋🏽";
+        var label = set.CellsIn(text);
+
+        using var sheet = new EmojiSheet(set);
+        // The sheet's side in cells, from the width in its PNG header.
+        var side = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(File.ReadAllBytes(set.SheetPath).AsSpan(16, 4)) / EmojiSet.CellStride;
+        Console.WriteLine(FormattableString.Invariant($"sheet: {Time(sheet, label)}"));
+        Console.WriteLine(FormattableString.Invariant($"sheet: {Time(sheet, [new EmojiCell(0, side - 1)])}"));
+        Console.WriteLine(FormattableString.Invariant($"sheet: {Time(sheet, [.. Enumerable.Range(0, side * side).Select(i => new EmojiCell(i % side, i / side))])}"));
     }
 
     Console.WriteLine(FormattableString.Invariant(
         $"window {(withoutSheet ? "without the sheet" : "with the sheet")}: opened in {opened:F0} ms, first frame with emoji drawn at {firstFrame:F0} ms; resident memory +{(rssAfter - rssBefore) / 1024.0 / 1024.0:F1} MiB after 60 frames"));
+}
+
+static string Time(EmojiSheet sheet, IEnumerable<EmojiCell> cells)
+{
+    var before = sheet.LoadedCount;
+    var watch = Stopwatch.StartNew();
+    foreach (var cell in cells)
+    {
+        sheet.TryGet(cell, out _, out _);
+    }
+
+    sheet.LoadWanted();
+    var deepest = cells.Max(c => c.Row);
+    return FormattableString.Invariant(
+        $"{sheet.LoadedCount - before} pictures down to row {deepest} read and uploaded in {watch.Elapsed.TotalMilliseconds:F0} ms ({sheet.LoadedCount} in the texture)");
 }

@@ -15,7 +15,8 @@ namespace Brivolt.Game.Bench;
 /// leaves it, so that nothing changes while the frames are measured. Prints the median and p99 microseconds per
 /// frame and the bytes allocated per frame. With <c>--window SECONDS</c> (under a display) the same room is shown in
 /// a real window while the clock ticks once a second, as in a round, and it prints the frames per second and the CPU.
-/// With <c>--screenshots DIR</c> (under a display) it saves the full board, the voting and the results of that round.
+/// With <c>--screenshots DIR</c> (under a display) it saves the full board, the voting and the results of that round;
+/// with <c>--party DIR</c> the states of a room of six (<see cref="PartyShots"/>).
 /// </summary>
 internal static class Program
 {
@@ -30,6 +31,8 @@ internal static class Program
     {
         var window = args.Length == 2 && args[0] == "--window" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 0;
         var shots = args.Length == 2 && args[0] == "--screenshots" ? args[1] : null;
+        var party = args.Length == 2 && args[0] == "--party" ? args[1] : null;
+        var users = party is null ? Users : PartyShots.Players.Length;
         var frames = window == 0 && args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 10_000;
         var folder = Directory.CreateTempSubdirectory("brivolt-game-bench-").FullName;
         var others = new List<ZeltorClient>();
@@ -47,21 +50,21 @@ internal static class Program
             });
             var scenes = GameScenes.Register(new SceneRegistry(), new GameSettings { RoomServerPort = server.TcpPort });
             var options = new HostOptions { Scenes = scenes, SettingsPath = SettingsStore.PathIn(folder), LogToConsole = false };
-            using EngineHost host = window > 0 || shots is not null ? new RaylibHost(options) : new HeadlessHost(options);
+            using EngineHost host = window > 0 || shots is not null || party is not null ? new RaylibHost(options) : new HeadlessHost(options);
             host.StartScene(GameScenes.Lobby);
             host.MakeCurrent();
             var client = GlobalManager.Instance.CreateServerClient();
             var config = new ConnectionConfig { Host = "127.0.0.1", Port = server.TcpPort, Zone = GameSettings.DefaultZone };
-            LogIn(client, config, "bench0", () => Step(host));
-            client.CreateRoom(new RoomSettings("bench room") { IsGame = true, GroupId = "games", MaxUsers = 20 });
+            LogIn(client, config, party is null ? "bench0" : PartyShots.Players[0], () => Step(host));
+            client.CreateRoom(new RoomSettings("bench room") { IsGame = true, GroupId = "games", MaxUsers = 20, MaxSpectators = 10 });
             Until(() => client.LastJoinedRoom is not null, () => Step(host), "the bench room");
             var room = client.LastJoinedRoom!;
 
-            for (var i = 1; i < Users; i++)
+            for (var i = 1; i < users; i++)
             {
                 var other = new ZeltorClient();
                 others.Add(other);
-                LogIn(other, config, "bench" + i, other.ProcessEvents);
+                LogIn(other, config, party is null ? "bench" + i : PartyShots.Players[i], other.ProcessEvents);
                 var seen = other.GetRoomByName("bench room")!;
                 other.JoinRoom(seen);
                 Until(() => other.LastJoinedRoom is not null, other.ProcessEvents, "bench" + i + " in the room");
@@ -76,13 +79,19 @@ internal static class Program
             for (var slot = 1; slot <= writers.Count; slot++)
             {
                 var filler = (char)('a' + (slot % 26));
-                var text = string.Join(' ', Letters.Select((letter, i) => letter + new string(filler, i == 0 ? 49 : 48)));
+                var text = party is null ? string.Join(' ', Letters.Select((letter, i) => letter + new string(filler, i == 0 ? 49 : 48))) : PartyShots.Answers[slot - 1];
                 writers[slot - 1].SetRoomVariables([new RoomVariable($"V{slot}Owner", writers[slot - 1].MySelf!.Name), new RoomVariable($"Variable{slot}", text)]);
             }
 
-            Until(() => room.ContainsVariable("Variable20") && room.UserList.Count == Users, () => Step(host), "twenty answers and twenty users");
+            Until(() => room.ContainsVariable("Variable" + users) && room.UserList.Count == users, () => Step(host), "an answer of every user");
             host.Scenes.LoadScene(GameScenes.Game);
-            Until(() => host.Scenes.Find("Button20") is not null, () => Step(host), "the full board");
+            Until(() => host.Scenes.Find("Button" + users) is not null, () => Step(host), "the full board");
+
+            if (party is not null)
+            {
+                PartyShots.Take((RaylibHost)host, time, tick, client, others, party);
+                return 0;
+            }
 
             if (shots is not null)
             {
@@ -161,7 +170,7 @@ internal static class Program
     }
 
     // One frame of either host, during the set-up.
-    private static void Step(EngineHost host)
+    internal static void Step(EngineHost host)
     {
         if (host is HeadlessHost headless)
             headless.Step();
@@ -199,7 +208,7 @@ internal static class Program
         Until(() => client.MySelf is not null, pump, name + " logged in");
     }
 
-    private static void Until(Func<bool> condition, Action pump, string what)
+    internal static void Until(Func<bool> condition, Action pump, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

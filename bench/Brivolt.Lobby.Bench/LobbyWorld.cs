@@ -41,7 +41,7 @@ internal sealed class LobbyWorld : IAsyncDisposable
         });
         if (soloPlayWait != null)
         {
-            world._bots = new SoloBotHost("127.0.0.1", world.Port);
+            world._bots = new SoloBotHost("127.0.0.1", world.Port, world._server.MaxSoloBots);
             world._server.SoloSeatWanted += request => world._bots.Seat(request.Zone, request.RoomId, request.Ticket);
         }
 

@@ -34,9 +34,20 @@ try
     // The game renders the missing tracks side by side on worker threads, as here.
     var parallelFolder = Path.Combine(folder, "parallel");
     var parallelCache = new TrackCache(parallelFolder);
+    // Aggressive: the heap gives back what the renders above left, so the peak below is the first start's own.
+    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    var baseline = Environment.WorkingSet;
+    var peak = baseline;
     var together = Stopwatch.StartNew();
-    Task.WaitAll([.. Songbook.Tracks.Select(song => Task.Run(() => parallelCache.GetOrRender(song)))]);
-    Console.WriteLine($"first start as the game does it (all tracks at once on worker threads): {together.Elapsed.TotalMilliseconds:F0} ms wall on {Environment.ProcessorCount} cores");
+    var work = Task.WhenAll(Songbook.Tracks.Select(song => Task.Run(() => parallelCache.GetOrRender(song))));
+    while (!work.IsCompleted)
+    {
+        peak = Math.Max(peak, Environment.WorkingSet);
+        Thread.Sleep(5);
+    }
+
+    work.GetAwaiter().GetResult();
+    Console.WriteLine($"first start as the game does it (all tracks at once on worker threads): {together.Elapsed.TotalMilliseconds:F0} ms wall on {Environment.ProcessorCount} cores, working set up to +{(peak - baseline) / 1048576.0:F1} MiB");
     Directory.Delete(parallelFolder, recursive: true);
 }
 finally

@@ -6,15 +6,25 @@ using Brivolt.Engine.Raylib;
 
 // Runs the widget gallery in a real window and prints frames per second and CPU time per frame, twice: as the
 // program runs it (an unchanged frame is not drawn again) and with every frame drawn (the cost of a screen that
-// changes all the time).
+// changes all the time). With --game it runs the game itself instead: brivolt with its embedded servers, resting
+// in the Login, Lobby and Game scenes (--seconds each, 20 unless given), and prints the CPU of each and the memory.
 // Usage: Brivolt.Window.Bench [--seconds 30] [--width W --height H] [--antialias]
-var seconds = 30.0;
+//        Brivolt.Window.Bench --game [--seconds 20] [--screenshots DIR]
+double? seconds = null;
 int width = 450, height = 800;
 var antialias = false;
+var game = false;
+string? screenshots = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
+        case "--game":
+            game = true;
+            break;
+        case "--screenshots" when i + 1 < args.Length:
+            screenshots = args[++i];
+            break;
         case "--antialias":
             antialias = true;
             break;
@@ -39,6 +49,11 @@ if (!RaylibHost.HasDisplay())
     return 1;
 }
 
+if (game)
+{
+    return Brivolt.Window.Bench.GameIdle.Run(seconds ?? 20, screenshots);
+}
+
 var folder = Directory.CreateTempSubdirectory("brivolt-window-bench-");
 try
 {
@@ -47,9 +62,9 @@ try
         new HostOptions { Scenes = scenes, SettingsPath = Path.Combine(folder.FullName, "settings.json"), LogToConsole = false },
         new WindowOptions { Width = width, Height = height, Antialias = antialias });
     host.StartScene("Gallery");
-    Console.WriteLine(FormattableString.Invariant($"window bench: gallery, {width}x{height}, antialias {(antialias ? "on" : "off")}, {seconds:F0} s each"));
-    Measure(host, "as the program runs", seconds, redrawEveryFrame: false);
-    Measure(host, "every frame drawn", seconds, redrawEveryFrame: true);
+    Console.WriteLine(FormattableString.Invariant($"window bench: gallery, {width}x{height}, antialias {(antialias ? "on" : "off")}, {seconds ?? 30:F0} s each"));
+    Measure(host, "as the program runs", seconds ?? 30, redrawEveryFrame: false);
+    Measure(host, "every frame drawn", seconds ?? 30, redrawEveryFrame: true);
 }
 finally
 {

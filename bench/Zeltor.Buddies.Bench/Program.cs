@@ -20,6 +20,8 @@ var data = Path.Combine(Path.GetTempPath(), "zeltor-buddies-bench-" + Guid.NewGu
 var options = new ZeltorServerOptions { TcpPort = 0, HttpPort = -1, DataFolder = data, SignInSecret = Secret };
 // Every simulated user comes from loopback.
 options.Limits.MaxConnectionsPerAddress = users;
+// The bench sends each user's messages at once: what it measures is delivery, not the rate per sender.
+options.Buddies.MaxMessagesPerSecond = messages;
 await using var host = await ZeltorServerHost.StartAsync(options, accounts: new EveryoneHasAnAccount());
 Console.WriteLine($"Buddy bench: {users} account users, {buddies} buddies each, {messages} messages each, store {data}");
 

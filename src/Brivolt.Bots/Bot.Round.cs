@@ -54,15 +54,15 @@ public sealed partial class Bot
 
     private void OnRoomVariablesUpdate(ZeltorEvent evt)
     {
-        if (evt.Params["room"].AsRoom() is { } room && room == GameRoom)
-            Play(room, evt.Params["changedVars"].As<List<string>>());
+        if (evt.Params[EventParam.Room].AsRoom() is { } room && room == GameRoom)
+            Play(room, evt.Params[EventParam.ChangedVars].As<List<string>>());
     }
 
     // Refusals are rare (two players claiming one slot at once); the round model sends the answer on to the next free slot.
     private void OnRequestError(ZeltorEvent evt)
     {
         _stats.Error();
-        _log("Refused: " + evt.Params["errorMessage"].AsString());
+        _log("Refused: " + evt.Params[EventParam.ErrorMessage].AsString());
     }
 
     private void Play(Room room, IReadOnlyCollection<string>? changed = null)

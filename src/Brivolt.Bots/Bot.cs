@@ -110,10 +110,10 @@ public sealed partial class Bot : IDisposable
 
     private void OnConnection(ZeltorEvent evt)
     {
-        if (!evt.Params["success"])
+        if (!evt.Params[EventParam.Success])
         {
             _stats.Error();
-            _log("Connection failed: " + evt.Params["errorMessage"].AsString());
+            _log("Connection failed: " + evt.Params[EventParam.ErrorMessage].AsString());
             Reconnect();
             return;
         }
@@ -129,7 +129,7 @@ public sealed partial class Bot : IDisposable
     private void OnLoginError(ZeltorEvent evt)
     {
         _stats.Error();
-        _log("Login refused: " + evt.Params["errorMessage"].AsString());
+        _log("Login refused: " + evt.Params[EventParam.ErrorMessage].AsString());
         if (++_loginAttempts < MaxLoginAttempts)
             Client.Login(NewName());
         else
@@ -152,7 +152,7 @@ public sealed partial class Bot : IDisposable
         }
 
         ForgetRound();
-        var reason = evt.Params["reason"].AsString();
+        var reason = evt.Params[EventParam.Reason].AsString();
         if (_stopping || _options.Room.Kind == BotRoomKind.Seat || reason == DisconnectReasons.Ban)
         {
             IsDone = true;
@@ -216,7 +216,7 @@ public sealed partial class Bot : IDisposable
 
     private void CreateRoom(string name, int maxUsers) => Client.CreateRoom(new RoomSettings(name)
     {
-        GroupId = "games",
+        GroupId = GameVariables.GameRoomsGroup,
         IsGame = true,
         MaxUsers = maxUsers,
         MaxSpectators = 10,
@@ -224,7 +224,7 @@ public sealed partial class Bot : IDisposable
 
     private void OnRoomJoin(ZeltorEvent evt)
     {
-        if (evt.Params["room"].AsRoom() is not { IsGame: true } room)
+        if (evt.Params[EventParam.Room].AsRoom() is not { IsGame: true } room)
             return;
         _joinFailures = 0;
         ForgetRound();
@@ -237,7 +237,7 @@ public sealed partial class Bot : IDisposable
     private void OnRoomError(ZeltorEvent evt)
     {
         _stats.Error();
-        _log("Room refused: " + evt.Params["errorMessage"].AsString());
+        _log("Room refused: " + evt.Params[EventParam.ErrorMessage].AsString());
         if (_options.Room.Kind == BotRoomKind.Seat)
         {
             Stop();
@@ -250,7 +250,7 @@ public sealed partial class Bot : IDisposable
 
     private void OnUserExitRoom(ZeltorEvent evt)
     {
-        if (evt.Params["user"].AsUser() is not { IsItMe: true })
+        if (evt.Params[EventParam.User].AsUser() is not { IsItMe: true })
             return;
         ForgetRound();
         // A called bot has given its seat up; any other bot finds another room.
@@ -262,9 +262,9 @@ public sealed partial class Bot : IDisposable
 
     private void OnExtensionResponse(ZeltorEvent evt)
     {
-        if (evt.Params["cmd"].AsString() != SoloPlay.TakeSeat)
+        if (evt.Params[EventParam.Command].AsString() != SoloPlay.TakeSeat)
             return;
-        if (evt.Params["params"].AsObject() is { } reply && reply.TryGet(SoloPlay.Seated, out var seated) && seated is true)
+        if (evt.Params[EventParam.Params].AsObject() is { } reply && reply.TryGet(SoloPlay.Seated, out var seated) && seated is true)
         {
             _stats.SeatTaken();
             _log($"{Name} took the solo seat in {GameRoom?.Name}.");

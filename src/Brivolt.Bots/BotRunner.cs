@@ -10,6 +10,7 @@ namespace Brivolt.Bots;
 public sealed class BotRunner : IDisposable
 {
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan GoodbyeWait = TimeSpan.FromSeconds(5);
 
     private readonly ConcurrentQueue<Bot> _incoming = new();
     private readonly List<Bot> _bots = [];
@@ -95,10 +96,26 @@ public sealed class BotRunner : IDisposable
             _stop.Token.WaitHandle.WaitOne(Pause);
         }
 
+        SayGoodbye();
         foreach (var bot in _bots)
             bot.Dispose();
         _bots.Clear();
         _count = 0;
+    }
+
+    // Each bot says goodbye and is pumped until its link is closed (or the wait is over), so the server frees its
+    // seat at once: a process that ends right after would otherwise cut the links before the goodbyes are out.
+    private void SayGoodbye()
+    {
+        foreach (var bot in _bots)
+            Guard(bot, bot.Stop);
+        var deadline = Environment.TickCount64 + (long)GoodbyeWait.TotalMilliseconds;
+        while (_bots.Exists(b => b.Client.IsConnected) && Environment.TickCount64 < deadline)
+        {
+            foreach (var bot in _bots)
+                Guard(bot, bot.Client.ProcessEvents);
+            Thread.Sleep(Pause);
+        }
     }
 
     // A fault in one bot is logged and ends that bot, never the others.
@@ -117,7 +134,7 @@ public sealed class BotRunner : IDisposable
         }
     }
 
-    /// <summary>Stops the thread and closes every bot's connection.</summary>
+    /// <summary>Stops the thread; returns once every bot has said goodbye and its connection is closed (5 s at most).</summary>
     public void Dispose()
     {
         Thread? thread;

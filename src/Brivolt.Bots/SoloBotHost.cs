@@ -14,11 +14,18 @@ public sealed class SoloBotHost : IDisposable
     private readonly int _port;
     private readonly BotRunner _runner;
     private readonly Action<string>? _log;
+    private readonly int _maxBots;
+    private readonly Lock _seatLock = new();
 
-    public SoloBotHost(string host, int port, Action<string>? log = null)
+    /// <param name="host">The room server's address, as the bots reach it.</param>
+    /// <param name="port">Its TCP port.</param>
+    /// <param name="maxBots">Bots at once; a seat asked for past it gets none (the room asks again later).</param>
+    /// <param name="log">Where the bots' lines go.</param>
+    public SoloBotHost(string host, int port, int maxBots, Action<string>? log = null)
     {
         _host = host;
         _port = port;
+        _maxBots = maxBots;
         _log = log;
         _runner = new BotRunner(log, endWhenIdle: true);
     }
@@ -28,15 +35,24 @@ public sealed class SoloBotHost : IDisposable
     /// <summary>Bots sent and not yet done.</summary>
     public int Count => _runner.Count;
 
-    /// <summary>Sends a bot to the seat; safe to call from any thread.</summary>
-    public void Seat(string zone, int roomId, string ticket) => _runner.Add(new Bot(new BotOptions
+    /// <summary>Sends a bot to the seat unless as many as the host may run are out already (false then); safe to call from any thread.</summary>
+    public bool Seat(string zone, int roomId, string ticket)
     {
-        Host = _host,
-        Port = _port,
-        Zone = string.IsNullOrEmpty(zone) ? ProtocolInfo.DefaultZone : zone,
-        Room = BotRoomPlan.Seat(roomId, ticket),
-        Reconnect = false,
-    }, Stats, log: _log));
+        lock (_seatLock)
+        {
+            if (_runner.Count >= _maxBots)
+                return false;
+            _runner.Add(new Bot(new BotOptions
+            {
+                Host = _host,
+                Port = _port,
+                Zone = string.IsNullOrEmpty(zone) ? ProtocolInfo.DefaultZone : zone,
+                Room = BotRoomPlan.Seat(roomId, ticket),
+                Reconnect = false,
+            }, Stats, log: _log));
+            return true;
+        }
+    }
 
     public void Dispose() => _runner.Dispose();
 }

@@ -70,10 +70,10 @@ public sealed class RaylibHost : EngineHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Error);
 
-        // The sheet decodes on a worker while the window opens.
         if (fonts.Emoji is { } emoji)
         {
-            _emoji = new EmojiSheet(emoji) { Failed = Log.Warning };
+            // The game's own emoji are read out of the sheet on a worker while the window opens.
+            _emoji = new EmojiSheet(emoji, GlyphCache.GameEmoji) { Failed = Log.Warning };
         }
         else
         {
@@ -314,9 +314,19 @@ public sealed class RaylibHost : EngineHost
         }
 
         RL.BeginDrawing();
-        RL.ClearBackground(Theme.Background.ToRaylib());
         _painter.Screen = ScreenTransform.Fit(width, height);
-        _renderer.Draw(this);
+        DrawScreen();
+        if (_emoji is { HasWanted: true })
+        {
+            // What this frame drew reaches the framebuffer before the emoji texture changes under it.
+            Rlgl.DrawRenderBatchActive();
+            if (_emoji.LoadWanted())
+            {
+                // The emoji this frame met for the first time are in the texture now: the frame is drawn whole.
+                DrawScreen();
+            }
+        }
+
         if (_pendingScreenshots.Count > 0)
         {
             SavePendingScreenshots();
@@ -327,6 +337,12 @@ public sealed class RaylibHost : EngineHost
         _framesSinceDrawn = 0;
         DrawnFrames++;
         _glyphs.EndFrame();
+    }
+
+    private void DrawScreen()
+    {
+        RL.ClearBackground(Theme.Background.ToRaylib());
+        _renderer.Draw(this);
     }
 
     /// <inheritdoc />

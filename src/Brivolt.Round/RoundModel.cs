@@ -67,13 +67,16 @@ public sealed class RoundModel
     /// <summary>The player's vote of this round is in, or on its way.</summary>
     public bool HasVotedThisRound => _voted || _voteInRoom;
 
+    /// <summary>The slot this player's vote of this round went to, 0 when none.</summary>
+    public int MyVote { get; private set; }
+
     /// <summary>The slot holding this player's answer (or claim), 0 when none.</summary>
     public int MySlot { get; private set; }
 
     /// <summary>Variables named "PNTZ_" in the room: one per player.</summary>
     public int PlayerCount { get; private set; }
 
-    /// <summary>Every player's points, in the room's order (name without "PNTZ_").</summary>
+    /// <summary>Every player's points (name without "PNTZ_"), most first, then by name.</summary>
     public IReadOnlyList<(string Name, int Points)> Points => _points;
 
     /// <summary>This round's votes: each answer variable voted for, in the order of its first vote, and its count.</summary>
@@ -167,6 +170,7 @@ public sealed class RoundModel
             return verdict;
         _voted = true;
         _scoringSlot = slot;
+        MyVote = slot;
         write = [new RoomVariable(GameVariables.VotePrefix + _room.MyName, GameVariables.Answer(slot)) { IsPersistent = true }];
         return verdict;
     }
@@ -234,6 +238,7 @@ public sealed class RoundModel
     private void StartRound()
     {
         _voted = false;
+        MyVote = 0;
         _roundEnded = false;
         _scoringSlot = 0;
         _pending = null;
@@ -268,6 +273,8 @@ public sealed class RoundModel
         _tally.Clear();
         Array.Clear(_votes);
         _voteInRoom = false;
+        if (!_voted)
+            MyVote = 0;
         PlayerCount = 0;
         var myRecord = GameVariables.VotePrefix + _room.MyName;
         foreach (var variable in _room.GetVariables())
@@ -280,10 +287,15 @@ public sealed class RoundModel
             }
             else if (variable.Name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal) && variable.GetStringValue() is { } value)
             {
-                _voteInRoom |= variable.Name == myRecord;
+                if (variable.Name == myRecord)
+                {
+                    _voteInRoom = true;
+                    MyVote = GameVariables.Slot(value, AnswerRules.Slots, out _);
+                }
                 Count(value);
             }
         }
+        _points.Sort(static (a, b) => b.Points != a.Points ? b.Points.CompareTo(a.Points) : string.CompareOrdinal(a.Name, b.Name));
     }
 
     private void Count(string answerName)

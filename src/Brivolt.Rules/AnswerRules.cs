@@ -18,35 +18,15 @@ public static class AnswerRules
     /// <summary>The number of answer slots of a round.</summary>
     public const int Slots = 20;
 
-    private static readonly string[] BannedWords =
-    [
-        "fuck", "shit", "cunt", "bitch", "dick", "cock", "pussy", "whore", "slut",
-        "bastard", "wank", "twat", "prick", "crap", "boobs", "retard", "porn",
-    ];
-
-    /// <summary>The banned words: single lower-case words of 3 to 7 ASCII letters.</summary>
-    public static IReadOnlyList<string> Banned => BannedWords;
-
     /// <summary>The length a reader sees: "é" written as e and a combining accent, or an emoji, counts once.</summary>
     public static int Length(string text) => new StringInfo(text).LengthInTextElements;
 
     /// <summary>
-    /// True when <paramref name="answer"/> holds a banned word in the family room. The test is a plain substring
-    /// test on the lower-cased answer, so a banned word inside a longer one counts too. Other rooms (even one whose
-    /// name differs only in case) take every word.
+    /// True when <paramref name="answer"/> holds a word of the <see cref="WordFilter"/> in the family room. Other rooms
+    /// (even one whose name differs only in case) take every word.
     /// </summary>
-    public static bool IsRefusedIn(string roomName, string answer)
-    {
-        if (!string.Equals(roomName, FamilyRoom, StringComparison.Ordinal))
-            return false;
-        var lowered = answer.ToLowerInvariant();
-        foreach (var word in BannedWords)
-        {
-            if (lowered.Contains(word, StringComparison.Ordinal))
-                return true;
-        }
-        return false;
-    }
+    public static bool IsRefusedIn(string roomName, string answer) =>
+        string.Equals(roomName, FamilyRoom, StringComparison.Ordinal) && WordFilter.Contains(answer);
 
     /// <summary>Whether <paramref name="answer"/> (trimmed) may go into a slot at <paramref name="clock"/>, and if not, why.</summary>
     public static AnswerVerdict Judge(int clock, string roomName, string letters, string answer, bool lettersMustFit = true, int maxLength = MaxLength)

@@ -12,6 +12,9 @@ public static class GameVariables
     public const string GetClockTime = "GetClockTime";
     public const string GetRoomVariables = "GetRoomVariables";
 
+    /// <summary>The room group every game room is made in and listed from.</summary>
+    public const string GameRoomsGroup = "games";
+
     // The names of the usual slots, made once: the game reads them every frame.
     private static readonly string[] AnswerNames = [.. Enumerable.Range(0, 21).Select(s => $"Variable{s}")];
     private static readonly string[] AuthorNames = [.. Enumerable.Range(0, 21).Select(s => $"V{s}Owner")];

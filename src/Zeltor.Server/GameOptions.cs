@@ -44,4 +44,7 @@ public sealed class GameOptions
 
     /// <summary>How long a game room with solo play on has one player before it asks for a bot.</summary>
     public TimeSpan SoloPlayWait { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Solo bots asked for or seated at once, in every room together; one person gets one whatever its rooms.</summary>
+    public int MaxSoloBots { get; set; } = 20;
 }

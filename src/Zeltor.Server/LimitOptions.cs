@@ -10,6 +10,12 @@ public sealed class LimitOptions
     /// <summary>Connections one address may hold at once.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 64;
 
+    /// <summary>
+    /// Seats one address may keep for dropped links at once (they are not connections, so the cap above does not
+    /// see them); past it a dropped link's seat goes at once.
+    /// </summary>
+    public int MaxKeptSeatsPerAddress { get; set; } = 8;
+
     /// <summary>Refused logins after which a connection is closed.</summary>
     public int MaxFailedLogins { get; set; } = 5;
 

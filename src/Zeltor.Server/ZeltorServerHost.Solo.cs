@@ -11,4 +11,7 @@ public sealed partial class ZeltorServerHost
         add => _runtime.SoloSeats.Wanted += value;
         remove => _runtime.SoloSeats.Wanted -= value;
     }
+
+    /// <summary>The most solo bots the rooms ask for at once (<see cref="GameOptions.MaxSoloBots"/>): what a bot host need never pass.</summary>
+    public int MaxSoloBots => _runtime.Options.Game.MaxSoloBots;
 }

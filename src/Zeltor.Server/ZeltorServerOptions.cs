@@ -51,7 +51,7 @@ public sealed class ZeltorServerOptions
         Rooms =
         [
             new RoomOptions { Name = "Lobby", GroupId = "default", IsGame = false, MaxUsers = 10000, MaxSpectators = 0 },
-            new RoomOptions { Name = "General (PG)", GroupId = "games", IsGame = true, MaxUsers = 20, MaxSpectators = 20 },
+            new RoomOptions { Name = "General (PG)", GroupId = Brivolt.Rules.GameVariables.GameRoomsGroup, IsGame = true, MaxUsers = 20, MaxSpectators = 20 },
         ],
     };
 

@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Brivolt.Bots.Tests;
@@ -12,10 +13,10 @@ internal sealed class Person : IDisposable
     public static Person LoggedIn(int port, string name)
     {
         var person = new Person();
-        person.Client.AddEventListener(ZeltorEvent.PublicMessage, e => person.Chat.Add(e.Params["sender"].AsUser()?.Name + ": " + e.Params["message"].AsString()));
+        person.Client.AddEventListener(ZeltorEvent.PublicMessage, e => person.Chat.Add(e.Params[EventParam.Sender].AsUser()?.Name + ": " + e.Params[EventParam.Message].AsString()));
         person.Client.AddEventListener(ZeltorEvent.Connection, e =>
         {
-            if (e.Params["success"])
+            if (e.Params[EventParam.Success])
                 person.Client.Login(name);
         });
         person.Client.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = port });
@@ -34,17 +35,13 @@ internal sealed class Person : IDisposable
 
     public void Until(Func<bool> condition, string what, int timeoutMs = 20000, Action? step = null)
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
+        void Pump()
         {
             Client.ProcessEvents();
             step?.Invoke();
-            if (condition())
-                return;
-            if (Environment.TickCount64 > deadline)
-                Assert.Fail("Timed out waiting for " + what);
-            Thread.Sleep(2);
         }
+        Pump();
+        Wait.Until(condition, what, Pump, TimeSpan.FromMilliseconds(timeoutMs));
     }
 
     public void Dispose() => Client.Dispose();

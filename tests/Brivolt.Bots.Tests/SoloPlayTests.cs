@@ -18,7 +18,7 @@ public class SoloPlayTests
     {
         var time = new FakeTimeProvider();
         await using var server = await BotServer.StartAsync(time: time);
-        using var bots = new SoloBotHost("127.0.0.1", server.Port);
+        using var bots = new SoloBotHost("127.0.0.1", server.Port, server.Host.MaxSoloBots);
         var asked = 0;
         server.Host.SoloSeatWanted += request =>
         {
@@ -48,7 +48,7 @@ public class SoloPlayTests
     {
         var time = new FakeTimeProvider();
         await using var server = await BotServer.StartAsync(time: time);
-        using var bots = new SoloBotHost("127.0.0.1", server.Port);
+        using var bots = new SoloBotHost("127.0.0.1", server.Port, server.Host.MaxSoloBots);
         server.Host.SoloSeatWanted += request => bots.Seat(request.Zone, request.RoomId, request.Ticket);
         using var ann = Person.LoggedIn(server.Port, "ann");
         ann.Client.CreateRoom(new RoomSettings("Solo") { GroupId = "games", IsGame = true, MaxUsers = 4 });
@@ -90,7 +90,7 @@ public class SoloPlayTests
         var replies = new List<bool>();
         eve.Client.AddEventListener(ZeltorEvent.ExtensionResponse, e =>
         {
-            if (e.Params["cmd"].AsString() == SoloPlay.TakeSeat && e.Params["params"].AsObject() is { } reply)
+            if (e.Params[EventParam.Command].AsString() == SoloPlay.TakeSeat && e.Params[EventParam.Params].AsObject() is { } reply)
                 replies.Add(reply[SoloPlay.Seated] is true);
         });
         eve.Client.SendExtensionRequest(SoloPlay.TakeSeat, new ZObject { { SoloPlay.Ticket, "0123456789ABCDEF0123456789ABCDEF" } });
@@ -102,7 +102,7 @@ public class SoloPlayTests
     private static void RoundTrip(Person person)
     {
         var answered = false;
-        void OnResponse(ZeltorEvent e) => answered |= e.Params["cmd"].AsString() == GameVariables.GetClockTime;
+        void OnResponse(ZeltorEvent e) => answered |= e.Params[EventParam.Command].AsString() == GameVariables.GetClockTime;
         person.Client.AddEventListener(ZeltorEvent.ExtensionResponse, OnResponse);
         person.Client.SendExtensionRequest(GameVariables.GetClockTime, new ZObject());
         person.Until(() => answered, "the room's answer");

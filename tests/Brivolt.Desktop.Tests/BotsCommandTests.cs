@@ -40,12 +40,8 @@ public class BotsCommandTests
 
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!PlayedARound(Text()))
-            {
-                Assert.True(DateTime.UtcNow < deadline, Text());
-                await Task.Delay(20, TestContext.Current.CancellationToken);
-            }
+            await Wait.UntilAsync(() => PlayedARound(Text()), "the bots to play a round", timeout: TimeSpan.FromSeconds(30), state: Text,
+                cancel: TestContext.Current.CancellationToken);
         }
         finally
         {

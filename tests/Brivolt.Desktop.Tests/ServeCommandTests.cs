@@ -81,12 +81,8 @@ public sealed class ServeCommandTests : IDisposable
 
         var run = BrivoltCommandLine.RunAsync(["serve", .. Args()], new ProgramIo(input, output, error) { ServerLogs = NullLoggerFactory.Instance }, stop.Token);
         input.Send("rooms");
-        var deadline = Environment.TickCount64 + 15_000;
-        while (!Written().Contains("General (PG)", StringComparison.Ordinal) && !run.IsCompleted)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "timed out waiting for the rooms: " + Written() + error);
-            await Task.Delay(10, TestContext.Current.CancellationToken);
-        }
+        await Wait.UntilAsync(() => Written().Contains("General (PG)", StringComparison.Ordinal) || run.IsCompleted, "the rooms",
+            timeout: TimeSpan.FromSeconds(15), state: () => Written() + error, cancel: TestContext.Current.CancellationToken);
 
         stop.Cancel();
         Assert.Equal(0, await run);

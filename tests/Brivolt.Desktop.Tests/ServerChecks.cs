@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Brivolt.Desktop.Tests;
@@ -47,14 +48,6 @@ internal static class ServerChecks
     }
 
     /// <summary>Pumps the client's events until the condition holds; fails after ten seconds.</summary>
-    public static void Until(ZeltorClient client, Func<bool> condition, string what)
-    {
-        var deadline = Environment.TickCount64 + 10_000;
-        while (!condition())
-        {
-            Assert.True(Environment.TickCount64 < deadline, $"timed out waiting for {what}");
-            client.ProcessEvents();
-            Thread.Sleep(2);
-        }
-    }
+    public static void Until(ZeltorClient client, Func<bool> condition, string what) =>
+        Wait.Until(condition, what, client.ProcessEvents);
 }

@@ -25,6 +25,17 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void Each_of_the_game_emoji_read_ahead_is_one_picture_of_the_sheet()
+    {
+        foreach (var rune in GlyphCache.GameEmoji.EnumerateRunes())
+        {
+            Assert.Single(Fonts.Emoji!.CellsIn(rune + "\uFE0F"));
+        }
+
+        Assert.Equal(2, Fonts.Emoji!.CellsIn("a👨‍👩‍👧‍👦 b🇫🇷!").Count);
+    }
+
+    [Fact]
     public void Letters_come_from_the_styled_face_and_emoji_from_the_symbol_face()
     {
         Assert.Equal(0, Fonts.FaceFor('é', FontStyle.Regular));

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Brivolt.Engine.Raylib.Drawing;
 using Brivolt.Engine.UI;
+using Brivolt.TestSupport;
 using RL = Raylib_cs.Raylib;
 
 namespace Brivolt.Engine.Raylib.Tests;
@@ -110,7 +110,7 @@ public sealed class WindowTests(WindowThread window)
     }
 
     [Fact]
-    public async Task A_changed_colour_a_cycled_background_and_a_moved_caret_are_each_drawn()
+    public async Task A_changed_colour_a_cycled_background_and_a_moved_caret_are_each_drawn_and_a_change_too_small_to_see_is_not()
     {
         var drawn = await window.Run(host =>
         {
@@ -128,6 +128,7 @@ public sealed class WindowTests(WindowThread window)
 
             var status = host.Scenes.Find("statusText")!.GetComponent<Label>()!;
             var colour = Drawn(() => status.Color = Theme.Gold);
+            var unseen = Drawn(() => status.Color = Theme.Gold with { R = Theme.Gold.R - (0.2f / 255f) });
             var backdrop = host.Scenes.Find("title")!.AddComponent<Image>();
             Frames(host, 1);
             var cycling = Drawn(() => backdrop.AddComponent<ColourCycler>(), frames: 10);
@@ -137,17 +138,17 @@ public sealed class WindowTests(WindowThread window)
             Frames(host, 1);
             var caret = Drawn(() => field.ApplyKey(new KeyPress(EditKey.Home)));
             var still = Drawn(() => { }, frames: 10);
-            return (colour, cycling, caret, still);
+            return (colour, unseen, cycling, caret, still);
         });
 
-        Assert.Equal((1L, 10L, 1L, 0L), drawn);
+        Assert.Equal((1L, 0L, 10L, 1L, 0L), drawn);
     }
 
-    /// <summary>Changes its image's colour every frame, as a background colour cycler does.</summary>
+    /// <summary>Changes its image's colour every frame by a step a screen shows (4 of 255), as a quick colour cycler does.</summary>
     private sealed class ColourCycler : Component
     {
         protected override void Update() =>
-            GetComponent<Image>()!.Color = Color.Lerp(Theme.Background, Theme.Panel, (float)(Time.FrameCount % 60) / 60f);
+            GetComponent<Image>()!.Color = Color.Lerp(Color.Black, Color.White, (float)(Time.FrameCount % 60) / 60f);
     }
 
     [Fact]
@@ -315,13 +316,7 @@ public sealed class WindowTests(WindowThread window)
     /// <summary>Runs frames until <paramref name="condition"/> holds (X events arrive in their own time).</summary>
     private static void Until(RaylibHost host, Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < Patience, $"timed out waiting: {what}");
-            host.RunFrame(1.0 / 60);
-            Thread.Sleep(5);
-        }
+        Wait.Until(condition, what, () => host.RunFrame(1.0 / 60), Patience, pause: TimeSpan.FromMilliseconds(5));
     }
 
     /// <summary>Moves onto the control, presses and releases the left button, each step seen by the control.</summary>

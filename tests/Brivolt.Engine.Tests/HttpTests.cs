@@ -7,13 +7,7 @@ public sealed class HttpTests
     private static async Task<WebRequest> Complete(WebRequest request)
     {
         request.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!request.IsDone && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(5);
-        }
-
-        Assert.True(request.IsDone, "the request did not complete");
+        await Wait.UntilAsync(() => request.IsDone, "the request to complete", timeout: TimeSpan.FromSeconds(20));
         return request;
     }
 

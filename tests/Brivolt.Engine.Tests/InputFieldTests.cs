@@ -280,4 +280,22 @@ public sealed class InputFieldTests
 
         Assert.Equal([true, false, true, true, false], seen);
     }
+
+    [Fact]
+    public void A_caret_left_alone_stops_blinking_shown_until_the_next_edit()
+    {
+        using var t = new TestHost();
+        var field = FieldOn(t, 210, 45);
+        field.ActivateInputField();
+        // Land in a hidden half of the blink, just past the time it stops.
+        var hiddenHalf = (Math.Ceiling(InputField.CaretBlinkStopsAfterSeconds / InputField.CaretBlinkSeconds / 2) * 2 * InputField.CaretBlinkSeconds) + InputField.CaretBlinkSeconds + 0.02;
+        t.Host.AdvanceSeconds(hiddenHalf);
+        Assert.True(field.CaretVisible);
+        t.Host.AdvanceSeconds(InputField.CaretBlinkSeconds);
+        Assert.True(field.CaretVisible);
+
+        field.TypeText("x");
+        t.Host.AdvanceSeconds(InputField.CaretBlinkSeconds + 0.02);
+        Assert.False(field.CaretVisible);
+    }
 }

@@ -124,6 +124,33 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saves_handed_to_the_background_leave_the_newest_values_on_disk_and_a_failed_one_is_written_again()
+    {
+        var writes = new BackgroundWrites();
+        var store = new SettingsStore(SettingsStore.PathIn(_folder), _log, writes);
+        for (var i = 0; i <= 100; i++)
+        {
+            store.SetFloat("MusicVolume", i / 100f);
+            store.SaveSoon();
+        }
+
+        writes.Flush();
+        Assert.Equal(1f, Open().GetFloat("MusicVolume"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+
+        var blocker = Path.Combine(_folder, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var blocked = new SettingsStore(Path.Combine(blocker, "settings.json"), _log, writes);
+        blocked.SetFloat("MusicVolume", 0.5f);
+        blocked.SaveSoon();
+        writes.Flush();
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        File.Delete(blocker);
+        Assert.True(blocked.Save());
+        Assert.Equal(0.5f, new SettingsStore(Path.Combine(blocker, "settings.json"), _log).GetFloat("MusicVolume"));
+    }
+
+    [Fact]
     public void Profiles_keep_separate_files_and_unsafe_names_are_refused()
     {
         var one = Open("one");

@@ -89,4 +89,21 @@ public sealed class VisualVersionTests
 
         Assert.Equal(after, ui.VisualVersion);
     }
+
+    [Fact]
+    public void A_colour_change_shows_only_once_it_reaches_the_next_8_bit_step()
+    {
+        var s = Build();
+        using var t = s.T;
+        var ui = t.Host.Ui;
+        s.Image.Color = new Color(0.2f, 0.2f, 0.2f);
+        var before = ui.VisualVersion;
+
+        s.Image.Color = new Color(0.2f + (0.2f / 255f), 0.2f, 0.2f);
+        Assert.Equal(before, ui.VisualVersion);
+        Assert.Equal(0.2f + (0.2f / 255f), s.Image.Color.R); // kept, for the next frame that draws
+
+        s.Image.Color = new Color(0.2f + (0.8f / 255f), 0.2f, 0.2f);
+        Assert.True(ui.VisualVersion > before);
+    }
 }

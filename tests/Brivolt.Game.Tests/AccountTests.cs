@@ -25,7 +25,6 @@ public sealed class AccountTests(Servers servers)
         Assert.Equal(0, game.Settings.GetInt("Coins", -1));
         Assert.Equal("None", game.Settings.GetString("Special"));
         Assert.Equal(name, LoginTests.GlobalManagerOf(game).GetServerClient()!.MySelf!.Name);
-        Assert.True(game.Log.Contains("✅ Auth Login Successful: " + name));
         // The token went to the zone login, never to the log or the settings file.
         var response = Assert.Single(game.Log.Lines, l => l.Text.StartsWith("🔍 Server Response: ", StringComparison.Ordinal));
         Assert.DoesNotContain("token", response.Text, StringComparison.Ordinal);
@@ -40,10 +39,9 @@ public sealed class AccountTests(Servers servers)
         using var game = new GameDriver(servers.Settings).StartLogin();
 
         game.Type("authUsernameInput", name).Type("authPasswordInput", Password).Click("authLoginButton")
-            .WaitFor(() => game.Log.Contains("✅ Auth Login Successful: "), "the sign-in");
+            .WaitFor(() => game.Text("specialText") == $"Welcome {name} (None) Coins: 0", "the sign-in's banner");
 
         Assert.Equal("Loonies: 0", game.Text("looniesText"));
-        Assert.Equal($"Welcome {name} (None) Coins: 0", game.Text("specialText"));
         Assert.Equal($"Welcome {name})\nPoints: 0\nCoins: 0", game.Text("welcomeText"));
         Assert.False(game.Driver.IsActive("authLoginButton"));
         Assert.False(game.Driver.IsActive("registerButton"));
@@ -121,9 +119,9 @@ public sealed class AccountTests(Servers servers)
             .WaitForScene(GameScenes.Lobby);
 
         Assert.Equal(1, game.LogCount("📡 Sending registration request to "));
-        Assert.True(game.Log.Contains("✅ Registration Successful: " + name));
         Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains(Password, StringComparison.Ordinal));
         Assert.Equal(name, game.Settings.GetString("SavedUsername"));
+        Assert.Equal(name, LoginTests.GlobalManagerOf(game).GetServerClient()!.MySelf!.Name);
     }
 
     [Fact]

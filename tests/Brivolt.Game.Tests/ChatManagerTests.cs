@@ -62,7 +62,6 @@ public sealed class ChatManagerTests : IDisposable
         Assert.Equal("", _chat.chatInput.Text);
         Assert.True(_chat.chatInput.IsFocused);
         Assert.Equal("", Output); // nothing is shown before the room server sends it back
-        Assert.True(_host.Log.Contains("📩 Sending message: hi"));
 
         _bob.PumpUntil(() => _bobHeard.Contains("hi"), "bob hears hi");
         _ann.PumpUntil(() => Output.Length > 0, "ann's own line");
@@ -94,7 +93,6 @@ public sealed class ChatManagerTests : IDisposable
         Assert.Equal(Line(_bob, "hello").TrimEnd('\n'), lines[0]);
         Assert.Equal(Line(_bob, LabelText.Plain("<size=90>big</color>\nann: fake")).TrimEnd('\n'), lines[1]);
         Assert.Equal(3, lines.Length); // two lines and the end of the last: the message's own break did not make a third
-        Assert.True(_host.Log.Contains("📥 Received message from " + _bob.Name + ": hello"));
     }
 
     [Fact]

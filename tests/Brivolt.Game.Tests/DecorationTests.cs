@@ -50,6 +50,20 @@ public sealed class DecorationTests : IDisposable
     }
 
     [Fact]
+    public void A_step_time_holds_the_colour_between_steps_and_still_ends_on_the_target()
+    {
+        var image = Cycle([Red, Blue], 0.5f, stepSeconds: 0.5f); // two seconds per transition
+        _host.Step();
+        var first = image.Color;
+        _host.Step(28);
+        Assert.Equal(first, image.Color);
+        _host.Step(3);
+        AssertNear(Color.Lerp(Red, Blue, 0.25f), image.Color, 0.02f);
+        _host.Step(121 - 32);
+        Assert.Equal(Blue, image.Color);
+    }
+
+    [Fact]
     public void The_default_colours_are_transparent_black()
     {
         var image = Cycle(null, 2f);
@@ -129,7 +143,7 @@ public sealed class DecorationTests : IDisposable
         Assert.Equal(0f, title.Rect.RotationDegrees);
     }
 
-    private Image Cycle(Color[]? colors, float speed, Color? start = null)
+    private Image Cycle(Color[]? colors, float speed, Color? start = null, float stepSeconds = 0f)
     {
         _host.MakeCurrent();
         var image = UiFactory.CreateImage(_host.Scenes.CreateObject("back"), "backgroundImage", start ?? Color.White);
@@ -138,6 +152,7 @@ public sealed class DecorationTests : IDisposable
             if (colors != null)
                 c.colors = [.. colors];
             c.transitionSpeed = speed;
+            c.stepSeconds = stepSeconds;
         });
         return image;
     }

@@ -1,5 +1,7 @@
 using System.Net.Http.Json;
 using Brivolt.Engine.UI;
+using Brivolt.TestSupport;
+using Zeltor.Client;
 
 namespace Brivolt.Game.Tests;
 
@@ -56,11 +58,11 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         controller.UpdatePNTZForOwner(bobSlot);
         Assert.Equal("🗳️ You have voted this round.", ann.Text("noticeText"));
 
-        var scoreboard = $"1 {annName}\n1 {bobName}\n";
+        var scoreboard = $"1 {annName}\n1 {bobName}";
         round.WaitFor(() => eve.Text("AcroPoints") == scoreboard && ann.Text("AcroPoints") == scoreboard && bob.Text("AcroPoints") == scoreboard, "one point each on every scoreboard");
         Assert.Equal(1, ann.LogCount("voted for Variable"));
         round.WaitFor(() => eve.Text("PointsTracker") == "Players: 2", "the player count");
-        round.WaitFor(() => eve.Text("VotedList").Contains($"Variable{bobSlot}: 1 votes\n", StringComparison.Ordinal), "the tally");
+        round.WaitFor(() => eve.Text("VotedList").Contains($"Variable{bobSlot}: 1 votes", StringComparison.Ordinal), "the tally");
         Assert.StartsWith("🗳️ Votes:\n", eve.Text("VotedList"), StringComparison.Ordinal);
 
         // Voting ends: every screen shows what the round held, "Time's Up!" above it, until the next writing.
@@ -91,7 +93,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         bob.Click("submitAnswerButton");
         round.WaitFor(() => ann.Text("output") == "Bob Returns In March" && eve.Text("output") == "Bob Returns In March", "bob's second answer").WaitForClock(21, 6);
         ann.Click("Button1");
-        round.WaitFor(() => eve.Text("AcroPoints") == $"1 {annName}\n2 {bobName}\n", "bob's second point");
+        round.WaitFor(() => eve.Text("AcroPoints") == $"2 {bobName}\n1 {annName}", "bob's second point");
         Assert.Equal("Variable1", GameTable.ClientOf(eve).LastJoinedRoom!.GetVariable("Voted_" + annName)!.GetStringValue());
         round.WaitFor(() => eve.Driver.IsActive("resultsPanel"), "the second results");
         Assert.Equal($"🏆 {bobName} wins the round!", eve.Text("roundWinnerText"));
@@ -107,10 +109,12 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => eve.Text("output") == "Big Rain In May", "the answer").WaitForClock(21, 6)
             .WaitFor(() => eve.Driver.IsActive("votingRound"), "voting on the spectator's screen");
 
-        // Eve's client sleeps through the end of the round: its next frame sees the new countdown at once.
+        // Eve's client sleeps through the end of the round: its next frame sees the new countdown at once. Ann's
+        // line comes after it all, so once eve shows it, every earlier event has reached her too.
         var annAlone = new Round(table, ann);
         annAlone.WaitFor(() => GameTable.Clock(ann) is >= 86, "the next countdown").WaitForClock(84, 40);
-        eve.Driver.Step();
+        ann.Type("NewChat", "awake?").Click("sendButton");
+        eve.WaitFor(() => eve.Text("chatTextArea").Contains("awake?", StringComparison.Ordinal), "ann's line after the round's end");
 
         Assert.False(eve.Driver.IsActive("votingRound"));
         Assert.True(eve.Driver.IsActive("Waiting4Players"));
@@ -146,20 +150,12 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
     }
 
     /// <summary>Pumps a bare client until the condition holds, moving the table's clock a tick each time.</summary>
-    private bool SpinUntil(Zeltor.Client.ZeltorClient client, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+    private bool SpinUntil(Zeltor.Client.ZeltorClient client, Func<bool> condition) =>
+        Wait.Try(condition, () =>
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-                return false;
             client.ProcessEvents();
             table.Time.Advance(GameTable.Tick);
-            Thread.Sleep(5);
-        }
-
-        return true;
-    }
+        }, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(5));
 
     [Fact]
     public void An_answer_must_fit_the_letters_and_a_second_one_replaces_the_first_in_its_slot()
@@ -170,7 +166,7 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
 
         // The hint lights the letters the words match so far.
         ann.Type("myAnswer", "bob xx in");
-        Assert.Equal("<color=#ffcc00><b>B</b></color>  <color=#8f80b0>R</color>  <color=#ffcc00><b>I</b></color>  <color=#8f80b0>M</color>", ann.Text("letterHint"));
+        Assert.Equal("<color=#ffcc00><b>B</b></color>  <color=#a096af>R</color>  <color=#ffcc00><b>I</b></color>  <color=#a096af>M</color>", ann.Text("letterHint"));
         ann.Type("myAnswer", "Apples Never Need Emotions").Click("submitAnswerButton");
         Assert.Equal("✋ Your answer must be 4 words starting with B, R, I, M.", ann.Text("noticeText"));
         Assert.Equal("Apples Never Need Emotions", ann.Text("myAnswer"));
@@ -214,9 +210,9 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         var ann = round[0];
         round.WaitForClock(84, 30);
 
-        ann.Type("myAnswer", "Bring Rotten Icky Shitake").Click("submitAnswerButton");
+        ann.Type("myAnswer", "Bring Rotten Icky Shit").Click("submitAnswerButton");
         Assert.Equal("", ann.Text("myAnswer"));
-        Assert.True(ann.Log.Contains("⚠️ Answer contains banned word and will be ignored."));
+        Assert.True(ann.Shows("noticeText", "⚠️ That answer has a word this room does not allow."));
         ann.Type("myAnswer", "Bring Rice In Mugs").Click("submitAnswerButton");
         round.WaitFor(() => ann.Text("output") == "Bring Rice In Mugs", "the clean answer");
     }
@@ -275,9 +271,16 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => ann.Driver.SceneName == GameScenes.Lobby && bobRoom.UserList.Count == 1, "ann back in the lobby and out of the room");
         bob.Type("NewChat", "anyone?").Click("sendButton");
         round.WaitFor(() => bob.Text("chatTextArea").Contains("anyone?", StringComparison.Ordinal), "bob's line");
-        ann.Settle(10);
+        // A refusal reaches a client in no room too: once it is in, the game's handler for it would have run by now.
+        var annClient = GameTable.ClientOf(ann);
+        var refused = false;
+        annClient.AddEventListener(ZeltorEvent.RequestError, _ => refused = true);
+        annClient.SendPublicMessage("still there?", bobRoom);
+        round.WaitFor(() => refused, "the refusal of ann's line to the room she left");
+        Assert.False(ann.Log.Contains("The room server refused a request"));
         Assert.False(ann.Log.Contains("Received Message: anyone?"));
-        Assert.Null(GameTable.ClientOf(ann).LastJoinedRoom);
+        Assert.Equal(GameScenes.Lobby, ann.Driver.SceneName);
+        Assert.Null(annClient.LastJoinedRoom);
     }
 
     [Fact]
@@ -304,8 +307,8 @@ public sealed class GameSceneTests(GameTable table) : IClassFixture<GameTable>
         bob.Click("Button1");
         round.WaitFor(() => ann.Log.Contains("✅ Points updated successfully!"), "the best score sent");
         Assert.Equal(1, ann.Settings.GetInt("Points"));
-        // Bob has no point yet: the scoreboard leaves him out, the player count does not.
-        round.WaitFor(() => ann.Text("AcroPoints") == $"1 {annName}\n" && ann.Text("PointsTracker") == "Players: 2", "the scoreboard without bob");
+        // Bob has no point yet: he is on the scoreboard all the same, under ann.
+        round.WaitFor(() => ann.Text("AcroPoints") == $"1 {annName}\n0 {GameTable.ClientOf(bob).MySelf!.Name}" && ann.Text("PointsTracker") == "Players: 2", "the scoreboard with bob on nothing");
         Assert.Equal(1, ann.LogCount("📤 Sending points update: username=" + annName + ", newPoints=1"));
         // The guest's settings name an account, but this run holds no token for it: nothing goes out.
         // Each client checks its best score at its own round end: bob's may come after ann's reply.

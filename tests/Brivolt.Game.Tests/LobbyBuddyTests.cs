@@ -149,6 +149,50 @@ public sealed class LobbyBuddyTests(Servers servers)
         Assert.Empty(ann.Rows("buddyListContent"));
     }
 
+    [Fact]
+    public void Others_names_moods_games_and_private_lines_show_masked_in_the_lobby_until_adult_mode_is_switched_on()
+    {
+        var (annName, bobName) = (servers.UniqueName("ann"), servers.UniqueName("crap"));
+        var bobMasked = new string('*', 4) + bobName[4..];
+        using var ann = servers.InLobby(annName);
+        using var bob = servers.InLobby(bobName);
+        ann.Type("buddyNameInput", bobName).Click("addBuddyButton").WaitFor(() => ann.Driver.IsActive(bobName) && ann.InteractableIn(bobName, "chatButton"), "bob online for ann");
+        ann.ClickIn(bobName, "chatButton").Type("messageInput", "crap, hi").Click("sendButton");
+        bob.WaitFor(() => bob.Driver.IsActive(annName) && bob.InteractableIn(annName, "chatButton"), "ann's row for bob");
+        bob.ClickIn(annName, "chatButton").Type("messageInput", "holy crap").Click("sendButton");
+        ann.WaitFor(() => ann.Text("chatTextArea").Contains("holy ****", StringComparison.Ordinal), "bob's line in ann's chat");
+        Assert.Contains("crap, hi", ann.Text("chatTextArea"), StringComparison.Ordinal);
+        Assert.Contains(bobMasked, ann.Text("nameLabel"), StringComparison.Ordinal);
+        bob.Click("userIcon");
+        EndEdit(bob, "moodInput", "holy crap");
+        bob.Click("startGameButton").WaitForScene(GameScenes.Game);
+        var room = bobName + "'s game";
+        ann.WaitFor(() => ann.Driver.IsActive(room) && Shown(ann, bobName, "moodLabel") && Shown(ann, bobName, "gameLabel"), "bob's mood, game and room row");
+
+        Assert.Equal("<b>" + bobMasked + "</b>", ann.TextIn(bobName, "mainLabel"));
+        Assert.Equal("holy ****", ann.TextIn(bobName, "moodLabel"));
+        Assert.Equal("Playing in " + bobMasked + "'s game", ann.TextIn(bobName, "gameLabel"));
+        Assert.Equal(bobMasked + "'s game", ann.TextIn(room, "nameText"));
+
+        ann.Click("settingsButton").Click("adultModeToggle").Click("settingsCloseButton");
+        ann.Driver.Step();
+        Assert.Equal("<b>" + bobName + "</b>", ann.TextIn(bobName, "mainLabel"));
+        Assert.Equal("holy crap", ann.TextIn(bobName, "moodLabel"));
+        Assert.Equal("Playing in " + room, ann.TextIn(bobName, "gameLabel"));
+        Assert.Equal(room, ann.TextIn(room, "nameText"));
+        Assert.Contains("holy crap", ann.Text("chatTextArea"), StringComparison.Ordinal);
+        Assert.Contains(bobName, ann.Text("nameLabel"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, "crap1", "crap1's game 2", "crap1", "'s game 2")]
+    [InlineData(false, "ann", "crap1's game", "****1", "'s game")]
+    [InlineData(true, "ann", "crap1's game", "crap1", "'s game")]
+    // A room not named after a player is masked as a whole, since nobody of this client wrote it.
+    [InlineData(false, "crap1", "Crap Corner", "**** Corner", "")]
+    public void A_room_name_masks_whose_game_it_is_unless_it_is_one_s_own(bool adultMode, string myName, string roomName, string owner, string suffix) =>
+        Assert.Equal((owner, suffix), AdultMode.RoomName(adultMode, myName, roomName));
+
     /// <summary>Types into a profile field and ends the editing, as tapping elsewhere does.</summary>
     [Fact]
     public void A_buddy_s_row_shows_the_game_room_and_joins_it_or_watches_it_when_full()

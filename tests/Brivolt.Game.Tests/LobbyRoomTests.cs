@@ -191,8 +191,13 @@ public sealed class LobbyRoomTests(Servers servers)
         game.ClickIn(room.Name, "watchButton").WaitForScene("Game");
 
         Assert.True(client.LastJoinedRoom!.IsSpectator(client.MySelf!));
-        game.Settle(10);
+        // The buddy list answers in order: once this answer is in, a state set on joining would be in too.
+        var answered = false;
+        client.AddEventListener(BuddyEvent.BuddyOnlineStateUpdate, e => answered |= e.Params[EventParam.IsItMe].AsBool());
+        client.BuddyManager.GoOnline(false);
+        game.WaitFor(() => answered, "the buddy list's answer");
         Assert.Equal(state, client.BuddyManager.MyState);
+        Assert.False(client.BuddyManager.MyOnlineState);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Brivolt.TestSupport;
 
 namespace Brivolt.Game.Tests;
 
@@ -40,11 +41,13 @@ public sealed partial class LoginTests(Servers servers)
         }
         else
         {
-            game.Settle(5);
             Assert.Equal("⚠️ Username must be at least 3 characters long.", game.Text("errorText"));
             Assert.True(game.Log.Contains("⚠️ Username must be at least 3 characters long.", Brivolt.Engine.LogLevel.Error));
             Assert.Equal(GameScenes.Login, game.Driver.SceneName);
-            Assert.False(game.Log.Contains("🔄 Initializing Zeltor client..."));
+            Assert.Null(GlobalManagerOf(game).GetServerClient());
+            // A good name logs in after it: the client it makes is the first, so the refused one started none.
+            game.Type("nameInput", servers.UniqueName("abc")).Click("loginButton").WaitForScene(GameScenes.Lobby);
+            Assert.Equal(1, game.LogCount("🔄 Initializing Zeltor client..."));
         }
     }
 
@@ -92,7 +95,6 @@ public sealed partial class LoginTests(Servers servers)
 
         Assert.Equal("ann", game.Text("authUsernameInput"));
         Assert.True(game.Driver.Get<Brivolt.Engine.UI.InputField>("authPasswordInput").IsFocused);
-        Assert.True(game.Log.Contains("🔄 Loaded saved username: ann"));
 
         using var fresh = new GameDriver(servers.Settings).StartLogin();
         Assert.True(fresh.Driver.Get<Brivolt.Engine.UI.InputField>("authUsernameInput").IsFocused);
@@ -128,7 +130,7 @@ public sealed partial class LoginTests(Servers servers)
 
         game.Driver.Host.Shutdown();
 
-        Assert.True(SpinWait.SpinUntil(() => servers.Room.Users().All(u => u.Name != name), TimeSpan.FromSeconds(10)));
+        Wait.Until(() => servers.Room.Users().All(u => u.Name != name), "the user to leave the room server");
     }
 
     internal static GlobalManager GlobalManagerOf(GameDriver game)

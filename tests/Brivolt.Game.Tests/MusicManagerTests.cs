@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 
 namespace Brivolt.Game.Tests;
 
@@ -28,21 +29,21 @@ public sealed class MusicManagerTests : IDisposable
     public void The_stored_volume_is_restored_into_range_and_shown_on_the_slider(float? stored, float expected)
     {
         if (stored is { } value)
-            Settings.SetFloat(MusicManager.MUSIC_VOLUME_KEY, value);
+            Settings.SetFloat(SettingsKeys.MusicVolume, value);
 
         var (music, source, slider, _) = Make();
 
         Assert.Equal(expected, music.currentVolume);
         Assert.Equal(expected, slider.Value);
         Assert.Equal(expected, source.Volume);
-        Assert.Equal(expected, Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY));
+        Assert.Equal(expected, Settings.GetFloat(SettingsKeys.MusicVolume));
     }
 
     [Fact]
     public void A_stored_mute_survives_the_scene_start_and_the_slider_showing_the_volume()
     {
-        Settings.SetFloat(MusicManager.MUSIC_VOLUME_KEY, 0.6f);
-        Settings.SetInt(MusicManager.IS_MUTED_KEY, 1);
+        Settings.SetFloat(SettingsKeys.MusicVolume, 0.6f);
+        Settings.SetInt(SettingsKeys.IsMuted, 1);
 
         var (music, source, slider, toggle) = Make();
 
@@ -50,7 +51,7 @@ public sealed class MusicManagerTests : IDisposable
         Assert.True(toggle.IsOn);
         Assert.Equal(0.6f, slider.Value);
         Assert.Equal(0f, source.Volume);
-        Assert.Equal(1, Settings.GetInt(MusicManager.IS_MUTED_KEY));
+        Assert.Equal(1, Settings.GetInt(SettingsKeys.IsMuted));
     }
 
     [Fact]
@@ -59,34 +60,34 @@ public sealed class MusicManagerTests : IDisposable
         var (music, source, slider, toggle) = Make();
 
         slider.Value = 0.8f; // through the control, as a drag would
-        Assert.Equal((0.8f, 0), (Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY), Settings.GetInt(MusicManager.IS_MUTED_KEY)));
+        Assert.Equal((0.8f, 0), (Settings.GetFloat(SettingsKeys.MusicVolume), Settings.GetInt(SettingsKeys.IsMuted)));
 
         music.SetVolume(1.7f);
-        Assert.Equal((1f, 0, 1f), (Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY), Settings.GetInt(MusicManager.IS_MUTED_KEY), slider.Value));
+        Assert.Equal((1f, 0, 1f), (Settings.GetFloat(SettingsKeys.MusicVolume), Settings.GetInt(SettingsKeys.IsMuted), slider.Value));
 
         music.SetVolume(-0.2f);
-        Assert.Equal((0f, 1, true), (Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY), Settings.GetInt(MusicManager.IS_MUTED_KEY), toggle.IsOn));
+        Assert.Equal((0f, 1, true), (Settings.GetFloat(SettingsKeys.MusicVolume), Settings.GetInt(SettingsKeys.IsMuted), toggle.IsOn));
 
         music.SetVolume(0.5f);
-        Assert.Equal((0.5f, 0, false, 0.5f), (Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY), Settings.GetInt(MusicManager.IS_MUTED_KEY), toggle.IsOn, source.Volume));
+        Assert.Equal((0.5f, 0, false, 0.5f), (Settings.GetFloat(SettingsKeys.MusicVolume), Settings.GetInt(SettingsKeys.IsMuted), toggle.IsOn, source.Volume));
 
         music.SetVolume(float.NaN);
-        Assert.Equal(0.5f, Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY));
+        Assert.Equal(0.5f, Settings.GetFloat(SettingsKeys.MusicVolume));
         Assert.True(_host.Log.Contains("A volume that is not a number was ignored."));
     }
 
     [Fact]
     public void Mute_silences_the_source_and_keeps_the_volume()
     {
-        Settings.SetFloat(MusicManager.MUSIC_VOLUME_KEY, 0.6f);
+        Settings.SetFloat(SettingsKeys.MusicVolume, 0.6f);
         var (music, source, _, toggle) = Make();
 
         toggle.IsOn = true;
 
         Assert.True(music.isMuted);
         Assert.Equal(0f, source.Volume);
-        Assert.Equal(1, Settings.GetInt(MusicManager.IS_MUTED_KEY));
-        Assert.Equal(0.6f, Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY));
+        Assert.Equal(1, Settings.GetInt(SettingsKeys.IsMuted));
+        Assert.Equal(0.6f, Settings.GetFloat(SettingsKeys.MusicVolume));
 
         music.ToggleMute(false);
         Assert.Equal(0.6f, source.Volume);

@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Brivolt.Game.Tests;
@@ -41,12 +42,8 @@ internal sealed class Peer : IDisposable
 
     public void PumpUntil(Func<bool> condition, string what)
     {
-        var ok = SpinWait.SpinUntil(() =>
-        {
-            Client.ProcessEvents();
-            return condition();
-        }, Timeout);
-        Assert.True(ok, $"{Name}: timed out waiting for {what}");
+        Client.ProcessEvents();
+        Wait.Until(condition, $"{Name}: {what}", Client.ProcessEvents, Timeout);
     }
 
     public void Dispose() => Client.Dispose();

@@ -8,7 +8,9 @@ public sealed class ReconnectTests(Servers servers)
     private GameDriver InLobbyThrough(FaultProxy proxy, string name)
     {
         var game = new GameDriver(servers.Settings with { RoomServerPort = proxy.Port }).StartLogin();
-        return game.Type("nameInput", name).Click("loginButton").WaitForScene(GameScenes.Lobby);
+        game.Type("nameInput", name).Click("loginButton").WaitForScene(GameScenes.Lobby);
+        // The buddy list's answer comes after the resume key on the same link: only with the key is a cut a pause.
+        return game.WaitFor(() => game.Driver.IsActive("userStatusLabel") && game.Text("userStatusLabel").Length > 0, "the buddy list");
     }
 
     private static void Cut(FaultProxy proxy, GameDriver game)

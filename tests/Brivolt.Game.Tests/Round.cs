@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Brivolt.TestSupport;
 
 namespace Brivolt.Game.Tests;
 
@@ -19,16 +19,12 @@ public sealed class Round(GameTable table, params GameDriver[] games) : IDisposa
     /// <summary>Steps every client, a frame each in turn, until <paramref name="condition"/> holds.</summary>
     public Round WaitFor(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        Wait.Until(condition, what, () =>
         {
-            Assert.True(clock.Elapsed < Timeout, "Timed out waiting for: " + what);
             foreach (var game in games)
                 game.Driver.Step();
             TickOnceAllCaughtUp();
-            Thread.Sleep(2);
-        }
-
+        }, Timeout);
         return this;
     }
 

@@ -77,20 +77,47 @@ public sealed class RoundRulesTests
         Assert.Equal(height, AnswerListHeights.RowHeight(count));
 
     [Theory]
-    [InlineData("General (PG)", "A Peaceful SHITake", true)]
-    [InlineData("General (PG)", "Dickens Is Classic Knowledge", true)]
-    [InlineData("General (PG)", "Happy Ducks Eat Bread", false)]
-    [InlineData("general (pg)", "A Peaceful SHITake", false)]
-    [InlineData("General(PG)", "A Peaceful SHITake", false)]
+    [InlineData("General (PG)", "Some Hot Idiot Talks", false)]
+    [InlineData("General (PG)", "Silly SHIT Is Talk", true)]
+    [InlineData("general (pg)", "Silly SHIT Is Talk", false)]
+    [InlineData("General(PG)", "Silly SHIT Is Talk", false)]
     [InlineData("ann's game", "what the fuck", false)]
     public void The_word_filter_applies_in_the_family_room_only(string room, string answer, bool refused) =>
         Assert.Equal(refused, AnswerRules.IsRefusedIn(room, answer));
 
+    // Whole words with their simple forms are caught; words that only contain one are not.
+    [Theory]
+    [InlineData("Scrappy Cats", "Scrappy Cats")]
+    [InlineData("a cocktail for the peacock", "a cocktail for the peacock")]
+    [InlineData("prickly and swanky", "prickly and swanky")]
+    [InlineData("Dickens Is Classic Knowledge", "Dickens Is Classic Knowledge")]
+    [InlineData("A Peaceful SHITake", "A Peaceful SHITake")]
+    [InlineData("Holy Crap", "Holy ****")]
+    [InlineData("crappy, CRAPS and crapped", "******, ***** and *******")]
+    [InlineData("fucking fuckers", "******* *******")]
+    [InlineData("shitty whoring bitches", "****** ******* *******")]
+    [InlineData("pussies", "*******")]
+    [InlineData("Bot_fuck9", "Bot_****9")]
+    [InlineData("\"slut!\"", "\"****!\"")]
+    [InlineData("", "")]
+    public void The_word_filter_matches_whole_words_and_masks_only_them(string text, string masked)
+    {
+        Assert.Equal(masked, WordFilter.Mask(text));
+        Assert.Equal(masked != text, WordFilter.Contains(text));
+    }
+
+    [Fact]
+    public void A_text_without_the_filter_s_words_is_shown_as_the_same_string()
+    {
+        var text = "Happy Ducks Eat Bread";
+        Assert.Same(text, WordFilter.Mask(text));
+    }
+
     [Fact]
     public void The_banned_words_are_seventeen_short_lower_case_words()
     {
-        Assert.Equal(17, AnswerRules.Banned.Count);
-        Assert.All(AnswerRules.Banned, w => Assert.Matches("^[a-z]{3,7}$", w));
+        Assert.Equal(17, WordFilter.Banned.Count);
+        Assert.All(WordFilter.Banned, w => Assert.Matches("^[a-z]{3,7}$", w));
     }
 
     [Theory]
@@ -146,8 +173,8 @@ public sealed class RoundRulesTests
     [InlineData(24, "ann's game", "Bob Runs In Mud", AnswerVerdict.Fits)]
     [InlineData(86, "ann's game", "Bob Runs In Mud", AnswerVerdict.NotWritingTime)]
     [InlineData(23, "ann's game", "Bob Runs In Mud", AnswerVerdict.NotWritingTime)]
-    [InlineData(50, "General (PG)", "Bob Runs In Muddycrap", AnswerVerdict.BannedWord)]
-    [InlineData(50, "ann's game", "Bob Runs In Muddycrap", AnswerVerdict.Fits)]
+    [InlineData(50, "General (PG)", "Bob Runs In Mud-crap", AnswerVerdict.BannedWord)]
+    [InlineData(50, "ann's game", "Bob Runs In Mud-crap", AnswerVerdict.Fits)]
     [InlineData(50, "ann's game", "Apples Never Need Emotions", AnswerVerdict.LettersDoNotFit)]
     public void An_answer_is_judged_by_phase_room_and_letters(int clock, string room, string answer, AnswerVerdict verdict) =>
         Assert.Equal(verdict, AnswerRules.Judge(clock, room, "BRIM", answer));

@@ -30,7 +30,12 @@ public class Servers : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        (Web, Room) = await TestServers.StartPairAsync(DataFolder, ConfigureRoom);
+        (Web, Room) = await TestServers.StartPairAsync(DataFolder, options =>
+        {
+            // Every client of the run comes from loopback, and the tests that cut links run side by side.
+            options.Limits.MaxKeptSeatsPerAddress = 1000;
+            ConfigureRoom(options);
+        });
     }
 
     /// <summary>Room server options of a derived fixture (a faster clock, for one).</summary>

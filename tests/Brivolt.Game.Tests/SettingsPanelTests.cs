@@ -1,6 +1,7 @@
 using Brivolt.Engine;
 using Brivolt.Engine.Testing;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 
 namespace Brivolt.Game.Tests;
 
@@ -41,7 +42,7 @@ public sealed class SettingsPanelTests : IDisposable
         var driver = Login(s =>
         {
             if (stored is { } value)
-                s.SetInt(Miscellanious.AdultModeKey, value);
+                s.SetInt(SettingsKeys.AdultModeEnabled, value);
         });
 
         Assert.Equal(on, driver.Host.Scenes.Find("Miscellanious")!.GetComponent<Miscellanious>()!.IsAdultModeEnabled());
@@ -52,14 +53,14 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void Switching_adult_mode_stores_it_and_hides_the_notice_both_ways()
+    public void Switching_adult_mode_stores_it_and_the_notice_follows_it_both_ways()
     {
         var driver = Login();
         driver.Click("settingsButton").Step();
         Assert.True(driver.IsActive("checkAdult"));
 
         driver.Click("adultModeToggle").Step();
-        Assert.Equal(1, driver.Host.Settings.GetInt(Miscellanious.AdultModeKey));
+        Assert.Equal(1, driver.Host.Settings.GetInt(SettingsKeys.AdultModeEnabled));
         Assert.False(driver.IsActive("checkAdult"));
         Assert.True(driver.LogContains("Adult Mode Changed: True"));
 
@@ -68,8 +69,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(driver.IsActive("checkAdult"));
 
         driver.Click("adultModeToggle").Step();
-        Assert.Equal(0, driver.Host.Settings.GetInt(Miscellanious.AdultModeKey));
-        Assert.False(driver.IsActive("checkAdult"));
+        Assert.Equal(0, driver.Host.Settings.GetInt(SettingsKeys.AdultModeEnabled));
+        Assert.True(driver.IsActive("checkAdult"));
         misc.quicktest();
         Assert.True(driver.IsActive("checkAdult"));
     }
@@ -79,11 +80,11 @@ public sealed class SettingsPanelTests : IDisposable
     {
         var host = new HeadlessHost(new HostOptions { SettingsPath = SettingsStore.PathIn(_folder), LogToConsole = false });
         _driver = new SceneDriver(host);
-        host.Settings.SetInt(Miscellanious.AdultModeKey, 1);
+        host.Settings.SetInt(SettingsKeys.AdultModeEnabled, 1);
         host.Scenes.CreateObject("misc").AddComponent<Miscellanious>();
         host.Step();
         Assert.DoesNotContain(host.Log.Lines, l => l.Text.Contains("Adult Mode", StringComparison.Ordinal));
-        Assert.Equal(1, host.Settings.GetInt(Miscellanious.AdultModeKey));
+        Assert.Equal(1, host.Settings.GetInt(SettingsKeys.AdultModeEnabled));
     }
 
     [Fact]
@@ -125,8 +126,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(0.25f, driver.Get<Slider>("volumeSlider").Value);
 
         driver.SetValue("volumeSlider", 0.7f).Click("muteToggle").Step();
-        Assert.Equal(0.7f, driver.Host.Settings.GetFloat(MusicManager.MUSIC_VOLUME_KEY));
-        Assert.Equal(1, driver.Host.Settings.GetInt(MusicManager.IS_MUTED_KEY));
+        Assert.Equal(0.7f, driver.Host.Settings.GetFloat(SettingsKeys.MusicVolume));
+        Assert.Equal(1, driver.Host.Settings.GetInt(SettingsKeys.IsMuted));
 
         driver.Click("settingsCloseButton").Step();
         Assert.False(driver.IsActive("settingsPanel"));

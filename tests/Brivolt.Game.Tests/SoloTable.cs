@@ -15,7 +15,7 @@ public sealed class SoloTable : Servers, IDisposable
         {
             if (_bots is null)
             {
-                _bots = new SoloBotHost("127.0.0.1", Room.TcpPort);
+                _bots = new SoloBotHost("127.0.0.1", Room.TcpPort, Room.MaxSoloBots);
                 Room.SoloSeatWanted += request => _bots.Seat(request.Zone, request.RoomId, request.Ticket);
             }
 

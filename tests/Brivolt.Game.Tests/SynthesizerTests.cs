@@ -97,6 +97,20 @@ public sealed class SynthesizerTests
         return true;
     }
 
+    [Theory]
+    [InlineData(7_000)] // many chunks, the last one short, notes across every boundary and round the loop's end
+    [InlineData(1_000_000)] // one chunk
+    public void A_track_written_a_chunk_at_a_time_holds_the_samples_of_the_whole_render(int chunkFrames)
+    {
+        using var written = new MemoryStream();
+        Synthesizer.WriteWav(Short, written, 22050, chunkFrames);
+
+        using var whole = new MemoryStream();
+        WavFile.WriteHeader(whole, 22050, Rendered.Frames);
+        WavFile.WriteSamples(whole, Rendered.Samples);
+        Assert.Equal(whole.ToArray(), written.ToArray());
+    }
+
     [Fact]
     public void The_same_song_renders_the_same_samples()
     {

@@ -1,3 +1,4 @@
+using Brivolt.Rules;
 using Brivolt.TestSupport;
 using Brivolt.WebService.Hosting;
 
@@ -26,13 +27,13 @@ public sealed class VersionCheckTests(Servers servers)
         using var game = new GameDriver(servers.Settings with { WebServiceUrl = web.BaseUrl }, s =>
         {
             if (storedBefore != null)
-                s.SetString("AppVersion", storedBefore);
+                s.SetString(SettingsKeys.AppVersion, storedBefore);
         }).StartLogin();
 
         game.WaitForLog(logLine);
 
         Assert.Equal(shown, game.Driver.IsActive("updateText"));
-        Assert.Equal(storedAfter, game.Settings.GetString("AppVersion"));
+        Assert.Equal(storedAfter, game.Settings.GetString(SettingsKeys.AppVersion));
         Assert.True(game.Log.Contains("Server Version: " + published.Trim() + " | Local Version: " + (storedBefore ?? "0.383")));
 
         // The next start finds them equal and keeps the notice hidden.
@@ -47,11 +48,11 @@ public sealed class VersionCheckTests(Servers servers)
     [Fact]
     public void An_unreachable_service_only_logs()
     {
-        using var game = new GameDriver(servers.Settings with { WebServiceUrl = Unreachable.Url }, s => s.SetString("AppVersion", "0.1")).StartLogin();
+        using var game = new GameDriver(servers.Settings with { WebServiceUrl = Unreachable.Url }, s => s.SetString(SettingsKeys.AppVersion, "0.1")).StartLogin();
 
         game.WaitForLog("Failed to fetch version: ");
 
         Assert.False(game.Driver.IsActive("updateText"));
-        Assert.Equal("0.1", game.Settings.GetString("AppVersion"));
+        Assert.Equal("0.1", game.Settings.GetString(SettingsKeys.AppVersion));
     }
 }

@@ -199,4 +199,38 @@ public sealed class RoundModelTests
         Tick(room, round, 90);
         Assert.False(round.ClockRequestDue(TimeSpan.FromSeconds(20)));
     }
+
+    [Fact]
+    public void The_scores_come_most_points_first_then_by_name_players_on_nothing_included()
+    {
+        var (room, round) = AtClock(50);
+        round.Refresh(Set(room, "PNTZ_zed", 2));
+        round.Refresh(Set(room, "PNTZ_cid", 2));
+
+        Assert.Equal([("cid", 2), ("zed", 2), ("ann", 0), ("bob", 0)], round.Points);
+    }
+
+    [Fact]
+    public void The_slot_voted_for_is_known_from_the_vote_on_until_the_next_round()
+    {
+        var (room, round) = AtClock(20);
+        room.Answer(2, "bob", "Bob Runs In Mud");
+        round.Refresh();
+        Assert.Equal(0, round.MyVote);
+
+        Assert.Equal(VoteVerdict.Counts, round.TryVote(2, out var write));
+        Assert.Equal(2, round.MyVote);
+        room.Apply(write);
+        round.Refresh(["Voted_ann"]);
+        Assert.Equal(2, round.MyVote);
+
+        // A client that joins after its vote reads it from the room.
+        var again = new RoundModel(room);
+        again.Refresh();
+        Assert.Equal(2, again.MyVote);
+
+        Set(room, "Voted_ann", null);
+        Tick(room, again, 90);
+        Assert.Equal(0, again.MyVote);
+    }
 }

@@ -41,13 +41,8 @@ public static class TestServers
     {
         using var http = new HttpClient();
         var directory = new HttpAccountDirectory(http, new Uri(webBaseUrl), Encoding.UTF8.GetBytes(Secret));
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
-        while (await directory.IsAccountAsync("warm-up", CancellationToken.None).ConfigureAwait(false) is null)
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new InvalidOperationException($"The web service at {webBaseUrl} does not answer account look-ups.");
-            await Task.Delay(50).ConfigureAwait(false);
-        }
+        await Wait.UntilAsync(async () => await directory.IsAccountAsync("warm-up", CancellationToken.None).ConfigureAwait(false) is not null,
+            $"the web service at {webBaseUrl} to answer account look-ups", timeout: TimeSpan.FromMinutes(1), pause: TimeSpan.FromMilliseconds(50)).ConfigureAwait(false);
     }
 
     /// <summary>

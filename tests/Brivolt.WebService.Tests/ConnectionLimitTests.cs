@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Brivolt.TestSupport;
 using Brivolt.WebService.Hosting;
 
 namespace Brivolt.WebService.Tests;
@@ -37,18 +38,6 @@ public sealed class ConnectionLimitTests
         {
             return true;
         }
-    }
-
-    private static async Task<bool> WaitUntilAsync(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            await Task.Delay(20, TestContext.Current.CancellationToken);
-        }
-        return true;
     }
 
     private static async Task<bool> SignInAnswersAsync(Uri service, IPAddress from)
@@ -88,13 +77,13 @@ public sealed class ConnectionLimitTests
                 sockets.Add(await HalfSentHeadersAsync(uri, attacker));
 
             // Those over the share are closed at once; the neighbour's sign-in is answered meanwhile.
-            Assert.True(await WaitUntilAsync(() => sockets.Count(ClosedByServer) >= 2 * PerAddress, TimeSpan.FromSeconds(10)),
+            Assert.True(await Wait.TryAsync(() => sockets.Count(ClosedByServer) >= 2 * PerAddress, timeout: TimeSpan.FromSeconds(10), pause: TimeSpan.FromMilliseconds(20), cancel: TestContext.Current.CancellationToken),
                 "connections over the per-address share stay open");
             Assert.True(await SignInAnswersAsync(uri, neighbour));
             Assert.Contains(service.Logs, line => line.Contains("connections from 127.0.0.1", StringComparison.Ordinal));
 
             // The rest end at the header timeout, and the address may connect again.
-            Assert.True(await WaitUntilAsync(() => sockets.All(ClosedByServer), TimeSpan.FromSeconds(30)), "half-sent headers outlive the header timeout");
+            Assert.True(await Wait.TryAsync(() => sockets.All(ClosedByServer), timeout: TimeSpan.FromSeconds(30), pause: TimeSpan.FromMilliseconds(20), cancel: TestContext.Current.CancellationToken), "half-sent headers outlive the header timeout");
             Assert.True(await SignInAnswersAsync(uri, attacker));
         }
         finally
@@ -136,7 +125,7 @@ public sealed class ConnectionLimitTests
             for (var i = 0; i < attack; i++)
                 sockets.Add(await HalfSentHeadersAsync(uri, IPAddress.Parse($"127.0.0.{1 + i % 10}")));
             var share = (1024 - ConnectionLimits.Reserve) / 2;
-            Assert.True(await WaitUntilAsync(() => sockets.Count(ClosedByServer) >= attack - share, TimeSpan.FromSeconds(20)),
+            Assert.True(await Wait.TryAsync(() => sockets.Count(ClosedByServer) >= attack - share, timeout: TimeSpan.FromSeconds(20), pause: TimeSpan.FromMilliseconds(20), cancel: TestContext.Current.CancellationToken),
                 "the service keeps more connections than its share of the descriptors");
 
             foreach (var socket in sockets)

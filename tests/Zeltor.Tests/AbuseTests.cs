@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Brivolt.SignIn;
+using Brivolt.TestSupport;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Zeltor.Protocol;
@@ -38,15 +39,9 @@ public sealed class AbuseTests
         return raw;
     }
 
-    private static void UntilGone(TestServer server, string name, int connections)
-    {
-        var deadline = Environment.TickCount64 + 10000;
-        while (server.Host.Users().Any(u => u.Name == name) || server.Host.ConnectionCount != connections)
-        {
-            Assert.True(Environment.TickCount64 < deadline, $"{name} still holds the name or a connection");
-            Thread.Sleep(10);
-        }
-    }
+    private static void UntilGone(TestServer server, string name, int connections) =>
+        Wait.Until(() => !server.Host.Users().Any(u => u.Name == name) && server.Host.ConnectionCount == connections,
+            $"{name} to give up the name and the connection");
 
     [Fact]
     public async Task A_user_who_stops_reading_is_dropped_once_too_much_waits_for_them()
@@ -69,19 +64,15 @@ public sealed class AbuseTests
         var accounts = new SwitchableAccounts();
         await using var server = await TestServer.StartAsync(o => o.Limits.MaxOutboundBytes = 64 * 1024 * 1024, accounts);
         using var squatter = StuckUser(server, "bob");
-        var deadline = Environment.TickCount64 + 10000;
-        while (!server.Host.Users().Any(u => u.Name == "bob" && u.Rooms.Contains("Lobby")))
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the squatter never joined");
-            Thread.Sleep(10);
-        }
+        Wait.Until(() => server.Host.Users().Any(u => u.Name == "bob" && u.Rooms.Contains("Lobby")), "the squatter to join");
 
         // bob registers on the web service, then signs in.
         accounts.Names.Add("bob");
         using var bob = new TestClient();
         Assert.Equal("bob", bob.Login(server.Port, "bob", Tokens.Issue("bob", TimeSpan.FromMinutes(5))));
-        UntilGone(server, "nobody", connections: 1);
-        Assert.Single(server.Host.Users());
+        // The squatter sat in the Lobby; the bob who signed in has joined no room.
+        Wait.Until(() => server.Host.ConnectionCount == 1 && server.Host.Users() is [{ Name: "bob", Rooms: [] }],
+            "the squatter's connection to close", state: () => string.Join("; ", server.Host.Users().Select(u => u.Name + " in " + string.Join(",", u.Rooms))));
     }
 
     [Fact]
@@ -131,12 +122,7 @@ public sealed class AbuseTests
                 Assert.Equal("Too many connections from your address.", Assert.IsType<DisconnectMessage>(fourth.ReadOne()).Text);
 
             held[0].Dispose();
-            var deadline = Environment.TickCount64 + 5000;
-            while (server.Host.ConnectionCount != 2)
-            {
-                Assert.True(Environment.TickCount64 < deadline, "the closed connection still counts");
-                Thread.Sleep(10);
-            }
+            Wait.Until(() => server.Host.ConnectionCount == 2, "the closed connection to stop counting", timeout: TimeSpan.FromSeconds(5));
             using var again = new RawConnection(server.Port);
             again.Hello();
             Assert.IsType<WelcomeMessage>(again.ReadOne());

@@ -178,9 +178,7 @@ public sealed class ConnectionTests
         client.AddEventListener(ZeltorEvent.Connection, Second);
         client.RemoveEventListener(ZeltorEvent.Connection, First);
         client.Connect(new ConnectionConfig { Port = server.Port });
-        var deadline = Environment.TickCount64 + 5000;
-        while (client.PendingEvents == 0 && Environment.TickCount64 < deadline)
-            await Task.Delay(5, TestContext.Current.CancellationToken);
+        await Wait.UntilAsync(() => client.PendingEvents > 0, "the connection event", timeout: TimeSpan.FromSeconds(5), cancel: TestContext.Current.CancellationToken);
         Assert.Empty(calls);
         client.ProcessEvents();
         Assert.Equal(["second"], calls);

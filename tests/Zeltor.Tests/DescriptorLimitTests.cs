@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Brivolt.TestSupport;
 using Zeltor.Protocol;
 
 namespace Zeltor.Tests;
@@ -85,21 +86,19 @@ public sealed class DescriptorLimitTests
         }
     }
 
-    private static void Until(Func<bool> condition, string what, ConcurrentQueue<string> log)
+    // A try that meets a link being closed is only a try that failed.
+    private static void Until(Func<bool> condition, string what, ConcurrentQueue<string> log) =>
+        Wait.Until(() => Holds(condition), what, timeout: TimeSpan.FromSeconds(20), state: () => string.Join("\n", log.TakeLast(5)), pause: TimeSpan.FromMilliseconds(20));
+
+    private static bool Holds(Func<bool> condition)
     {
-        var deadline = Environment.TickCount64 + 20000;
-        while (true)
+        try
         {
-            try
-            {
-                if (condition())
-                    return;
-            }
-            catch (Exception e) when (e is IOException or EndOfStreamException or SocketException)
-            {
-            }
-            Assert.True(Environment.TickCount64 < deadline, $"timed out waiting for {what}: {string.Join("\n", log.TakeLast(5))}");
-            Thread.Sleep(20);
+            return condition();
+        }
+        catch (Exception e) when (e is IOException or EndOfStreamException or SocketException)
+        {
+            return false;
         }
     }
 

@@ -242,4 +242,30 @@ public sealed class GameTests
         bob.Client.LeaveRoom();
         ann.Until(() => !ann.Client.LastJoinedRoom!.ContainsVariable("PNTZ_bob") && !ann.Client.LastJoinedRoom!.ContainsVariable("Voted_bob"), "bob's points and vote gone");
     }
+
+    [Fact]
+    public async Task A_leaver_s_answer_stays_on_the_board_and_takes_votes_while_their_points_go()
+    {
+        await using var table = await Table.StartAsync();
+        var (server, ann, bob) = (table.Server, table.Ann, table.Bob);
+        var view = bob.Client.LastJoinedRoom!;
+        RunClockTo(server, ann, 85);
+        // Written as the game writes it, not persistent: the room keeps it all the same.
+        ann.Client.SetRoomVariables([new("V1Owner", "ann"), new("Variable1", "Bats Rarely Ignore Moths")]);
+        bob.Until(() => view.ContainsVariable("Variable1"), "ann's answer");
+        ann.Client.LeaveRoom();
+        bob.Until(() => !view.ContainsVariable("PNTZ_ann"), "ann's points gone");
+        Assert.Equal("Bats Rarely Ignore Moths", view.GetVariable("Variable1")?.GetStringValue());
+        Assert.Equal("ann", view.GetVariable("V1Owner")?.GetStringValue());
+
+        RunClockTo(server, bob, 20);
+        bob.Client.SetRoomVariables([new("Voted_bob", "Variable1") { IsPersistent = true }]);
+        bob.Until(() => view.ContainsVariable("Voted_bob"), "bob's vote for ann's answer");
+        Assert.Empty(bob.Of(ZeltorEvent.RequestError));
+
+        // The next countdown empties the board as ever.
+        RunClockTo(server, bob, 1);
+        AskForClock(bob);
+        bob.Until(() => !view.ContainsVariable("Variable1") && !view.ContainsVariable("V1Owner"), "the new round's board");
+    }
 }

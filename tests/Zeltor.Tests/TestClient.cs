@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Zeltor.Tests;
@@ -46,17 +47,14 @@ internal sealed class TestClient : IDisposable
     /// <summary>Pumps the client until the condition holds; fails after the timeout.</summary>
     public void Until(Func<bool> condition, string what, int timeoutMs = 10000)
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            Client.ProcessEvents();
-            Assert.True(_misfits.Count == 0, "Events whose keys differ from the documented ones: " + string.Join("; ", _misfits));
-            if (condition())
-                return;
-            if (Environment.TickCount64 > deadline)
-                Assert.Fail($"Timed out waiting for {what}. Events: {string.Join("; ", Events.TakeLast(8))}");
-            Thread.Sleep(2);
-        }
+        Pump();
+        Wait.Until(condition, what, Pump, TimeSpan.FromMilliseconds(timeoutMs), () => "Events: " + string.Join("; ", Events.TakeLast(8)));
+    }
+
+    private void Pump()
+    {
+        Client.ProcessEvents();
+        Assert.True(_misfits.Count == 0, "Events whose keys differ from the documented ones: " + string.Join("; ", _misfits));
     }
 
     public ZeltorEvent WaitFor(string type, int timeoutMs = 10000)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Brivolt.Rules;
 using Zeltor.Protocol;
 
 namespace Brivolt.Desktop.Startup;
@@ -83,7 +84,7 @@ internal static class ServerProbe
         using var http = new HttpClient(handler) { Timeout = Timeout };
         try
         {
-            using var reply = await http.GetAsync(new Uri($"{baseUrl.TrimEnd('/')}/game/brivoltversion.txt"), cancel).ConfigureAwait(false);
+            using var reply = await http.GetAsync(new Uri($"{baseUrl.TrimEnd('/')}{WebPaths.Version}"), cancel).ConfigureAwait(false);
             if (!reply.IsSuccessStatusCode)
             {
                 return ProbeAnswer.Other;

@@ -11,7 +11,7 @@ internal static class SoloBots
 {
     internal static ZeltorServerHost WithSoloBots(this ZeltorServerHost host, string bindAddress)
     {
-        var bots = new SoloBotHost(ReachableAddress(bindAddress), host.TcpPort);
+        var bots = new SoloBotHost(ReachableAddress(bindAddress), host.TcpPort, host.MaxSoloBots);
         host.SoloSeatWanted += request => bots.Seat(request.Zone, request.RoomId, request.Ticket);
         return host;
     }

@@ -15,7 +15,7 @@ internal sealed class Painter(TextPainter text, TextureCache textures, CornerCac
     private static readonly LayoutRect FullScreen = new(0, 0, ScreenTransform.LayoutWidth, ScreenTransform.LayoutHeight);
     private readonly Stack<LayoutRect> _clips = new();
 
-    public ScreenTransform Screen { get; set; } = ScreenTransform.Fit(450, 800);
+    public ScreenTransform Screen { get; set; } = ScreenTransform.Fit((int)UiSystem.ScreenWidth, (int)UiSystem.ScreenHeight);
 
     public TextPainter Text => text;
 

@@ -103,6 +103,27 @@ internal sealed class EmojiSet
         return new EmojiSet(sheetPath, entries, prefixes, starters, longest);
     }
 
+    /// <summary>The pictures of <paramref name="text"/>, in order.</summary>
+    public List<EmojiCell> CellsIn(string text)
+    {
+        var cells = new List<EmojiCell>();
+        for (var i = 0; i < text.Length;)
+        {
+            var length = Match(text, i, out var cell);
+            if (length > 0)
+            {
+                cells.Add(cell);
+                i += length;
+            }
+            else
+            {
+                i++;
+            }
+        }
+
+        return cells;
+    }
+
     /// <summary>
     /// The picture that starts at <paramref name="index"/> of <paramref name="text"/>: returns how many chars it
     /// takes (its trailing U+FE0F included), or 0 when no picture starts there.

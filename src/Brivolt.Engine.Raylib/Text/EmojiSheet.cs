@@ -3,31 +3,34 @@ using Raylib_cs;
 namespace Brivolt.Engine.Raylib.Text;
 
 /// <summary>
-/// The emoji sheet as one texture. The PNG is decoded and its mipmaps made on a worker thread while the window opens
-/// (CPU work only), and the result handed to the GPU at the first emoji drawn, so the start does not wait for the
-/// decoding and the first frame only for the upload.
+/// The emoji pictures drawn so far, in one small texture. A frame that meets a picture that is not in it yet asks
+/// for it (<see cref="TryGet"/> is false); once the frame has drawn, <see cref="LoadWanted"/> reads every picture
+/// asked for in one pass over the sheet's PNG (down to the deepest row asked for) and the window draws the frame
+/// again. So the process keeps a few kilobytes a picture shown instead of the whole sheet: 23.7 MiB as a texture
+/// with its mipmaps, and as much again in the decoder's buffers while it was read. The pictures of characters given
+/// at the start (the game's own emoji) are read on a worker meanwhile, so their first frame needs no pass.
 /// </summary>
 internal sealed class EmojiSheet : IDisposable
 {
-    private readonly Task<Image> _decoding;
+    // Cells a side of the first texture; it doubles when full.
+    private const int FirstColumns = 8;
+    private readonly Dictionary<EmojiCell, int> _slots = [];
+    private readonly List<byte[]> _pixels = [];
+    private readonly HashSet<EmojiCell> _wanted = [];
     private Texture2D _texture;
-    private bool _uploaded;
-    private bool _failed;
+    private int _columns;
+    private Task<Dictionary<EmojiCell, byte[]>>? _prefetch;
 
-    public EmojiSheet(EmojiSet set)
+    /// <param name="set">The sheet's index.</param>
+    /// <param name="prefetch">Characters whose pictures (each in its emoji form) are read on a worker at once.</param>
+    public EmojiSheet(EmojiSet set, string? prefetch = null)
     {
         Set = set;
-        _decoding = Task.Run(() =>
+        if (!string.IsNullOrEmpty(prefetch))
         {
-            // The mipmaps are made here too, on the CPU, so the upload only copies them.
-            var image = Raylib_cs.Raylib.LoadImage(set.SheetPath);
-            if (image.Width > 0)
-            {
-                Raylib_cs.Raylib.ImageMipmaps(ref image);
-            }
-
-            return image;
-        });
+            var cells = set.CellsIn(string.Concat(prefetch.EnumerateRunes().Select(r => r + "\uFE0F")));
+            _prefetch = Task.Run(() => Read(cells));
+        }
     }
 
     public EmojiSet Set { get; }
@@ -35,61 +38,127 @@ internal sealed class EmojiSheet : IDisposable
     /// <summary>Called once with a message when the sheet cannot be read (Symbola's outlines are drawn then).</summary>
     public Action<string>? Failed { get; set; }
 
-    /// <summary>True once the texture is on the GPU.</summary>
-    public bool IsLoaded => _uploaded;
+    /// <summary>True once the sheet turned out unreadable: emoji are drawn from the symbol font from then on.</summary>
+    public bool IsBroken { get; private set; }
 
-    /// <summary>Waits until the PNG is decoded (the benchmark times the two steps apart).</summary>
-    public void WaitDecoded() => _decoding.Wait();
+    /// <summary>Pictures in the texture.</summary>
+    public int LoadedCount => _slots.Count;
 
-    /// <summary>The texture, uploaded at the first call; null when the sheet could not be read.</summary>
-    public Texture2D? Texture()
+    /// <summary>True when a frame has asked for pictures that <see cref="LoadWanted"/> has not read yet.</summary>
+    public bool HasWanted => _wanted.Count > 0;
+
+    /// <summary>The texture and the place of <paramref name="cell"/>'s picture in it; false (and the picture asked for) when it is not loaded yet.</summary>
+    public bool TryGet(EmojiCell cell, out Texture2D texture, out Rectangle source)
     {
-        if (_uploaded)
+        texture = _texture;
+        if (_slots.TryGetValue(cell, out var slot))
         {
-            return _texture;
+            source = new Rectangle(
+                (slot % _columns * EmojiSet.CellStride) + 1,
+                (slot / _columns * EmojiSet.CellStride) + 1,
+                EmojiSet.CellPixels,
+                EmojiSet.CellPixels);
+            return true;
         }
 
-        if (_failed)
+        source = default;
+        if (!IsBroken)
         {
-            return null;
+            _wanted.Add(cell);
         }
 
-        var image = _decoding.GetAwaiter().GetResult();
-        if (image.Width < EmojiSet.CellStride || image.Width != image.Height || image.Width % EmojiSet.CellStride != 0)
-        {
-            _failed = true;
-            Raylib_cs.Raylib.UnloadImage(image);
-            Failed?.Invoke($"⚠️ The emoji sheet '{Set.SheetPath}' is not a readable sheet of {EmojiSet.CellStride}-pixel cells; emoji are drawn as outlines.");
-            return null;
-        }
-
-        _texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
-        _uploaded = true;
-        return _texture;
+        return false;
     }
 
-    /// <summary>Where <paramref name="cell"/>'s picture sits in the texture.</summary>
-    public static Rectangle Source(EmojiCell cell) => new(
-        (cell.Column * EmojiSet.CellStride) + 1,
-        (cell.Row * EmojiSet.CellStride) + 1,
-        EmojiSet.CellPixels,
-        EmojiSet.CellPixels);
-
-    public void Dispose()
+    /// <summary>Reads the pictures asked for since the last call into the texture.</summary>
+    /// <returns>True when the frame must be drawn again: pictures came in, or the sheet turned out unreadable.</returns>
+    public bool LoadWanted()
     {
-        if (_uploaded)
+        if (_wanted.Count == 0)
+        {
+            return false;
+        }
+
+        var cells = new Dictionary<EmojiCell, byte[]>();
+        try
+        {
+            if (_prefetch is { } prefetch)
+            {
+                _prefetch = null;
+                foreach (var (cell, pixels) in prefetch.GetAwaiter().GetResult())
+                {
+                    cells[cell] = pixels;
+                }
+
+                _wanted.ExceptWith(cells.Keys);
+            }
+
+            if (_wanted.Count > 0)
+            {
+                foreach (var (cell, pixels) in Read(_wanted))
+                {
+                    cells[cell] = pixels;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            IsBroken = true;
+            _wanted.Clear();
+            Failed?.Invoke($"⚠️ The emoji sheet '{Set.SheetPath}' is not a readable sheet of {EmojiSet.CellStride}-pixel cells ({ex.Message}); emoji are drawn as outlines.");
+            return true;
+        }
+
+        _wanted.Clear();
+        var first = _pixels.Count;
+        foreach (var (cell, pixels) in cells)
+        {
+            _slots[cell] = _pixels.Count;
+            _pixels.Add(pixels);
+        }
+
+        var columns = Math.Max(FirstColumns, _columns);
+        while (columns * columns < _pixels.Count)
+        {
+            columns *= 2;
+        }
+
+        if (columns != _columns)
+        {
+            // A new, larger texture holds every picture again.
+            Unload();
+            var blank = Raylib_cs.Raylib.GenImageColor(columns * EmojiSet.CellStride, columns * EmojiSet.CellStride, Raylib_cs.Color.Blank);
+            _texture = Raylib_cs.Raylib.LoadTextureFromImage(blank);
+            Raylib_cs.Raylib.UnloadImage(blank);
+            _columns = columns;
+            first = 0;
+        }
+
+        for (var slot = first; slot < _pixels.Count; slot++)
+        {
+            var place = new Rectangle(slot % _columns * EmojiSet.CellStride, slot / _columns * EmojiSet.CellStride, EmojiSet.CellStride, EmojiSet.CellStride);
+            Raylib_cs.Raylib.UpdateTextureRec(_texture, place, _pixels[slot]);
+        }
+
+        Raylib_cs.Raylib.GenTextureMipmaps(ref _texture);
+        Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        return true;
+    }
+
+    public void Dispose() => Unload();
+
+    private Dictionary<EmojiCell, byte[]> Read(IReadOnlyCollection<EmojiCell> cells)
+    {
+        using var file = new FileStream(Set.SheetPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return PngCellReader.ReadCells(file, EmojiSet.CellStride, cells);
+    }
+
+    private void Unload()
+    {
+        if (_columns > 0)
         {
             Raylib_cs.Raylib.UnloadTexture(_texture);
-            _uploaded = false;
-        }
-        else if (!_failed)
-        {
-            // Not drawn yet: free the decoded pixels once the worker has them.
-            var image = _decoding.GetAwaiter().GetResult();
-            Raylib_cs.Raylib.UnloadImage(image);
-            _failed = true;
+            _columns = 0;
         }
     }
 }

@@ -36,7 +36,7 @@ internal sealed class GlyphCache : IDisposable
             if (f == FontLibrary.SymbolFace)
             {
                 // The game's emoji as outlines (drawn so when the sheet is missing, or written without U+FE0F), so the first screens need no rebuild.
-                foreach (var c in "💰⭐🗳⚠❌✅🔄📩🏆👤🎉⏱🔊🔇🥇🥈🥉👑🔥💬🔒".EnumerateRunes())
+                foreach (var c in GameEmoji.EnumerateRunes())
                 {
                     AddIfPresent(f, c.Value);
                 }
@@ -49,6 +49,9 @@ internal sealed class GlyphCache : IDisposable
             }
         }
     }
+
+    /// <summary>The emoji of the game's own texts: ready in the symbol face's first atlas, and read first out of the sheet.</summary>
+    public const string GameEmoji = "💰⭐🗳⚠❌✅🔄📩🏆👤🎉⏱⏳🔊🔇🥇🥈🥉👑🔥💬🔒";
 
     /// <summary>How many atlases are loaded now.</summary>
     public int AtlasCount => _atlases.Count;

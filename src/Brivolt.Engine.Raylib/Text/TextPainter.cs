@@ -43,9 +43,14 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache, EmojiSh
                 continue;
             }
 
-            if (glyph.Emoji is { } cell && emoji?.Texture() is { } sheet)
+            if (glyph.Emoji is { } cell && emoji is { IsBroken: false })
             {
-                DrawEmoji(sheet, cell, pen, baseline, size, color, screen);
+                // A picture not loaded yet is asked for; the window draws the frame again once it is in.
+                if (emoji.TryGet(cell, out var sheet, out var source))
+                {
+                    DrawEmoji(sheet, source, pen, baseline, size, color, screen);
+                }
+
                 pen += glyph.Advance;
                 continue;
             }
@@ -94,7 +99,7 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache, EmojiSh
     }
 
     /// <summary>An emoji's picture fills its square (the line's height, its top at the line's top), less a small inset.</summary>
-    private void DrawEmoji(Raylib_cs.Texture2D sheet, EmojiCell cell, float pen, float baseline, float size, Raylib_cs.Color color, in ScreenTransform screen)
+    private void DrawEmoji(Raylib_cs.Texture2D sheet, Raylib_cs.Rectangle source, float pen, float baseline, float size, Raylib_cs.Color color, in ScreenTransform screen)
     {
         var side = library.EmojiAdvance(size) * screen.Scale;
         var inset = side * EmojiInset;
@@ -102,7 +107,7 @@ internal sealed class TextPainter(FontLibrary library, GlyphCache cache, EmojiSh
         var target = new Raylib_cs.Rectangle(MathF.Round(screen.X(pen)) + inset, top + inset, side - (2 * inset), side - (2 * inset));
 
         // The pictures keep their own colours; only the text's opacity (a disabled control's) applies.
-        Raylib_cs.Raylib.DrawTexturePro(sheet, EmojiSheet.Source(cell), target, Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, color.A));
+        Raylib_cs.Raylib.DrawTexturePro(sheet, source, target, Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, color.A));
     }
 
     /// <summary>

@@ -34,7 +34,8 @@ public abstract class EngineHost : IDisposable
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this, options.Scenes);
         Tasks = new TaskScheduler(this);
-        Settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(options.Profile), Log);
+        Writes = new BackgroundWrites();
+        Settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(options.Profile), Log, Writes);
         Http = new HttpService(options.HttpTimeout);
         Random = new EngineRandom(options.RandomSeed);
         Audio = options.Audio ?? new SilentAudioBackend();
@@ -67,6 +68,9 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>The settings store.</summary>
     public SettingsStore Settings { get; }
+
+    /// <summary>File writes off the main thread (the settings' <see cref="SettingsStore.SaveSoon"/>, the game's own stores), flushed at shutdown.</summary>
+    public BackgroundWrites Writes { get; }
 
     /// <summary>HTTP requests.</summary>
     public HttpService Http { get; }
@@ -222,6 +226,7 @@ public abstract class EngineHost : IDisposable
         Scenes.DestroyAll();
         Tasks.StopAll();
         Settings.Save();
+        Writes.Flush();
         OnShutdown();
     }
 

@@ -7,9 +7,9 @@ namespace Brivolt.Engine;
 /// <summary>
 /// The persistent key-value store of integers, floats and texts: one JSON file. <see cref="Save"/> writes a temporary
 /// file next to it, flushes it to disk and renames it over the old one, so a kill never leaves a half-written file.
-/// A damaged file, or anything that is not a regular file of at most <see cref="MaxFileBytes"/> (a FIFO, a device, a
-/// link to one), is renamed aside unread with one warning and the store starts empty; a failed write is logged as an error
-/// and the values stay in memory.
+/// <see cref="SaveSoon"/> does the same off the calling thread, coalesced. A damaged file, or anything that is not a
+/// regular file of at most <see cref="MaxFileBytes"/> (a FIFO, a device, a link to one), is renamed aside unread with one
+/// warning and the store starts empty; a failed write is logged as an error and the values stay in memory.
 /// </summary>
 /// <remarks>File format: <c>{"Points":{"int":5},"MusicVolume":{"float":0.25},"Username":{"string":"ann"}}</c>.</remarks>
 public sealed partial class SettingsStore
@@ -20,14 +20,21 @@ public sealed partial class SettingsStore
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
+    private readonly BackgroundWrites _writes;
     private bool _dirty;
+    // A write handed to the background failed: the next save writes again.
+    private volatile bool _backgroundFailed;
 
     /// <summary>Opens (or starts) the store kept in <paramref name="filePath"/>.</summary>
-    public SettingsStore(string filePath, EngineLog log)
+    /// <param name="filePath">The store's file.</param>
+    /// <param name="log">Where a damaged file and a failed write are reported.</param>
+    /// <param name="writes">The writer of <see cref="SaveSoon"/>; the host passes its own, which it flushes at shutdown.</param>
+    public SettingsStore(string filePath, EngineLog log, BackgroundWrites? writes = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _writes = writes ?? new BackgroundWrites();
         Load();
     }
 
@@ -114,10 +121,14 @@ public sealed partial class SettingsStore
     /// <returns>False when the write failed (logged as an error; the values stay in memory and a later save retries).</returns>
     public bool Save()
     {
-        if (!_dirty)
+        // A background write of older values must not land after this one.
+        _writes.Flush();
+        if (!_dirty && !_backgroundFailed)
         {
             return true;
         }
+
+        _backgroundFailed = false;
 
         try
         {
@@ -130,6 +141,26 @@ public sealed partial class SettingsStore
             _log.Error($"❌ Settings could not be saved to {FilePath}: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Saves like <see cref="Save"/>, but off the calling thread and coalesced with the saves that follow (a slider being
+    /// dragged): the call returns at once, and <see cref="Save"/> and the host's shutdown wait for the write.
+    /// </summary>
+    public void SaveSoon()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        var bytes = Serialize();
+        _dirty = false;
+        _writes.Write(FilePath, () => bytes, ex =>
+        {
+            _backgroundFailed = true;
+            _log.Error($"❌ Settings could not be saved to {FilePath}: {ex.Message}");
+        });
     }
 
     private void Set(string key, SettingValue value)
@@ -160,16 +191,12 @@ public sealed partial class SettingsStore
         byte[]? bytes;
         try
         {
-            var file = new FileInfo(FilePath);
-            if (!file.Exists && file.LinkTarget is null)
-            {
-                return;
-            }
-
-            // A FIFO would block the open until a writer comes and a device such as /dev/zero never ends; both show
-            // length 0, as an empty file does. Only a regular file of sane size is opened, and read no further than that.
-            var target = file.LinkTarget is null ? file : file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
-            bytes = target is { Exists: true, Length: > 0 and <= MaxFileBytes } ? ReadAtMost(FilePath, MaxFileBytes) : null;
+            bytes = DurableFile.ReadSmallRegularFile(FilePath, MaxFileBytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            SetAside(ex.Message);
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -177,30 +204,11 @@ public sealed partial class SettingsStore
             return;
         }
 
-        if (bytes is null)
-        {
-            SetAside("is not a regular file of at most 1 MiB");
-        }
-        else if (!TryParse(bytes))
+        if (bytes is not null && !TryParse(bytes))
         {
             _values.Clear();
             SetAside("was damaged");
         }
-    }
-
-    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/>.</summary>
-    private static byte[]? ReadAtMost(string path, long limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[limit + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
-        {
-            length += read;
-        }
-
-        return length > limit ? null : buffer[..length];
     }
 
     private bool TryParse(byte[] bytes)

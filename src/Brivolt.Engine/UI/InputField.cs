@@ -11,6 +11,12 @@ public sealed class InputField : Selectable
     /// <summary>How long the caret stays shown, then hidden, while the field is focused.</summary>
     public const double CaretBlinkSeconds = 0.53;
 
+    /// <summary>
+    /// After this long without an edit or a move the caret stops blinking and stays shown (as GTK's caret does), so a
+    /// focused field left alone does not keep the window drawing.
+    /// </summary>
+    public const double CaretBlinkStopsAfterSeconds = 10;
+
     private TextEditState _state = TextEditState.AtEnd(string.Empty);
     private string _placeholder = string.Empty;
     private bool _multiLine;
@@ -124,9 +130,18 @@ public sealed class InputField : Selectable
         }
     }
 
-    /// <summary>True while the field is focused and the caret is in the shown half of its blink (it restarts shown after every edit or move).</summary>
-    public bool CaretVisible =>
-        IsFocused && (long)Math.Floor((Host.Time.NowPrecise - _caretMovedAt) / CaretBlinkSeconds) % 2 == 0;
+    /// <summary>
+    /// True while the field is focused and the caret is in the shown half of its blink (it restarts shown after every
+    /// edit or move), or has been still for <see cref="CaretBlinkStopsAfterSeconds"/>.
+    /// </summary>
+    public bool CaretVisible
+    {
+        get
+        {
+            var still = Host.Time.NowPrecise - _caretMovedAt;
+            return IsFocused && (still >= CaretBlinkStopsAfterSeconds || (long)Math.Floor(still / CaretBlinkSeconds) % 2 == 0);
+        }
+    }
 
     /// <summary>Sets the text without notifying (caret to the end).</summary>
     public void SetTextWithoutNotify(string text) => SetState(TextEditState.AtEnd(text ?? string.Empty));

@@ -51,6 +51,15 @@ public static class Theme
     /// <summary>The screen behind a modal panel.</summary>
     public static readonly Color ModalDim = Color.FromRgba32(0x08021096);
 
+    /// <summary>The round's timer display.</summary>
+    public static readonly Color TimerFill = Color.FromRgba32(0x0F3D2EFF);
+
+    /// <summary>A banner that asks the player to act now (the vote).</summary>
+    public static readonly Color CallToAction = Color.FromRgba32(0x6B3FB8FF);
+
+    /// <summary>The player's own choice in a list (the answer voted for).</summary>
+    public static readonly Color Chosen = Color.FromRgba32(0x2F7A55FF);
+
     /// <summary>The light rim of a hovered button or toggle.</summary>
     public static readonly Color HoverRim = Color.FromRgba32(0xFFFFFF6E);
 
@@ -108,6 +117,18 @@ public static class Theme
 
     /// <summary>Details under a row's name: counts, mood, state.</summary>
     public const float DetailFontSize = 13f;
+
+    /// <summary>Answers on a board, and a dense panel's own lines.</summary>
+    public const float ListFontSize = 15f;
+
+    /// <summary>The lines of a small box that must show many at once: scores, tallies, a room's chat.</summary>
+    public const float CompactFontSize = 14f;
+
+    /// <summary>A heading inside such a box.</summary>
+    public const float CompactHeadingFontSize = 13f;
+
+    /// <summary>The round's letters at the top of the game.</summary>
+    public const float GameTitleFontSize = 38f;
 
     // Corner radii, in layout units.
 

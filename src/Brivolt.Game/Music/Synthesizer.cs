@@ -15,17 +15,76 @@ public static class Synthesizer
     private static readonly Wavetable PadTable = new([1, 0, 0.22, 0, 0.08]);
     private static readonly Wavetable Sine = new([1]);
 
+    /// <summary>Frames mixed at a time when a track is written: ten seconds at 44.1 kHz, 3.4 MiB of samples.</summary>
+    public const int ChunkFrames = 441_000;
+
     public static RenderedTrack Render(Song song, int sampleRate = DefaultSampleRate) =>
         Render(song, Arranger.Arrange(song), sampleRate);
 
+    /// <summary>The whole track in memory (about 35 MiB for two minutes at 44.1 kHz); <see cref="WriteWav"/> needs a chunk of it.</summary>
     public static RenderedTrack Render(Song song, IEnumerable<NoteEvent> notes, int sampleRate = DefaultSampleRate)
+    {
+        var (list, frames) = Prepare(song, notes, sampleRate);
+        var samples = new float[frames * RenderedTrack.Channels];
+        MixWindow(song, list, sampleRate, frames, samples, 0, frames);
+        var peak = Peak(samples);
+        if (peak > 0)
+        {
+            Scale(samples, (float)(Headroom / peak));
+        }
+
+        return new RenderedTrack(sampleRate, samples);
+    }
+
+    /// <summary>
+    /// Writes the song as a 16-bit WAV file, mixed <paramref name="chunkFrames"/> frames at a time: once to find the
+    /// peak the mix is normalised to, once to write. Twice the mixing of <see cref="Render(Song, int)"/>, the same samples, and
+    /// memory for one chunk instead of the whole track.
+    /// </summary>
+    public static void WriteWav(Song song, Stream output, int sampleRate = DefaultSampleRate, int chunkFrames = ChunkFrames)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentOutOfRangeException.ThrowIfLessThan(chunkFrames, 1);
+        var (notes, frames) = Prepare(song, Arranger.Arrange(song), sampleRate);
+        var chunk = new float[Math.Min(chunkFrames, frames) * RenderedTrack.Channels];
+        var peak = 0f;
+        for (var start = 0; start < frames; start += chunkFrames)
+        {
+            peak = Math.Max(peak, Peak(MixChunk(song, notes, sampleRate, frames, chunk, start, chunkFrames)));
+        }
+
+        var scale = peak > 0 ? (float)(Headroom / peak) : 1f;
+        WavFile.WriteHeader(output, sampleRate, frames);
+        for (var start = 0; start < frames; start += chunkFrames)
+        {
+            var window = MixChunk(song, notes, sampleRate, frames, chunk, start, chunkFrames);
+            Scale(window, scale);
+            WavFile.WriteSamples(output, window);
+        }
+    }
+
+    private static (List<NoteEvent> Notes, int Frames) Prepare(Song song, IEnumerable<NoteEvent> notes, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(song);
         ArgumentNullException.ThrowIfNull(notes);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
+        return (notes.ToList(), (int)Math.Round(song.Bars * 4 * (sampleRate * song.SecondsPerBeat)));
+    }
+
+    private static Span<float> MixChunk(Song song, List<NoteEvent> notes, int sampleRate, int frames, float[] chunk, int start, int chunkFrames)
+    {
+        var count = Math.Min(chunkFrames, frames - start);
+        var window = chunk.AsSpan(0, count * RenderedTrack.Channels);
+        window.Clear();
+        MixWindow(song, notes, sampleRate, frames, chunk, start, count);
+        return window;
+    }
+
+    /// <summary>Adds every note's samples that fall in the window of the loop from <paramref name="windowStart"/> on.</summary>
+    private static void MixWindow(Song song, List<NoteEvent> notes, int sampleRate, int frames, float[] window, int windowStart, int windowFrames)
+    {
         var framesPerBeat = sampleRate * song.SecondsPerBeat;
-        var frames = (int)Math.Round(song.Bars * 4 * framesPerBeat);
-        var mix = new Mix(new float[frames * RenderedTrack.Channels], sampleRate);
+        var mix = new Mix(window, windowStart, windowFrames, frames, sampleRate);
         foreach (var note in notes)
         {
             var start = (int)Math.Round(note.StartBeat * framesPerBeat);
@@ -52,9 +111,25 @@ public static class Synthesizer
                     break;
             }
         }
+    }
 
-        mix.Normalise(Headroom);
-        return new RenderedTrack(sampleRate, mix.Samples);
+    private static float Peak(ReadOnlySpan<float> samples)
+    {
+        var peak = 0f;
+        foreach (var sample in samples)
+        {
+            peak = Math.Max(peak, Math.Abs(sample));
+        }
+
+        return peak;
+    }
+
+    private static void Scale(Span<float> samples, float scale)
+    {
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] *= scale;
+        }
     }
 
     private static double Frequency(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
@@ -123,17 +198,22 @@ public static class Synthesizer
         }
     }
 
-    private sealed class Mix(float[] samples, int sampleRate)
+    /// <summary>
+    /// Mixes notes into a window of the loop: the frames from <c>windowStart</c> on. A note that rings past the end of
+    /// the loop goes on at its start; a note that does not touch the window is skipped.
+    /// </summary>
+    private sealed class Mix(float[] window, int windowStart, int windowFrames, int frames, int sampleRate)
     {
-        private readonly int _frames = samples.Length / RenderedTrack.Channels;
-
-        public float[] Samples { get; } = samples;
-
         public void Tone(Wavetable table, double midi, int start, double gate, Envelope envelope, float gain, float pan, bool vibrato)
         {
             var (left, right) = PanGains(pan);
             var step = Frequency(midi) / sampleRate;
             var length = (int)((gate + envelope.Release) * sampleRate);
+            if (!Touches(start, length))
+            {
+                return;
+            }
+
             var phase = 0.0;
             for (var i = 0; i < length; i++)
             {
@@ -159,11 +239,16 @@ public static class Synthesizer
                 _ => (0.07, 0.35f),
             };
             var (left, right) = PanGains(pan);
-            var frames = (int)(length * sampleRate);
+            var count = (int)(length * sampleRate);
+            if (!Touches(start, count))
+            {
+                return;
+            }
+
             var phase = 0.0;
             var previousNoise = 0f;
             var lowNoise = 0f;
-            for (var i = 0; i < frames; i++)
+            for (var i = 0; i < count; i++)
             {
                 var t = i / (double)sampleRate;
                 var attack = (float)Math.Min(1, t / 0.001); // a millisecond's ramp, so no hit starts with a step
@@ -195,31 +280,29 @@ public static class Synthesizer
             }
         }
 
-        public void Normalise(double headroom)
+        private void Add(int frame, float left, float right)
         {
-            var peak = 0f;
-            foreach (var sample in Samples)
+            var index = (((frame % frames) + frames) % frames) - windowStart;
+            if ((uint)index < (uint)windowFrames)
             {
-                peak = Math.Max(peak, Math.Abs(sample));
-            }
-
-            if (peak <= 0)
-            {
-                return;
-            }
-
-            var scale = (float)(headroom / peak);
-            for (var i = 0; i < Samples.Length; i++)
-            {
-                Samples[i] *= scale;
+                window[index * RenderedTrack.Channels] += left;
+                window[(index * RenderedTrack.Channels) + 1] += right;
             }
         }
 
-        private void Add(int frame, float left, float right)
+        /// <summary>True when frames <paramref name="start"/> to <paramref name="start"/> + <paramref name="length"/> of the loop reach into the window.</summary>
+        private bool Touches(int start, int length)
         {
-            var index = ((frame % _frames) + _frames) % _frames * RenderedTrack.Channels;
-            Samples[index] += left;
-            Samples[index + 1] += right;
+            if (length >= frames || windowFrames >= frames)
+            {
+                return true;
+            }
+
+            var from = ((start % frames) + frames) % frames;
+            var to = from + length;
+            var windowEnd = windowStart + windowFrames;
+            // The part past the end of the loop sounds at its start.
+            return (from < windowEnd && to > windowStart) || to - frames > windowStart;
         }
 
         private static (float Left, float Right) PanGains(float pan)

@@ -28,13 +28,12 @@ public sealed class TrackCache(string folder, int sampleRate = Synthesizer.Defau
 
         Directory.CreateDirectory(Folder);
         RemoveLeftovers(song);
-        var track = Synthesizer.Render(song, sampleRate);
         var temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                WavFile.Write(stream, track);
+                Synthesizer.WriteWav(song, stream, sampleRate);
                 stream.Flush(flushToDisk: true);
             }
 

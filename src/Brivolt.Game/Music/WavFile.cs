@@ -8,19 +8,24 @@ public static class WavFile
     private const int HeaderBytes = 44;
     private const int BytesPerSample = 2;
 
-    public static void Write(Stream output, RenderedTrack track)
+    /// <summary>Writes the header of a file of <paramref name="frames"/> stereo frames; <see cref="WriteSamples"/> writes them.</summary>
+    public static void WriteHeader(Stream output, int sampleRate, int frames)
     {
         ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(track);
-        var dataBytes = track.Samples.Length * BytesPerSample;
-        var header = new byte[HeaderBytes];
-        WriteHeader(header, track.SampleRate, dataBytes);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        WriteHeader(header, sampleRate, frames * RenderedTrack.Channels * BytesPerSample);
         output.Write(header);
-        var buffer = new byte[8192];
+    }
+
+    /// <summary>Writes samples (interleaved left/right) as 16-bit PCM.</summary>
+    public static void WriteSamples(Stream output, ReadOnlySpan<float> samples)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        Span<byte> buffer = stackalloc byte[8192];
         var used = 0;
-        foreach (var sample in track.Samples)
+        foreach (var sample in samples)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(used), ToPcm16(sample));
+            BinaryPrimitives.WriteInt16LittleEndian(buffer[used..], ToPcm16(sample));
             used += BytesPerSample;
             if (used == buffer.Length)
             {
@@ -29,7 +34,7 @@ public static class WavFile
             }
         }
 
-        output.Write(buffer, 0, used);
+        output.Write(buffer[..used]);
     }
 
     /// <summary>A sample in -1..1 as a 16-bit value; anything beyond is held at the limit rather than wrapping round.</summary>

@@ -1,76 +1,94 @@
+using System.Globalization;
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
 
 namespace Brivolt.Game;
 
 /// <summary>
-/// Builds the "Game" scene: title and timer at the top, the answer board as the main area, the answer field under
-/// it, a strip with the player count, the scoreboard and the tally, and the room chat at the bottom. The voting and
-/// waiting panels lie over the answer field and the tally, never over the board's buttons.
+/// Builds the "Game" scene as one column of rows, top to bottom: the title bar (round button, letters, leave, and the
+/// settings gear), the timer, the answer board (the row that takes the spare height; the results lie over it), the
+/// answer field (the voting banner lies over it), the letter hint and the notice, the score strip, and the room chat.
 /// </summary>
 public static class GameScene
 {
-    private const float BoardTop = 88f;
-    private const float BoardHeight = 370f;
-    private const float AnswerTop = BoardTop + BoardHeight + 4f;
-    private const float StripTop = AnswerTop + 90f;
-    private const float ChatTop = StripTop + 116f;
+    private const float Margin = 10f;
+    private const float Gap = 4f;
+    private const float BarHeight = 44f;
+    private const float TimerHeight = 28f;
+    private const float AnswerHeight = 44f;
+    private const float LineHeight = 20f;
+    private const float ChatInputHeight = 40f;
+
+    // Room for six whole lines of the room chat, and the empty line after the newest.
+    private const float ChatLogHeight = 136f;
 
     public static void Build(EngineHost host, GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
         var screen = UiFactory.CreateScreen(host, "GameScreen").SceneObject;
+        var column = new SceneObject("gameColumn", screen);
+        column.Rect.Fill();
+        column.AddComponent<VerticalLayout>(l =>
+        {
+            l.SetPadding(Margin);
+            l.Spacing = Gap;
+        });
 
-        var bringItBack = UiFactory.CreateImage(screen, "BringItBack", UiFactory.Panel);
-        bringItBack.CornerRadius = 8f;
-        bringItBack.Rect.Place(10f, 10f, 70f, 36f);
-        UiFactory.CreateLabel(bringItBack.SceneObject, "bringItBackText", "🔄 <size=12>Round</size>", 16f, TextAnchor.MiddleCenter)
+        // The gear of the settings panel sits at the bar's right end (the panel places it on the screen).
+        var bar = Row(column, "titleBar", BarHeight);
+        var bringItBack = UiFactory.CreateImage(bar, "BringItBack", Theme.Panel);
+        bringItBack.CornerRadius = Theme.FieldRadius;
+        bringItBack.Rect.Place(0f, 4f, 70f, 36f);
+        UiFactory.CreateLabel(bringItBack.SceneObject, "bringItBackText", "🔄 <size=" + Theme.CompactHeadingFontSize.ToString(CultureInfo.InvariantCulture) + ">Round</size>", Theme.FinePrintFontSize, TextAnchor.MiddleCenter)
             .Rect.Fill(2f, 2f, 2f, 2f);
         bringItBack.SceneObject.SetActive(false);
-
-        var title = UiFactory.CreateLabel(screen, "MainGameAcro", "", 38f, TextAnchor.MiddleCenter);
+        var title = UiFactory.CreateLabel(bar, "MainGameAcro", "", Theme.GameTitleFontSize, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
-        title.Color = UiFactory.Gold;
-        title.Rect.Place(86f, 4f, 278f, 48f);
-        var leaveButton = UiFactory.CreateButton(screen, "leaveButton", "Leave", 17f);
-        leaveButton.Rect.Place(370f, 10f, 70f, 36f);
+        title.Color = Theme.Gold;
+        title.Rect.Fill(74f, 0f, 122f, 0f);
+        var leaveButton = UiFactory.CreateButton(bar, "leaveButton", "Leave", Theme.MessageFontSize);
+        leaveButton.Rect.Place(312f, 4f, 70f, 36f);
 
-        var lcd = UiFactory.CreateImage(screen, "LCDDisplay", Color.FromRgba32(0x0F3D2EFF));
-        lcd.CornerRadius = 8f;
-        lcd.Rect.Place(90f, 54f, 270f, 30f);
+        var timerRow = Row(column, "timerRow", TimerHeight);
+        var lcd = UiFactory.CreateImage(timerRow, "LCDDisplay", Theme.TimerFill);
+        lcd.CornerRadius = Theme.FieldRadius;
+        lcd.Rect.Fill(80f, 0f, 80f, 0f);
         lcd.SceneObject.SetActive(false);
-        var timer = UiFactory.CreateLabel(screen, "TimerDisplay", "", 20f, TextAnchor.MiddleCenter);
-        timer.Rect.Place(20f, 54f, 410f, 30f);
+        var timer = UiFactory.CreateLabel(timerRow, "TimerDisplay", "", Theme.HeadingFontSize, TextAnchor.MiddleCenter);
+        timer.Rect.Fill();
 
-        var boardArea = new LayoutRect(10f, BoardTop, 430f, BoardHeight);
-        var slots = AnswerBoard.Build(screen, boardArea);
-        var results = ResultsPanelBuilder.Build(screen, boardArea);
+        var boardRow = Row(column, "boardRow", 0f, flexible: true);
+        var (slots, slotButtons) = AnswerBoard.Build(boardRow);
+        var results = ResultsPanelBuilder.Build(boardRow);
 
-        var answer = UiFactory.CreateInputField(screen, "myAnswer", "Your answer", 17f);
+        var answerRow = Row(column, "answerRow", AnswerHeight);
+        var answer = UiFactory.CreateInputField(answerRow, "myAnswer", "Your answer", Theme.MessageFontSize);
         answer.CharacterLimit = Brivolt.Rules.AnswerRules.MaxLength;
-        answer.Rect.Place(10f, AnswerTop, 330f, 44f);
-        var submit = UiFactory.CreateButton(screen, "submitAnswerButton", "Submit", 18f);
-        submit.Rect.Place(346f, AnswerTop, 94f, 44f);
+        answer.Rect.Fill(0f, 0f, 100f, 0f);
+        var submit = UiFactory.CreateButton(answerRow, "submitAnswerButton", "Submit", Theme.SmallFontSize);
+        submit.Rect.Place(336f, 0f, 94f, AnswerHeight);
         // Closed until the controller has read the round: answers only while writing.
         answer.Interactable = false;
         submit.Interactable = false;
-        var voting = UiFactory.CreateImage(screen, "votingRound", Color.FromRgba32(0x6B3FB8FF));
-        voting.CornerRadius = 10f;
-        voting.Rect.Place(10f, AnswerTop, 430f, 44f);
-        UiFactory.CreateLabel(voting.SceneObject, "votingText", "🗳️ <b>Vote:</b> press the answer you like best", 17f, TextAnchor.MiddleCenter)
-            .Rect.Fill(8f, 2f, 8f, 2f);
+        var voting = UiFactory.CreateImage(answerRow, "votingRound", Theme.CallToAction);
+        voting.CornerRadius = Theme.PanelRadius;
+        voting.Rect.Fill();
+        var votingText = UiFactory.CreateLabel(voting.SceneObject, "votingText", GameSceneController.VoteCall, Theme.MessageFontSize, TextAnchor.MiddleCenter);
+        votingText.Rect.Fill(8f, 2f, 8f, 2f);
         voting.SceneObject.SetActive(false);
 
-        var letterHint = UiFactory.CreateLabel(screen, "letterHint", "", 16f, TextAnchor.MiddleCenter);
-        letterHint.Rect.Place(10f, AnswerTop + 46f, 430f, 20f);
-        var notice = UiFactory.CreateLabel(screen, "noticeText", "", 14f, TextAnchor.MiddleCenter);
-        notice.Color = UiFactory.Gold;
-        notice.Rect.Place(10f, AnswerTop + 66f, 430f, 20f);
+        var letterHint = UiFactory.CreateLabel(column, "letterHint", "", Theme.FinePrintFontSize, TextAnchor.MiddleCenter);
+        Row(letterHint.SceneObject, LineHeight);
+        var notice = UiFactory.CreateLabel(column, "noticeText", "", Theme.CompactFontSize, TextAnchor.MiddleCenter);
+        notice.Color = Theme.Gold;
+        Row(notice.SceneObject, LineHeight);
 
-        var strip = ScoreStrip.Build(screen, StripTop);
-        var chat = ChatBox.Build(screen, ChatTop, 792f);
+        var strip = ScoreStrip.Build(column);
+        var chat = ChatBox.Build(column, ChatLogHeight, ChatInputHeight);
         var spectatorChat = SpectatorChat.Attach(screen, chat);
+        // The gear and its panel over the rows, then the leave panel over everything.
+        SettingsPanel.Build(screen, MusicPlayer.Ensure(host, settings), settings);
         var leavePanel = LeavePanelBuilder.Build(screen);
 
         var controller = host.Scenes.CreateObject("GameSceneController", screen).AddComponent<GameSceneController>(c =>
@@ -105,12 +123,14 @@ public static class GameScene
             c.resultsPanel = results.Panel;
             c.roundWinnerText = results.WinnerText;
             c.resultRows = results.Rows;
+            c.slotButtons = slotButtons;
             c.HighScoreBetter = strip.HighScoreBetter;
             c.MyPoints = strip.MyPoints;
             c.PointsTracker = strip.PointsTracker;
             c.AcroPoints = strip.AcroPoints;
             c.VotedList = strip.VotedList;
             c.votingRound = voting.SceneObject;
+            c.votingText = votingText;
             c.BringItBack = bringItBack.SceneObject;
             c.Waiting4Players = strip.Waiting4Players;
             c.LCDDisplay = lcd.SceneObject;
@@ -123,11 +143,10 @@ public static class GameScene
         });
 
         // Each answer button is a vote: the record first, then the author's point.
-        for (var slot = 1; slot <= slots.Length; slot++)
+        for (var slot = 1; slot <= slotButtons.Length; slot++)
         {
             var n = slot;
-            var button = slots[slot - 1].SceneObject.Parent!.GetComponent<Button>()!;
-            button.OnClick.AddListener(() =>
+            slotButtons[slot - 1].OnClick.AddListener(() =>
             {
                 controller.AwardPoint2(n);
                 controller.UpdatePNTZForOwner(n);
@@ -138,5 +157,19 @@ public static class GameScene
         answer.OnSubmit.AddListener(_ => controller.SaveRoomVariables());
         leaveButton.OnClick.AddListener(leavePanel.Show);
         leavePanel.onLeaveGameConfirm.AddListener(controller.OnLeaveButtonClick);
+    }
+
+    /// <summary>A row of the column: <paramref name="height"/> high, or all the height the other rows leave.</summary>
+    internal static SceneObject Row(SceneObject column, string name, float height, bool flexible = false) =>
+        Row(new SceneObject(name, column), height, flexible);
+
+    internal static SceneObject Row(SceneObject row, float height, bool flexible = false)
+    {
+        row.AddComponent<LayoutElement>(e =>
+        {
+            e.PreferredHeight = height;
+            e.FlexibleHeight = flexible ? 1f : 0f;
+        });
+        return row;
     }
 }

@@ -13,6 +13,12 @@ public class BackgroundColorCycler : Component
     public int currentIndex;
     public int nextIndex = 1;
 
+    /// <summary>
+    /// Seconds between two colour steps of a blend; 0 steps every frame. A window draws every step, so a slow blend
+    /// that steps a few times a second rests the renderer in between; the frame that ends a transition always shows its target.
+    /// </summary>
+    public float stepSeconds;
+
     protected override void Start()
     {
         backgroundImage ??= GetComponent<Image>();
@@ -39,6 +45,7 @@ public class BackgroundColorCycler : Component
 
     private IEnumerator CycleColors()
     {
+        var sinceStep = float.PositiveInfinity;
         while (true)
         {
             var t = 0f;
@@ -47,8 +54,13 @@ public class BackgroundColorCycler : Component
             do
             {
                 t += Time.DeltaTime * transitionSpeed;
-                if (backgroundImage != null)
+                sinceStep += Time.DeltaTime;
+                if (backgroundImage != null && (t >= 1f || sinceStep >= stepSeconds))
+                {
                     backgroundImage.Color = Color.Lerp(from, to, Math.Min(1f, t));
+                    sinceStep = 0f;
+                }
+
                 yield return null;
             }
             while (t < 1f);

@@ -52,11 +52,14 @@ public class ButtonScaler : Component
 
     private bool Counts(SceneObject child) => child.ActiveSelf && !exceptions.Contains(child);
 
-    // The height the row's label needs at the row's width, plus padding; 0 before the first layout.
+    // The height the row's label (its first child with one) needs at its width, plus padding; 0 before the first layout.
     private float TextHeight(SceneObject row)
     {
-        if (row.Children.Count == 0 || row.Children[0].GetComponent<Label>() is not { } label || label.Rect.Width <= 0f)
-            return 0f;
-        return label.PreferredHeight(Host.TextMeasurer, label.Rect.Width) + textPadding;
+        for (var i = 0; i < row.Children.Count; i++)
+        {
+            if (row.Children[i].GetComponent<Label>() is { } label)
+                return label.Rect.Width <= 0f ? 0f : label.PreferredHeight(Host.TextMeasurer, label.Rect.Width) + textPadding;
+        }
+        return 0f;
     }
 }

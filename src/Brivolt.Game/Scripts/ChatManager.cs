@@ -8,7 +8,8 @@ namespace Brivolt.Game;
 /// A chat box for the public messages of the joined room: an input line that sends on submit, and an output label that
 /// grows by one line per message the room server delivers (the user's own included, when it comes back).
 /// Names and messages are shown as typed: markup in them does not take effect, so nobody can restyle the box or
-/// fake another player's line.
+/// fake another player's line. Others' words show masked unless adult mode is on; the log is drawn again when the
+/// switch changes.
 /// </summary>
 public class ChatManager : Component
 {
@@ -19,6 +20,24 @@ public class ChatManager : Component
 
     private bool inputBound;
     private ZeltorClient? subscribedTo;
+    private readonly List<(string Sender, string Message)> lines = [];
+    private bool adultMode;
+
+    protected override void Start() => adultMode = AdultMode.IsOn(Settings);
+
+    protected override void Update()
+    {
+        var on = AdultMode.IsOn(Settings);
+        if (on == adultMode)
+            return;
+        adultMode = on;
+        if (chatOutput == null)
+            return;
+        var log = new System.Text.StringBuilder();
+        foreach (var (sender, message) in lines)
+            log.Append(AdultMode.ChatLine(Settings, serverClient?.MySelf?.Name, sender, message));
+        chatOutput.Text = log.ToString();
+    }
 
     public void Init(ZeltorClient? client)
     {
@@ -77,7 +96,8 @@ public class ChatManager : Component
         if (chatOutput == null)
             return;
 
-        chatOutput.Text += Theme.GoldTag + "<b>" + LabelText.Plain(sender) + ":</b></color> " + LabelText.Plain(message) + "\n";
+        lines.Add((sender, message));
+        chatOutput.Text += AdultMode.ChatLine(Settings, serverClient?.MySelf?.Name, sender, message);
         if (chatScroll != null)
         {
             Host.Ui.RefreshLayout();

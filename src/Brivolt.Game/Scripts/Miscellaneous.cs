@@ -1,5 +1,6 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 
 namespace Brivolt.Game;
 
@@ -9,9 +10,6 @@ namespace Brivolt.Game;
 /// </summary>
 public class Miscellanious : Component
 {
-    public const string AdultModeKey = "AdultModeEnabled";
-    public const string ANDROID_DOWNLOAD_PATH = "/downloads/android/brivolt.apk";
-
     public SceneObject? checkAdult;
     public Toggle? adultModeToggle;
 
@@ -25,7 +23,7 @@ public class Miscellanious : Component
         if (adultModeToggle == null)
             return;
 
-        var enabled = Settings.GetInt(AdultModeKey, 0) == 1;
+        var enabled = Settings.GetInt(SettingsKeys.AdultModeEnabled, 0) == 1;
         // Shown without notifying: the handler would only store the same value again.
         adultModeToggle.SetIsOnWithoutNotify(enabled);
         Log.Info($"Adult Mode Loaded: {enabled}");
@@ -35,22 +33,22 @@ public class Miscellanious : Component
 
     public void OpenWebsite() => App.OpenUrl(websiteUrl);
 
-    public void OpenAndroidDownload() => App.OpenUrl(webServiceUrl.TrimEnd('/') + ANDROID_DOWNLOAD_PATH);
+    public void OpenAndroidDownload() => App.OpenUrl(webServiceUrl.TrimEnd('/') + WebPaths.AndroidApk);
 
     public void QuitApp() => App.Quit();
 
     public void OnAdultModeToggleChanged(bool isOn)
     {
-        Settings.SetInt(AdultModeKey, isOn ? 1 : 0);
+        Settings.SetInt(SettingsKeys.AdultModeEnabled, isOn ? 1 : 0);
         Settings.Save();
         Log.Info($"Adult Mode Changed: {isOn}");
-        checkAdult?.SetActive(false);
+        checkAdult?.SetActive(!isOn);
     }
 
     public static bool IsAdultModeEnabled(SettingsStore settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return settings.GetInt(AdultModeKey, 0) == 1;
+        return settings.GetInt(SettingsKeys.AdultModeEnabled, 0) == 1;
     }
 
     public bool IsAdultModeEnabled() => IsAdultModeEnabled(Settings);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 
 namespace Brivolt.Game;
 
@@ -13,8 +14,6 @@ namespace Brivolt.Game;
 /// </summary>
 public class MusicManager : Component
 {
-    public const string MUSIC_VOLUME_KEY = "MusicVolume";
-    public const string IS_MUTED_KEY = "IsMuted";
     public const float DEFAULT_VOLUME = 0.25f;
     public const float FADE_SECONDS = 1.5f;
 
@@ -39,8 +38,8 @@ public class MusicManager : Component
     {
         // Without a source of its own the player makes one, so music has somewhere to go.
         audioSource ??= GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
-        currentVolume = Settings.HasKey(MUSIC_VOLUME_KEY) ? ValidVolume(Settings.GetFloat(MUSIC_VOLUME_KEY)) : DEFAULT_VOLUME;
-        isMuted = Settings.GetInt(IS_MUTED_KEY, 0) == 1;
+        currentVolume = Settings.HasKey(SettingsKeys.MusicVolume) ? ValidVolume(Settings.GetFloat(SettingsKeys.MusicVolume)) : DEFAULT_VOLUME;
+        isMuted = Settings.GetInt(SettingsKeys.IsMuted, 0) == 1;
         ApplyVolume();
         if (volumeSlider != null)
             BindControls(volumeSlider, muteToggle);
@@ -129,9 +128,10 @@ public class MusicManager : Component
         // A running fade sets the volume itself in every frame, heading for the same target.
         if (audioSource != null && !IsFading)
             audioSource.Volume = Audible;
-        Settings.SetFloat(MUSIC_VOLUME_KEY, currentVolume);
-        Settings.SetInt(IS_MUTED_KEY, isMuted ? 1 : 0);
-        Settings.Save();
+        Settings.SetFloat(SettingsKeys.MusicVolume, currentVolume);
+        Settings.SetInt(SettingsKeys.IsMuted, isMuted ? 1 : 0);
+        // Off the main thread and coalesced: a dragged slider sets a value every frame.
+        Settings.SaveSoon();
         ShowOnControls();
     }
 

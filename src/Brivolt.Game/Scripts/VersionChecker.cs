@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
+using Brivolt.Rules;
 
 namespace Brivolt.Game;
 
@@ -10,7 +11,6 @@ public class VersionChecker : Component
 {
     public Label? updateText;
     public string versionURL = "";
-    public string localVersionKey = "AppVersion";
     public string currentVersion = "0.383";
 
     protected override void Start()
@@ -18,9 +18,9 @@ public class VersionChecker : Component
         if (updateText != null)
             updateText.SceneObject.SetActive(false);
 
-        if (!Settings.HasKey(localVersionKey))
+        if (!Settings.HasKey(SettingsKeys.AppVersion))
         {
-            Settings.SetString(localVersionKey, currentVersion);
+            Settings.SetString(SettingsKeys.AppVersion, currentVersion);
             Settings.Save();
         }
 
@@ -39,7 +39,7 @@ public class VersionChecker : Component
         }
 
         var serverVersion = request.Text.Trim();
-        var localVersion = Settings.GetString(localVersionKey);
+        var localVersion = Settings.GetString(SettingsKeys.AppVersion);
         Log.Info("Server Version: " + serverVersion + " | Local Version: " + localVersion);
 
         if (!TryReadVersion(serverVersion, out var server) || !TryReadVersion(localVersion, out var local))
@@ -53,7 +53,7 @@ public class VersionChecker : Component
             Log.Info("New version found!");
             if (updateText != null)
                 updateText.SceneObject.SetActive(true);
-            Settings.SetString(localVersionKey, serverVersion);
+            Settings.SetString(SettingsKeys.AppVersion, serverVersion);
             Settings.Save();
         }
         else

@@ -51,7 +51,7 @@ internal sealed class BuddyFeature : IServerFeature, IDisposable
 
     private ZoneBuddies For(Zone zone) =>
         _zones.GetOrAdd(zone.Name, name => new ZoneBuddies(name, _store, _runtime.Options.Buddies,
-            _runtime.Options.Limits.MaxFrameSize, _runtime.LoggerFactory));
+            _runtime.Options.Limits.MaxFrameSize, _runtime.LoggerFactory, _runtime.Time));
 
     private void Run(Session session, Func<BuddyService, ServerUser, IReadOnlyList<BuddyDelivery>> request) =>
         Post(session, (zone, me) => zone.Run(me, request));

@@ -23,6 +23,9 @@ public sealed class BuddyOptions
     /// <summary>Longest buddy message text.</summary>
     public int MaxMessageLength { get; set; } = Zeltor.Protocol.ProtocolInfo.DefaultMaxBuddyMessageLength;
 
+    /// <summary>Buddy messages one sender may send a second, with bursts of twice as many, as for the room chat.</summary>
+    public double MaxMessagesPerSecond { get; set; } = 3;
+
     /// <summary>Largest parameter object of a buddy message, in encoded bytes.</summary>
     public int MaxMessageDataBytes { get; set; } = 1024;
 }

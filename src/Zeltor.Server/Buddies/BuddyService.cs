@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Zeltor.Protocol;
+using Zeltor.Server.Core;
 using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Buddies;
@@ -27,6 +28,11 @@ internal sealed class BuddyService
     private readonly int _maxFrameSize;
     private readonly Dictionary<string, BuddyUserState> _active = new(BuddyNames.UserNameComparer);
 
+    // Buddy messages a sender may still send, kept by name from the first message to the end of the session, so
+    // initialising again does not fill it up.
+    private readonly Dictionary<string, TokenBucket> _messageRates = new(BuddyNames.UserNameComparer);
+    private readonly TimeProvider _time;
+
     // Buddy name -> initialised users who list that buddy, so a change reaches them without a scan.
     private readonly Dictionary<string, HashSet<string>> _listedBy = new(BuddyNames.UserNameComparer);
 
@@ -35,9 +41,11 @@ internal sealed class BuddyService
 
     // deliver: called for each message while the change is applied, in the service's actor; it must not block or call back.
     // maxFrameSize: the largest frame a client accepts; lists go in parts and single events are kept within it.
+    // time: the clock of the message rate.
     public BuddyService(string zone, IBuddyStore? store, BuddyOptions? options = null, ILogger<BuddyService>? logger = null,
-        Action<BuddyDelivery>? deliver = null, int maxFrameSize = ProtocolInfo.DefaultMaxFrameSize)
+        Action<BuddyDelivery>? deliver = null, int maxFrameSize = ProtocolInfo.DefaultMaxFrameSize, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         ArgumentNullException.ThrowIfNull(zone);
         _zone = zone;
         _store = store;
@@ -170,6 +178,7 @@ internal sealed class BuddyService
 
         var sawOnline = Listers(userName).Where(user.IsVisibleOnlineTo).ToList();
         _active.Remove(userName);
+        _messageRates.Remove(userName);
         foreach (var entry in user.Buddies)
             Unindex(userName, entry.Name);
 
@@ -332,6 +341,9 @@ internal sealed class BuddyService
         if (!_active.TryGetValue(recipientName, out var recipient) || !recipient.IsVisibleOnlineTo(userName))
             return Error(userName, $"{recipientName} is not online.");
 
+        if (!TakeMessageToken(userName))
+            return Error(userName, "You are sending buddy messages too fast.");
+
         recipientName = recipient.Name;
         var output = new List<BuddyDelivery>();
         if (recipient.Find(userName) is null && _options.MaxTempBuddies > 0)
@@ -347,6 +359,17 @@ internal sealed class BuddyService
         output.Add(new(recipientName, new BuddyMessageEvent(View(recipient, userName), false, message, payload)));
         output.Add(new(userName, new BuddyMessageEvent(View(sender, recipientName), true, message, payload)));
         return output;
+    }
+
+    private bool TakeMessageToken(string userName)
+    {
+        if (!_messageRates.TryGetValue(userName, out var rate))
+        {
+            var perSecond = _options.MaxMessagesPerSecond;
+            rate = new TokenBucket(perSecond, Math.Max(1, perSecond * 2), _time);
+            _messageRates[userName] = rate;
+        }
+        return rate.TryTake();
     }
 
     // The newest stranger stays listed, so every message still comes from a buddy in the list.

@@ -15,10 +15,10 @@ internal sealed class ZoneBuddies
     // Whose request is being applied: they hear the answer even before their init (an error, then).
     private ServerUser? _requester;
 
-    public ZoneBuddies(string zone, IBuddyStore store, BuddyOptions options, int maxFrameSize, ILoggerFactory loggerFactory)
+    public ZoneBuddies(string zone, IBuddyStore store, BuddyOptions options, int maxFrameSize, ILoggerFactory loggerFactory, TimeProvider time)
     {
         Queue = new ActorQueue($"buddies of {zone}", loggerFactory.CreateLogger("Zeltor.Buddies"));
-        Service = new BuddyService(zone, store, options, loggerFactory.CreateLogger<BuddyService>(), Deliver, maxFrameSize);
+        Service = new BuddyService(zone, store, options, loggerFactory.CreateLogger<BuddyService>(), Deliver, maxFrameSize, time);
     }
 
     public ActorQueue Queue { get; }

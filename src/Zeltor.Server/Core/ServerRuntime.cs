@@ -40,6 +40,8 @@ internal sealed partial class ServerRuntime : IDisposable
         RefusalLog = new LogBudget(10, Time);
         OversizeLog = new LogBudget(10, Time);
         _perAddress = new AddressCounter(options.Limits.MaxConnectionsPerAddress);
+        SoloSeats = new SoloSeats(options.Game.MaxSoloBots);
+        SoloSeats.Seated += LeaveAddressShare;
         _logger = loggerFactory.CreateLogger("Zeltor.Server");
         var descriptors = Transport.DescriptorLimit.ReadSoftLimit();
         MaxConnections = Transport.DescriptorLimit.Connections(options.Limits.MaxConnections, descriptors, Transport.DescriptorLimit.CountOpen());
@@ -148,7 +150,7 @@ internal sealed partial class ServerRuntime : IDisposable
     public void OnSessionEnded(Session session)
     {
         _sessions.TryRemove(session.Id, out _);
-        if (session.Address is { } address)
+        if (session.Address is { } address && session.TryLeaveAddressShare())
             _perAddress.Return(address);
         session.Dispose();
         if (session.User is not { } user)
@@ -163,11 +165,11 @@ internal sealed partial class ServerRuntime : IDisposable
     public void RemoveUser(ServerUser user, string reason)
     {
         Seats.Forget(user, reason);
-        user.IsGone = true;
+        var rooms = user.LeaveZone();
         Buddies.OnUserGone(user);
         user.Zone.RemoveUser(user);
         Names.Release(user);
-        foreach (var room in user.Rooms.Values)
+        foreach (var room in rooms)
             room.Post(() => room.Leave(user));
         foreach (var room in user.CreatedRooms.Values)
             room.Post(room.RemoveIfEmpty);

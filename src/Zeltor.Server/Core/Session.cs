@@ -30,6 +30,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
     private long _lastFrame;
     private long _lastRequest;
     private long _lastRateLog;
+    private int _leftAddressShare;
 
     public Session(ServerRuntime runtime, string remote, string transport)
     {
@@ -60,6 +61,9 @@ internal sealed partial class Session : IMemberLink, IDisposable
 
     /// <summary>The peer's address, for the cap per address; null when the transport does not tell.</summary>
     public System.Net.IPAddress? Address { get; init; }
+
+    /// <summary>True the first time only: the connection's place in its address's share is given back once.</summary>
+    public bool TryLeaveAddressShare() => Interlocked.Exchange(ref _leftAddressShare, 1) == 0;
 
     /// <summary>Set once the login succeeded.</summary>
     public ServerUser? User { get; set; }

@@ -5,6 +5,9 @@ namespace Zeltor.Server.Rooms;
 
 internal sealed partial class Room
 {
+    /// <summary>The members that play, spectators left out.</summary>
+    public IEnumerable<ServerUser> Players => _members.Where(m => !m.IsSpectator).Select(m => m.User);
+
     public void ExtensionCommand(ServerUser user, string command, ZObject parameters)
     {
         if (FindMember(user) is null)

@@ -5,14 +5,17 @@ using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Game;
 
-// Solo play: a room that has had one player for the wait asks the host for a bot. The bot that comes claims the
-// seat with the ticket of the request (so nobody can pose as the called bot), and gives the seat up as soon as a
-// person joins, or asks to join a full room, and when it is the last player left.
+// Solo play: a room that has had one player for the wait asks the host for a bot, unless that player's bot is in (or
+// on its way to) another room or the server has as many as it may. The bot that comes claims the seat with the ticket
+// of the request (so nobody can pose as the called bot), and gives the seat up as soon as a person joins, or asks to
+// join a full room, and when it is the last player left.
 internal sealed partial class GameExtension
 {
     private ITimer? _soloTimer;
     private string? _soloTicket;
     private ServerUser? _standIn;
+    // The player the room's request or bot is for, while it holds its place in the solo seats.
+    private ServerUser? _soloFor;
 
     /// <summary>Runs after every join and leave, once the room's counts are up to date.</summary>
     private void ReviewSoloSeat()
@@ -35,21 +38,41 @@ internal sealed partial class GameExtension
         var alone = _room.UserCount == 1 && _standIn is null;
         if (alone && _soloTimer is null)
             _soloTimer = _time.CreateTimer(_ => _room.Post(OnSoloWaitOver), null, _options.SoloPlayWait, Timeout.InfiniteTimeSpan);
-        else if (!alone)
+        // An open request keeps its timer: it ends the request if no bot took the seat by then.
+        else if (!alone && _soloTicket is null)
             StopSoloTimer();
-        if (_room.UserCount == 0)
+        if (_room.UserCount == 0 || (_standIn is null && _room.UserCount > 2))
             _soloTicket = null;
+        ReleaseSoloPlace();
     }
 
     private void OnSoloWaitOver()
     {
         _soloTimer?.Dispose();
         _soloTimer = null;
-        if (_room.UserCount != 1 || _standIn is not null || !_seats.HasHost)
+        if (_standIn is not null)
             return;
-        _soloTicket = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        // Asked again after another wait if no bot took the seat by then.
+        if (_room.UserCount != 1 || !_seats.HasHost)
+        {
+            // No bot took the seat of the last request, and the player is no longer alone.
+            _soloTicket = null;
+            ReleaseSoloPlace();
+            return;
+        }
+
+        // Asked again after another wait: by then the place may be free, or no bot took the seat.
         _soloTimer = _time.CreateTimer(_ => _room.Post(OnSoloWaitOver), null, _options.SoloPlayWait, Timeout.InfiniteTimeSpan);
+        var person = _room.Players.First();
+        if (_soloFor != person)
+        {
+            // The place and the ticket were another player's, who has gone.
+            _soloTicket = null;
+            ReleaseSoloPlace(force: true);
+            if (!_seats.TryReserve(person, _room.Id))
+                return;
+            _soloFor = person;
+        }
+        _soloTicket = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         _seats.Ask(new SoloSeatRequest(_room.Zone.Name, _room.Id, _room.Name, _soloTicket));
     }
 
@@ -64,6 +87,7 @@ internal sealed partial class GameExtension
             _standIn = user;
             _soloTicket = null;
             StopSoloTimer();
+            _seats.OnSeated(user);
         }
 
         user.Link.Send(new ExtensionResponse(_room.Id, SoloPlay.TakeSeat, new ZObject { { SoloPlay.Seated, seated } }));
@@ -77,6 +101,15 @@ internal sealed partial class GameExtension
         _standIn = null;
         _room.Leave(standIn);
         return true;
+    }
+
+    // Gives the place in the solo seats back once the room has neither a request open nor a bot.
+    private void ReleaseSoloPlace(bool force = false)
+    {
+        if (_soloFor is not { } person || (!force && (_standIn is not null || _soloTicket is not null)))
+            return;
+        _seats.Release(person, _room.Id);
+        _soloFor = null;
     }
 
     private void StopSoloTimer()

@@ -21,6 +21,7 @@ namespace Zeltor.Server.Game;
 /// another player's answer, once a round; it lets its author's "PNTZ_" rise by exactly one, whatever number the
 /// client computed from its own view.</item>
 /// <item>Spectators write nothing but the end-of-round clear.</item>
+/// <item>Slot variables are kept when their writer leaves the room, so a leaver's answer stays on the board.</item>
 /// </list>
 /// </summary>
 internal sealed class GameWritePolicy
@@ -82,7 +83,12 @@ internal sealed class GameWritePolicy
             var name = variable.Name;
             var slot = GameVariables.Slot(name, options.AnswerSlots, out var isAuthor);
             if (slot > 0)
+            {
+                // The board is the round's, not its writer's: an answer stays (and may win votes) after its author
+                // leaves, until the round's clear.
+                toApply = variable with { IsPersistent = true };
                 return variable.Value.IsNull ? CheckClear(slot, name) : isSpectator ? SpectatorRefusal : CheckSlotWrite(slot, isAuthor, variable);
+            }
             if (name.StartsWith(GameVariables.VotePrefix, StringComparison.Ordinal))
                 return isSpectator ? SpectatorRefusal : CheckVote(variable);
             if (name.StartsWith(GameVariables.PointsPrefix, StringComparison.Ordinal))

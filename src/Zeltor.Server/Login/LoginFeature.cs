@@ -87,16 +87,10 @@ internal sealed partial class LoginFeature : IServerFeature
             // A valid token proves it is the account's owner: the new login replaces the old connection,
             // and takes the name back from anyone who held it without an account.
             if (isVerifiedAccount)
-            {
-                LogReplaced(_logger, name, existing.Session.Describe);
-                // A seat kept for a dropped link has no connection to close: it is given up at once.
-                _runtime.Seats.Release(existing, DisconnectReasons.Unknown);
-                existing.Session.Close(DisconnectReasons.Unknown, existing.IsAccount
-                    ? "You logged in from another place."
-                    : "This name belongs to an account that has just signed in.");
-            }
-            // A connection that is closing (a logout just before, a replaced one) frees the name in a moment.
-            await WaitForRemovalAsync(zone, existing).ConfigureAwait(false);
+                await ReplaceAsync(zone, existing).ConfigureAwait(false);
+            else
+                // A connection that is closing (a logout just before, a replaced one) frees the name in a moment.
+                await WaitForRemovalAsync(zone, existing).ConfigureAwait(false);
         }
         if (zone.FindLookAlike(name) is { } lookAlike)
         {
@@ -149,13 +143,37 @@ internal sealed partial class LoginFeature : IServerFeature
         return frames;
     }
 
+    // The old connection's transport closes in real time, so the waits run on the system's clock.
+    private static readonly TimeSpan RemovalWait = TimeSpan.FromSeconds(2);
+
     private static async Task WaitForRemovalAsync(Zone zone, ServerUser existing)
     {
-        // The old connection's transport closes in real time, so this waits on the system's clock.
         var clock = TimeProvider.System;
         var started = clock.GetTimestamp();
-        while (existing.Session.State == SessionState.Closed && zone.FindUser(existing.Name) == existing && clock.GetElapsedTime(started) < TimeSpan.FromSeconds(2))
+        while (existing.Session.State == SessionState.Closed && zone.FindUser(existing.Name) == existing && clock.GetElapsedTime(started) < RemovalWait)
             await Task.Delay(TimeSpan.FromMilliseconds(10), clock).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Ends the user on whatever link it has now, until it is gone: a resume on another connection may move it there
+    /// while this closes the one before, and a link that dropped a moment ago may turn into a kept seat.
+    /// </summary>
+    private async Task ReplaceAsync(Zone zone, ServerUser existing)
+    {
+        LogReplaced(_logger, existing.Name, existing.Session.Describe);
+        var clock = TimeProvider.System;
+        var started = clock.GetTimestamp();
+        while (zone.FindUser(existing.Name) == existing && clock.GetElapsedTime(started) < RemovalWait)
+        {
+            // A seat kept for a dropped link has no connection to close: it is given up at once.
+            _runtime.Seats.Release(existing, DisconnectReasons.Unknown);
+            // Closing a link that is closed already does nothing.
+            existing.Session.Close(DisconnectReasons.Unknown, existing.IsAccount
+                ? "You logged in from another place."
+                : "This name belongs to an account that has just signed in.");
+            if (zone.FindUser(existing.Name) == existing)
+                await Task.Delay(TimeSpan.FromMilliseconds(10), clock).ConfigureAwait(false);
+        }
     }
 
     private static string NewGuestName(Zone zone)

@@ -17,12 +17,18 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     // Used and ended keys are remembered this long, so that a late resume hears why it fails.
     private static readonly TimeSpan RetiredKeyMemory = TimeSpan.FromMinutes(10);
 
+    // Every login retires a key when it ends, so a flood of short logins would otherwise keep ten minutes of them;
+    // past this many the oldest is forgotten first (its late resume then hears that the key is not known).
+    private const int MaxRetiredKeys = 10_000;
+
     private readonly ServerRuntime _runtime;
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Seat> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<ServerUser, Seat> _byUser = [];
     private readonly Queue<Seat> _retired = new();
+    // Kept seats per address, for their own cap.
+    private readonly Dictionary<System.Net.IPAddress, int> _awayPerAddress = [];
 
     public ResumeFeature(ServerRuntime runtime)
     {
@@ -72,6 +78,18 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         {
             if (!_byUser.TryGetValue(user, out seat) || seat.State != SeatState.Connected)
                 return false;
+            if (session.Address is { } address)
+            {
+                var kept = _awayPerAddress.GetValueOrDefault(address);
+                if (kept >= _runtime.Options.Limits.MaxKeptSeatsPerAddress)
+                {
+                    if (_runtime.RefusalLog.TryTake(out var skipped))
+                        LogNotHeld(_logger, user.Name, kept, skipped);
+                    return false;
+                }
+                _awayPerAddress[address] = kept + 1;
+                seat.AwayFrom = address;
+            }
             seat.State = SeatState.Away;
             seat.Away = new AwayLink(user, user.Zone.AwayBacklog);
             user.Relink(seat.Away);
@@ -116,6 +134,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         {
             if (seat.State != SeatState.Away)
                 return false;
+            LeaveAway(seat);
             seat.State = SeatState.Ended;
             seat.EndReason = reason;
             return true;
@@ -135,9 +154,22 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         }
     }
 
+    // Under the lock: the seat no longer counts in its address's share.
+    private void LeaveAway(Seat seat)
+    {
+        if (seat.AwayFrom is not { } address)
+            return;
+        seat.AwayFrom = null;
+        if (_awayPerAddress.GetValueOrDefault(address) <= 1)
+            _awayPerAddress.Remove(address);
+        else
+            _awayPerAddress[address]--;
+    }
+
     // Under the lock.
     private void Retire(Seat seat, SeatState state)
     {
+        LeaveAway(seat);
         seat.State = state;
         seat.Expiry?.Dispose();
         seat.Expiry = null;
@@ -147,7 +179,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         var now = _runtime.Time.GetTimestamp();
         seat.RetiredAt = now;
         _retired.Enqueue(seat);
-        while (_retired.TryPeek(out var oldest) && _runtime.Time.GetElapsedTime(oldest.RetiredAt, now) > RetiredKeyMemory)
+        while (_retired.TryPeek(out var oldest) && (_retired.Count > MaxRetiredKeys || _runtime.Time.GetElapsedTime(oldest.RetiredAt, now) > RetiredKeyMemory))
         {
             _retired.Dequeue();
             _byKey.Remove(oldest.KeyHash);
@@ -256,6 +288,9 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User}'s link dropped: the seat is kept for {Seconds} s")]
     private static partial void LogHeld(ILogger logger, string user, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{User}'s link dropped: no seat kept, its address keeps {Kept} already ({Skipped} refusals before this one not logged)")]
+    private static partial void LogNotHeld(ILogger logger, string user, int kept, int skipped);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User} did not come back in time: the seat is given up")]
     private static partial void LogExpired(ILogger logger, string user);

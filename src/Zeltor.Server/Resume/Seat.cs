@@ -25,6 +25,9 @@ internal sealed class Seat(ServerUser user, string keyHash)
 
     public AwayLink? Away { get; set; }
 
+    /// <summary>The address whose share of kept seats this one counts in, while away.</summary>
+    public System.Net.IPAddress? AwayFrom { get; set; }
+
     public ITimer? Expiry { get; set; }
 
     /// <summary>When the seat was used or ended, for forgetting its key later.</summary>

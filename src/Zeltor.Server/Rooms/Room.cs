@@ -107,7 +107,9 @@ internal sealed partial class Room
         if (FindMember(user) is { } existing)
         {
             // The game goes back to the lobby without leaving; joining again just opens the room again.
-            user.Link.EnteredRoom(this);
+            // A user that left the zone meanwhile gets nothing: its leave is queued here already.
+            if (!user.Link.EnteredRoom(this))
+                return;
             user.Link.SendFrames(JoinedReply(existing.IsSpectator));
             onJoined?.Invoke();
             return;

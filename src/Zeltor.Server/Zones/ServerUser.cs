@@ -13,6 +13,8 @@ internal sealed class ServerUser
 {
     private readonly TokenBucket _chat;
     private readonly Lock _chatLock = new();
+    // Joins and the zone leave meet here, so a room is either refused or found by the leave.
+    private readonly Lock _roomsLock = new();
     private volatile Session? _session;
     private volatile IMemberLink _link;
     private volatile Room? _lastJoined;
@@ -73,26 +75,35 @@ internal sealed class ServerUser
         set => _lastJoined = value;
     }
 
-    /// <summary>Set when the session ended; a join still in flight then undoes itself.</summary>
-    public bool IsGone
-    {
-        get => _isGone;
-        set => _isGone = value;
-    }
+    /// <summary>Set once the user left the zone (<see cref="LeaveZone"/>); a join still in flight is then refused.</summary>
+    public bool IsGone => _isGone;
 
     public UserData ToData(bool isSpectator = false) => new(Id, Name, isSpectator);
 
-    /// <summary>Records a joined room; undone and false when the session ended meanwhile, since its clean-up may have run already.</summary>
+    /// <summary>
+    /// Records a joined (or opened again) room; false once the user left the zone. A room the user is in stays
+    /// recorded until it leaves that room, so the zone leave always finds it.
+    /// </summary>
     public bool AddRoom(Room room)
     {
-        Rooms[room.Id] = room;
-        if (IsGone)
+        lock (_roomsLock)
         {
-            Rooms.TryRemove(room.Id, out _);
-            return false;
+            if (_isGone)
+                return false;
+            Rooms[room.Id] = room;
+            LastJoinedRoom = room;
+            return true;
         }
-        LastJoinedRoom = room;
-        return true;
+    }
+
+    /// <summary>Marks the user gone and returns every room that holds it; no room records it after this.</summary>
+    public IReadOnlyList<Room> LeaveZone()
+    {
+        lock (_roomsLock)
+        {
+            _isGone = true;
+            return [.. Rooms.Values];
+        }
     }
 
     public void RemoveRoom(Room room)

@@ -7,7 +7,8 @@ namespace Brivolt.Game.Tests.EndToEnd;
 /// <summary>
 /// The whole game as people run it: <c>brivolt serve</c> with a fast clock and the letters BRIM, and three client
 /// processes driven by automation scripts: Ann and Bob play two rounds in "General (PG)" to their results (a shared
-/// round, then one Bob wins) while Eve watches. tests/e2e/round/run.sh plays the same scripts, Ann in a window.
+/// round, then one Bob wins) while Eve watches; and Cal writes and leaves mid-round while Dee votes for his answer.
+/// tests/e2e/round/run.sh and tests/e2e/leaver/run.sh play the same scripts, the first player in a window.
 /// </summary>
 public sealed class EndToEndTests : IDisposable
 {
@@ -16,8 +17,10 @@ public sealed class EndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public async Task Two_players_play_two_rounds_on_one_server_while_a_third_watches()
+    [Theory]
+    [InlineData("ann bob eve")] // two players play two rounds on one server while a third watches
+    [InlineData("dee cal")] // a leaver's answer stays on the board and wins the other's vote
+    public async Task Players_play_their_scripts_on_one_server(string players)
     {
         var cancel = TestContext.Current.CancellationToken;
         int roomPort = FreePorts.Next(), webPort = FreePorts.Next();
@@ -39,7 +42,7 @@ public sealed class EndToEndTests : IDisposable
         var ready = await Task.WhenAny(serving.Task, server.WaitForExitAsync(cancel)).WaitAsync(PlayTimeout, cancel);
         Assert.True(ready == serving.Task, "brivolt serve did not start:\n" + string.Join("\n", serverLines));
 
-        var clients = new[] { "ann", "bob", "eve" }.Select(name => Start(["--headless", "--script", Script(name),
+        var clients = players.Split(' ').Select(name => Start(["--headless", "--script", Script(name),
             "--settings-dir", Path.Combine(_folder, name), "--no-embedded",
             "--RoomServerPort=" + roomPort.ToString(CultureInfo.InvariantCulture), "--WebServiceUrl=" + web])).ToArray();
         try
@@ -88,6 +91,8 @@ public sealed class EndToEndTests : IDisposable
                 // A round in about 18 seconds: 12 of writing, 4 of voting.
                 ["BRIVOLT_Zeltor__Game__ClockTick"] = "00:00:00.2",
                 ["BRIVOLT_Zeltor__Game__Acronyms"] = "BRIM",
+                // No bot joins a lone player: the scripts count the players.
+                ["BRIVOLT_Zeltor__Game__SoloPlayWait"] = "01:00:00",
                 ["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config"),
                 ["XDG_DATA_HOME"] = Path.Combine(_folder, "share"),
             },

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Brivolt.TestSupport;
 using Microsoft.Extensions.Time.Testing;
 using Zeltor.Protocol;
 using Zeltor.Server.Zones;
@@ -45,12 +45,9 @@ public sealed class RoomListDeltaTests
         zone.Broadcaster.Flush();
         release.Set();
 
-        var waited = Stopwatch.StartNew();
-        while (links.Any(l => l.Received.Count < 2) && waited.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            time.Advance(TimeSpan.FromMilliseconds(50));
-            await Task.Delay(5, TestContext.Current.CancellationToken);
-        }
+        // The counts are asserted below, with what each link holds.
+        await Wait.TryAsync(() => links.All(l => l.Received.Count >= 2), () => time.Advance(TimeSpan.FromMilliseconds(50)),
+            TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(5), TestContext.Current.CancellationToken);
         foreach (var link in links)
         {
             var deltas = link.Of<ZoneRoomsUpdateMessage>().ToList();

@@ -172,7 +172,9 @@ public sealed class RoomRulesTests
         { "ann's game", "Apples Never Need Emotions", "Your answer must be 4 words starting with B, R, I, M." },
         { "ann's game", "Bob Runs In", "Your answer must be 4 words starting with B, R, I, M." },
         { "General (PG)", "Bob Runs In Muck", null },
-        { "General (PG)", "Bob Runs Into Shitake", "That answer has a word this room does not allow." },
+        { "General (PG)", "Bob Runs Into Shit", "That answer has a word this room does not allow." },
+        { "General (PG)", "Brave Rats In Muddycrap", null },
+        { "General (PG)", "Bob Runs Into Crappy", "That answer has a word this room does not allow." },
     };
 
     [Theory]

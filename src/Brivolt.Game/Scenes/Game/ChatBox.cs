@@ -8,18 +8,20 @@ public static class ChatBox
 {
     public sealed record Parts(ScrollView ChatScrollView, Label ChatTextArea, InputField NewChat, Button SendButton);
 
-    public static Parts Build(SceneObject parent, float top, float bottom)
+    /// <summary>Two rows of <paramref name="column"/>: the log, <paramref name="logHeight"/> high, and the input row.</summary>
+    public static Parts Build(SceneObject column, float logHeight, float inputHeight)
     {
-        var scroll = UiFactory.CreateScrollView(parent, "chatScrollView", spacing: 0f);
-        scroll.Rect.Place(10f, top, 430f, bottom - top - 46f);
-        var log = UiFactory.CreateLabel(scroll.Content!, "chatTextArea", "", 14f);
+        var scroll = UiFactory.CreateScrollView(column, "chatScrollView", spacing: 0f);
+        GameScene.Row(scroll.SceneObject, logHeight);
+        var log = UiFactory.CreateLabel(scroll.Content!, "chatTextArea", "", Theme.CompactFontSize);
         // As high as its lines: the bottom of the view is then the newest line.
         log.SceneObject.AddComponent<ContentSizeFitter>();
 
-        var input = UiFactory.CreateInputField(parent, "NewChat", "Say something to the room", 16f);
-        input.Rect.Place(10f, bottom - 40f, 330f, 40f);
-        var send = UiFactory.CreateButton(parent, "sendButton", "Send", 18f);
-        send.Rect.Place(346f, bottom - 40f, 94f, 40f);
+        var row = GameScene.Row(column, "chatInputRow", inputHeight);
+        var input = UiFactory.CreateInputField(row, "NewChat", "Say something to the room", Theme.FinePrintFontSize);
+        input.Rect.Fill(0f, 0f, 100f, 0f);
+        var send = UiFactory.CreateButton(row, "sendButton", "Send", Theme.SmallFontSize);
+        send.Rect.Place(336f, 0f, 94f, inputHeight);
         return new Parts(scroll, log, input, send);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
 
@@ -8,19 +9,21 @@ public static class LeavePanelBuilder
 {
     public static LeavePanel Build(SceneObject parent)
     {
-        var shade = UiFactory.CreateImage(parent, "leavePanel", new Color(0f, 0f, 0f, 0.6f));
-        shade.Rect.Fill();
-        var o = shade.SceneObject;
+        // The modal root covers the screen; the window dims what lies under it, as for every modal panel.
+        var o = parent.Host.Scenes.CreateObject("leavePanel", parent);
+        o.Rect.Fill();
         o.AddComponent<Modal>();
 
-        var box = UiFactory.CreateImage(o, "leaveBox", UiFactory.Panel);
-        box.CornerRadius = 14f;
+        var box = UiFactory.CreateImage(o, "leaveBox", Theme.Panel);
+        box.CornerRadius = Theme.PanelRadius;
         box.Rect.Center(360f, 180f);
-        UiFactory.CreateLabel(box.SceneObject, "leaveQuestion", "<b>Leave this game?</b><br><size=15>Back to the lobby. A signed-in player keeps the best score.</size>", 22f, TextAnchor.MiddleCenter)
+        UiFactory.CreateLabel(box.SceneObject, "leaveQuestion",
+                "<b>Leave this game?</b><br><size=" + Theme.ListFontSize.ToString(CultureInfo.InvariantCulture) + ">Back to the lobby. A signed-in player keeps the best score.</size>",
+                Theme.FieldFontSize, TextAnchor.MiddleCenter)
             .Rect.Place(16f, 14f, 328f, 84f);
-        var confirm = UiFactory.CreateButton(box.SceneObject, "leaveConfirmButton", "Leave", 20f);
+        var confirm = UiFactory.CreateButton(box.SceneObject, "leaveConfirmButton", "Leave", Theme.HeadingFontSize);
         confirm.Rect.Place(16f, 112f, 156f, 50f);
-        var cancel = UiFactory.CreateButton(box.SceneObject, "leaveCancelButton", "Stay", 20f);
+        var cancel = UiFactory.CreateButton(box.SceneObject, "leaveCancelButton", "Stay", Theme.HeadingFontSize);
         cancel.Rect.Place(188f, 112f, 156f, 50f);
 
         var panel = o.AddComponent<LeavePanel>();

@@ -12,23 +12,23 @@ public static class ResultsPanelBuilder
 {
     public sealed record Parts(SceneObject Panel, Label WinnerText, Label[] Rows);
 
-    public static Parts Build(SceneObject parent, LayoutRect area)
+    public static Parts Build(SceneObject parent)
     {
-        var panel = UiFactory.CreateImage(parent, "resultsPanel", UiFactory.Panel);
-        panel.CornerRadius = 10f;
-        panel.Rect.Place(area.X, area.Y, area.Width, area.Height);
+        var panel = UiFactory.CreateImage(parent, "resultsPanel", Theme.Panel);
+        panel.CornerRadius = Theme.PanelRadius;
+        panel.Rect.Fill();
 
-        var winner = UiFactory.CreateLabel(panel.SceneObject, "roundWinnerText", "", 19f, TextAnchor.MiddleCenter);
+        var winner = UiFactory.CreateLabel(panel.SceneObject, "roundWinnerText", "", Theme.SmallFontSize, TextAnchor.MiddleCenter);
         winner.FontStyle = FontStyle.Bold;
-        winner.Color = UiFactory.Gold;
-        winner.Rect.Place(8f, 4f, area.Width - 16f, 50f);
+        winner.Color = Theme.Gold;
+        winner.Rect.StretchTop(4f, 50f, 8f, 8f);
 
         var list = UiFactory.CreateScrollView(panel.SceneObject, "resultsList", spacing: 6f);
-        list.Rect.Place(6f, 58f, area.Width - 12f, area.Height - 64f);
+        list.Rect.Fill(6f, 58f, 6f, 6f);
         var rows = new Label[AnswerRules.Slots];
         for (var i = 0; i < rows.Length; i++)
         {
-            var row = UiFactory.CreateLabel(list.Content!, "Result" + (i + 1), "", 15f);
+            var row = UiFactory.CreateLabel(list.Content!, "Result" + (i + 1), "", Theme.ListFontSize);
             row.SceneObject.AddComponent<ContentSizeFitter>();
             row.SceneObject.SetActive(false);
             rows[i] = row;

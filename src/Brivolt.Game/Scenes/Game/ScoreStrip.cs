@@ -3,58 +3,60 @@ using Brivolt.Engine.UI;
 
 namespace Brivolt.Game;
 
-/// <summary>The strip under the answer field: player count, own points, high score, the scoreboard and the tally.</summary>
+/// <summary>
+/// The strip under the answer field: a line with the player count, own points and the high score, then the
+/// scoreboard and the tally side by side, each tall enough for its heading and six lines before it scrolls.
+/// </summary>
 public static class ScoreStrip
 {
-    private static readonly Color Muted = Color.FromRgba32(0xC9B8E8FF);
+    private const float LineHeight = 20f;
+    private const float BoxGap = 6f;
+
+    /// <summary>A box's height: its heading and six lines of <see cref="Theme.CompactFontSize"/>, and a little room.</summary>
+    public const float BoxHeight = 136f;
 
     public sealed record Parts(Label PointsTracker, Label MyPoints, Label HighScoreBetter, Label AcroPoints, Label VotedList, SceneObject Waiting4Players);
 
-    public static Parts Build(SceneObject parent, float top)
+    public static Parts Build(SceneObject column)
     {
-        var pointsTracker = Line(parent, "PointsTracker", "Players: 0", 10f, top, 120f);
-        var myPoints = Line(parent, "MyPoints", "Points: 0", 10f, top + 20f, 120f);
-        var highScore = UiFactory.CreateLabel(parent, "HighScoreBetter", "HIGH SCORE: ", 14f, TextAnchor.UpperRight);
-        highScore.Color = UiFactory.Gold;
-        highScore.Rect.Place(134f, top, 306f, 40f);
+        var line = GameScene.Row(column, "statsRow", LineHeight);
+        var pointsTracker = UiFactory.CreateLabel(line, "PointsTracker", "Players: 0", Theme.CompactFontSize, TextAnchor.MiddleLeft);
+        pointsTracker.Rect.Place(0f, 0f, 96f, LineHeight);
+        var myPoints = UiFactory.CreateLabel(line, "MyPoints", "Points: 0", Theme.CompactFontSize, TextAnchor.MiddleLeft);
+        myPoints.Rect.Place(96f, 0f, 110f, LineHeight);
+        var highScore = UiFactory.CreateLabel(line, "HighScoreBetter", "HIGH SCORE: ", Theme.CompactFontSize, TextAnchor.MiddleRight);
+        highScore.Color = Theme.Gold;
+        highScore.WordWrap = false;
+        highScore.Rect.Fill(206f, 0f, 0f, 0f);
 
-        var boxTop = top + 44f;
-        var acroPoints = Box(parent, "scoreScroll", "AcroPoints", 10f, boxTop, "🏆 <b>Scores</b>");
-        var votedList = Box(parent, "tallyScroll", "VotedList", 228f, boxTop, null);
+        var boxes = GameScene.Row(column, "scoreBoxes", BoxHeight);
+        var acroPoints = Box(boxes, "scoreScroll", "AcroPoints", 0, "🏆 <b>Scores</b>");
+        var votedList = Box(boxes, "tallyScroll", "VotedList", 1, null);
 
         // Over the tally until voting opens: there is nothing to count yet.
-        var waiting = UiFactory.CreateImage(parent, "Waiting4Players", UiFactory.Panel);
-        waiting.CornerRadius = 8f;
-        waiting.Rect.Place(228f, boxTop, 212f, BoxHeight);
-        var waitingText = UiFactory.CreateLabel(waiting.SceneObject, "waitingText", "<i>⏳ Votes open after the writing.</i>", 14f, TextAnchor.MiddleCenter);
-        waitingText.Color = Muted;
+        var waiting = UiFactory.CreateImage(boxes, "Waiting4Players", Theme.Panel);
+        waiting.CornerRadius = Theme.FieldRadius;
+        waiting.Rect.Columns(1, 2, BoxGap);
+        var waitingText = UiFactory.CreateLabel(waiting.SceneObject, "waitingText", "<i>⏳ Votes open after the writing.</i>", Theme.CompactFontSize, TextAnchor.MiddleCenter);
+        waitingText.Color = Theme.MutedText;
         waitingText.Rect.Fill(6f, 4f, 6f, 4f);
 
         return new Parts(pointsTracker, myPoints, highScore, acroPoints, votedList, waiting.SceneObject);
     }
 
-    private const float BoxHeight = 64f;
-
-    private static Label Line(SceneObject parent, string name, string text, float x, float y, float width)
+    // A scrolling box of lines in one of the two columns, under a heading when there is one; the label is as high as its lines.
+    private static Label Box(SceneObject row, string scrollName, string labelName, int column, string? heading)
     {
-        var label = UiFactory.CreateLabel(parent, name, text, 14f, TextAnchor.MiddleLeft);
-        label.Rect.Place(x, y, width, 20f);
-        return label;
-    }
-
-    // A scrolling box of lines, under a heading when there is one; the label is as high as its lines.
-    private static Label Box(SceneObject parent, string scrollName, string labelName, float x, float top, string? heading)
-    {
-        var scroll = UiFactory.CreateScrollView(parent, scrollName, spacing: 0f);
-        scroll.Rect.Place(x, top, 212f, BoxHeight);
+        var scroll = UiFactory.CreateScrollView(row, scrollName, spacing: 0f);
+        scroll.Rect.Columns(column, 2, BoxGap);
         if (heading != null)
         {
-            var title = UiFactory.CreateLabel(scroll.Content!, labelName + "Heading", heading, 13f);
-            title.Color = UiFactory.Gold;
+            var title = UiFactory.CreateLabel(scroll.Content!, labelName + "Heading", heading, Theme.CompactHeadingFontSize);
+            title.Color = Theme.Gold;
             title.SceneObject.AddComponent<ContentSizeFitter>();
         }
 
-        var label = UiFactory.CreateLabel(scroll.Content!, labelName, "", 13f);
+        var label = UiFactory.CreateLabel(scroll.Content!, labelName, "", Theme.CompactFontSize);
         label.SceneObject.AddComponent<ContentSizeFitter>();
         return label;
     }

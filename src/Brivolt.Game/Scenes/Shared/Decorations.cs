@@ -21,6 +21,12 @@ public static class Decorations
     /// <summary>Eight seconds per colour: slow enough to notice only now and then.</summary>
     public const float BackgroundSpeed = 0.125f;
 
+    /// <summary>
+    /// The background takes a step of its blend once a second (a step of 1/8 of the way between two of these close
+    /// colours is a few levels of 255, too small to see as a jump); every step is a frame drawn in full.
+    /// </summary>
+    public const float BackgroundStepSeconds = 1f;
+
     public static BackgroundColorCycler CycleBackground(Image background)
     {
         ArgumentNullException.ThrowIfNull(background);
@@ -29,6 +35,7 @@ public static class Decorations
             c.backgroundImage = background;
             c.colors = [.. BackgroundColors];
             c.transitionSpeed = BackgroundSpeed;
+            c.stepSeconds = BackgroundStepSeconds;
         });
     }
 

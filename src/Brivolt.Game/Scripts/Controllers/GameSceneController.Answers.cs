@@ -8,7 +8,11 @@ namespace Brivolt.Game;
 // Answer submission, the letter hint and the answer board.
 public partial class GameSceneController
 {
-    private const string MutedLetter = "#8f80b0";
+    private static readonly string LitLetter = Theme.Gold.ToHex();
+    private static readonly string MutedLetter = Theme.DisabledText.ToHex();
+
+    /// <summary>What marks the answer this player voted for.</summary>
+    public const string VotedMark = "✅ ";
 
     public Label output = null!;
     public Label Acronym2 = null!;
@@ -31,10 +35,13 @@ public partial class GameSceneController
     public Label Acronym19 = null!;
     public Label Acronym20 = null!;
 
+    /// <summary>The answer buttons, slot n's at index n - 1 (each lies under its label, in the slot's row).</summary>
+    public Button[] slotButtons = [];
+
     /// <summary>The round's letters under the answer field, those the typed words already match lit.</summary>
     public Label letterHint = null!;
 
-    // Slot n's label at index n - 1; each label's parent is the slot's button.
+    // Slot n's label at index n - 1; each label's parent is the slot's row.
     private Label[] slotLabels = [];
 
     // What the hint was last made from, so that an unchanged field costs nothing.
@@ -116,7 +123,11 @@ public partial class GameSceneController
         {
             var answer = round.AnswerIn(slot);
             // Answers are shown as typed: another player's markup or line breaks never restyle the board.
-            slotLabels[slot - 1].Text = string.IsNullOrEmpty(answer) ? WaitingText : LabelText.Plain(answer);
+            var text = string.IsNullOrEmpty(answer) ? WaitingText
+                : LabelText.Plain(slot == round.MySlot ? answer : Shown(answer));
+            slotLabels[slot - 1].Text = slot == round.MyVote && text != WaitingText ? VotedMark + text : text;
+            if (slot <= slotButtons.Length && slotButtons[slot - 1].GetComponent<Image>() is { } face)
+                face.Color = slot == round.MyVote && answer is not null ? Theme.Chosen : Theme.ControlFill;
         }
 
         // Slot 1's button always shows; the others only while their slot holds an answer.
@@ -140,7 +151,7 @@ public partial class GameSceneController
         {
             if (i > 0)
                 hint.Append("  ");
-            hint.Append(matches[i] ? "<color=#ffcc00><b>" : "<color=" + MutedLetter + ">").Append(letters[i]).Append(matches[i] ? "</b></color>" : "</color>");
+            hint.Append("<color=").Append(matches[i] ? LitLetter : MutedLetter).Append(matches[i] ? "><b>" : ">").Append(letters[i]).Append(matches[i] ? "</b></color>" : "</color>");
         }
 
         letterHint.Text = hint.ToString();

@@ -23,7 +23,12 @@ public partial class GameSceneController
         if ((change & RoundChange.RoundEnded) != 0)
             EndRound();
         if ((change & RoundChange.VotingEnded) != 0)
+        {
             UpdatePointsIfHigher();
+            // The vote is counted and shows in the results: the notice has said its piece.
+            if (noticeText.Text == VoteInNotice)
+                ShowNotice("");
+        }
         if ((change & RoundChange.Board) != 0)
             ShowBoard();
         if ((change & RoundChange.Points) != 0)

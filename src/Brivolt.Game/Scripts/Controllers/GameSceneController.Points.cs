@@ -10,7 +10,7 @@ public partial class GameSceneController
     /// <summary>Base URL of the web service (a deployment setting).</summary>
     public string webServiceUrl = GameSettings.DefaultWebServiceUrl;
 
-    private string UpdatePointsUrl => webServiceUrl.TrimEnd('/') + "/auth/update_points.php";
+    private string UpdatePointsUrl => webServiceUrl.TrimEnd('/') + WebPaths.UpdatePoints;
 
     /// <summary>
     /// Stores and sends the room points when they beat the best score. The scene calls it at the end of every
@@ -24,8 +24,8 @@ public partial class GameSceneController
             return;
         }
 
-        var userName = Settings.GetString("Username", "");
-        var best = Settings.GetInt("Points", 0);
+        var userName = Settings.GetString(SettingsKeys.Username, "");
+        var best = Settings.GetInt(SettingsKeys.Points, 0);
         if (userName.Length == 0)
         {
             Log.Warning("⚠️ No Username in the settings store: the best score is kept for signed-in players only.");
@@ -54,7 +54,7 @@ public partial class GameSceneController
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "🔼 New high score! Updating from {0} to {1}", best, points));
         StartTask(SendPointsUpdate(userName, points, token));
-        Settings.SetInt("Points", points);
+        Settings.SetInt(SettingsKeys.Points, points);
         Settings.Save();
     }
 

@@ -14,6 +14,8 @@ public partial class GameSceneController
     /// <summary>The rows "Result1" ... "Result20", top to bottom.</summary>
     public Label[] resultRows = [];
 
+    private static readonly string NameColor = Theme.Gold.ToHex();
+
     private RoundResults? shownResults;
 
     private void ShowResults()
@@ -31,8 +33,9 @@ public partial class GameSceneController
             if (i < results.Rows.Count)
             {
                 var result = results.Rows[i];
-                row.Text = "<b>" + LabelText.Plain(result.Answer) + "</b>\n<color=#ffcc00>" +
-                    LabelText.Plain(result.Author.Length == 0 ? "?" : result.Author) + "</color>  ·  " + result.VotesText;
+                var mine = result.Author == MyName;
+                row.Text = "<b>" + LabelText.Plain(mine ? result.Answer : Shown(result.Answer)) + "</b>\n<color=" + NameColor + ">" +
+                    LabelText.Plain(result.Author.Length == 0 ? "?" : mine ? result.Author : Shown(result.Author)) + "</color>  ·  " + result.VotesText;
             }
         }
     }

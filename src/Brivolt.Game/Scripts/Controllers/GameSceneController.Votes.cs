@@ -47,7 +47,8 @@ public partial class GameSceneController
         client.SetRoomVariables(write);
         Log.Info("✅ " + MyName + " voted for " + GameVariables.Answer(buttonIndex) + " (Stored as " + write[0].Name + ").");
         SetVoteButtonsInteractable(false);
-        ShowNotice("🗳️ Your vote is in.");
+        ShowBoard();
+        ShowNotice(VoteInNotice);
     }
 
     /// <summary>Gives the author of slot <paramref name="ownerIndex"/> the point of the vote just recorded.</summary>
@@ -68,6 +69,9 @@ public partial class GameSceneController
             Log.Error("⚠️ '" + name + "' does not exist!");
     }
 
+    /// <summary>The notice after this player's vote; it goes when the voting ends.</summary>
+    public const string VoteInNotice = "🗳️ Your vote is in.";
+
     private static string VoteRefusal(VoteVerdict verdict) => verdict switch
     {
         VoteVerdict.OwnAnswer => "🙈 That is your own answer: vote for another one.",
@@ -78,33 +82,30 @@ public partial class GameSceneController
 
     private void SetVoteButtonsInteractable(bool interactable)
     {
-        foreach (var label in slotLabels)
-        {
-            if (label.SceneObject.Parent?.GetComponent<Button>() is { } button)
-                button.Interactable = interactable;
-        }
+        foreach (var button in slotButtons)
+            button.Interactable = interactable;
     }
 
-    // The tally of this round's votes, the player count and everyone with a point or more, in the room's order.
+    // The tally of this round's votes, the player count and every player's points, most first.
     private void ShowScores()
     {
         displayText.Clear().Append("🗳️ Votes:\n");
         foreach (var (answer, count) in round.Tally)
             displayText.Append(CultureInfo.InvariantCulture, $"{answer}: {count} votes\n");
         if (VotedList != null)
-            VotedList.Text = displayText.ToString();
+            VotedList.Text = Lines(displayText);
 
         if (PointsTracker != null)
             PointsTracker.Text = string.Format(CultureInfo.InvariantCulture, "Players: {0}", round.PlayerCount);
 
         displayText.Clear();
         foreach (var (name, points) in round.Points)
-        {
-            if (points >= 1)
-                displayText.Append(CultureInfo.InvariantCulture, $"{points} {LabelText.Plain(name)}\n");
-        }
+            displayText.Append(CultureInfo.InvariantCulture, $"{points} {LabelText.Plain(name == MyName ? name : Shown(name))}\n");
 
         if (AcroPoints != null)
-            AcroPoints.Text = displayText.ToString();
+            AcroPoints.Text = Lines(displayText);
     }
+
+    // The lines without the last line break, which would take a line of the box.
+    private static string Lines(StringBuilder text) => text.ToString(0, Math.Max(0, text.Length - 1));
 }

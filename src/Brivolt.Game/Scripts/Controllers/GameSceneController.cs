@@ -1,6 +1,7 @@
 using Brivolt.Engine;
 using Brivolt.Engine.UI;
 using Brivolt.Round;
+using Brivolt.Rules;
 using Zeltor.Client;
 
 namespace Brivolt.Game;
@@ -17,12 +18,19 @@ public partial class GameSceneController : BaseSceneController
     /// <summary>Shown on an empty answer slot; the board compares labels with it exactly.</summary>
     public const string WaitingText = "Waiting for answer...";
 
+    /// <summary>The voting banner of a player.</summary>
+    public const string VoteCall = "🗳️ <b>Vote:</b> press the answer you like best";
+
+    /// <summary>The voting banner of a spectator, who has no vote.</summary>
+    public const string SpectatorVoteCall = "🗳️ The players are voting…";
+
     public Label MainGameAcro = null!;
     public Label TimerDisplay = null!;
     public InputField myAnswer = null!;
     public Label HighScoreBetter = null!;
     public Label MyPoints = null!;
     public SceneObject votingRound = null!;
+    public Label votingText = null!;
     public SceneObject BringItBack = null!;
     public SceneObject Waiting4Players = null!;
     public SceneObject LCDDisplay = null!;
@@ -37,6 +45,7 @@ public partial class GameSceneController : BaseSceneController
     private RoundModel round = null!;
     private bool isLeaving;
     private long answerSubmitFrame = -1;
+    private bool adultMode;
 
     /// <summary>The joined game room, or null (logged by the caller's check).</summary>
     private Room? GameRoom => serverClient?.LastJoinedRoom;
@@ -47,12 +56,13 @@ public partial class GameSceneController : BaseSceneController
     {
         serverClient = gm.GetServerClient();
         round = new RoundModel(new JoinedRoom(serverClient));
+        adultMode = AdultMode.IsOn(Settings);
         WireChat();
         myAnswer.OnSubmit.AddListener(_ => answerSubmitFrame = Time.FrameCount);
         myAnswer.OnValueChanged.AddListener(_ => ShowLetterHint());
         AddServerListeners();
         MainGameAcro.Text = "";
-        MyPoints.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Points: {0}", Settings.GetInt("Points", 0));
+        MyPoints.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Points: {0}", Settings.GetInt(SettingsKeys.Points, 0));
         CollectSlotLabels();
         if (GameRoom is null)
         {
@@ -61,7 +71,10 @@ public partial class GameSceneController : BaseSceneController
         }
 
         if (round.IsSpectator)
+        {
             ShowNotice("👀 You are watching: you cannot write or vote.");
+            votingText.Text = SpectatorVoteCall;
+        }
         // Whenever the player comes in, the round shows as it stands: letters, timer, phase, board and scores.
         ShowRound(round.Refresh());
     }
@@ -71,6 +84,7 @@ public partial class GameSceneController : BaseSceneController
         if (isLeaving)
             return;
         base.Update();
+        FollowAdultMode();
         // Return in the answer field submits the answer (its own submit event), not the chat line.
         if ((Input.GetKeyDown("return") || Input.GetKeyDown("enter")) && answerSubmitFrame != Time.FrameCount && !chatBySpectatorBox)
             SendChatMessage();
@@ -128,6 +142,23 @@ public partial class GameSceneController : BaseSceneController
         Log.Warning("⚠️ The room server refused a request: " + message);
         ShowNotice("⚠️ " + message);
     }
+
+    // The switch may change in the settings panel over this scene: what others wrote shows again, masked or not.
+    private void FollowAdultMode()
+    {
+        var on = AdultMode.IsOn(Settings);
+        if (on == adultMode)
+            return;
+        adultMode = on;
+        ShowBoard();
+        ShowScores();
+        shownResults = null;
+        ShowResults();
+        ShowChatLog();
+    }
+
+    /// <summary>Another player's text (an answer, a name) as this player sees it.</summary>
+    private string Shown(string text) => AdultMode.Shown(adultMode, text);
 
     private void ShowNotice(string text)
     {

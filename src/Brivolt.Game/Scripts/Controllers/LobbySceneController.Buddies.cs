@@ -42,6 +42,8 @@ public partial class LobbySceneController
         var item = buddyListItemTemplate.Instantiate(buddyListContent);
         item.SceneObject.Name = buddy.Name;
         buddyListItems[buddy.Name] = item;
+        item.adultMode = adultMode;
+        item.myName = serverClient?.MySelf?.Name;
         item.Init(buddy);
         ShowBuddyGame(item, buddy);
         item.SetChatMsgCounter(BuddyChatHistoryManager.GetUnreadMessagesCount(buddy.Name));

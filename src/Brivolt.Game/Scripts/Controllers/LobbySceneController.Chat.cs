@@ -15,6 +15,7 @@ public partial class LobbySceneController
 
         var history = BuddyChatHistoryManager.GetBuddyChatMessages(buddyName);
         BuddyChatHistoryManager.ResetUnreadMessagesCount(buddyName);
+        chatPanel.adultMode = adultMode;
         chatPanel.Init(buddy, history);
         if (buddyListItems != null && buddyListItems.TryGetValue(buddyName, out var item))
         {

@@ -90,7 +90,7 @@ public partial class LobbySceneController
         var item = gameListItemTemplate.Instantiate(gameListContent);
         item.SceneObject.Name = room.Name;
         gameListItems[room.Id] = item;
-        item.Init(room);
+        item.Init(room, adultMode, serverClient?.MySelf?.Name);
         var roomId = room.Id;
         item.playButton.OnClick.AddListener(() => OnGameItemPlayClick(roomId));
         item.watchButton.OnClick.AddListener(() => OnGameItemWatchClick(roomId));

@@ -17,7 +17,7 @@ public partial class LobbySceneController : BaseSceneController
     /// <summary>The game room the player is in, for the buddies' rows; not kept while offline.</summary>
     public const string BUDDYVAR_GAME = "game";
 
-    public const string GAME_ROOMS_GROUP_NAME = "games";
+    public const string GAME_ROOMS_GROUP_NAME = GameVariables.GameRoomsGroup;
     public const string DEFAULT_SPECIAL = "None";
     public const string GAME_ROOM_SUFFIX = "'s game";
     public const int GAME_SPECTATORS = 10;
@@ -46,6 +46,7 @@ public partial class LobbySceneController : BaseSceneController
     private ZeltorClient? serverClient;
     private Dictionary<int, GameListItem>? gameListItems;
     private Dictionary<string, BuddyListItem>? buddyListItems;
+    private bool adultMode;
 
     // The client is taken at creation, so that a control used in the scene's first frame (before the start step)
     // already reaches it.
@@ -61,6 +62,7 @@ public partial class LobbySceneController : BaseSceneController
         coins = Settings.GetInt(SettingsKeys.Coins, 0);
         special = Settings.GetString(SettingsKeys.Special, DEFAULT_SPECIAL);
         var points = Settings.GetInt(SettingsKeys.Points, 0);
+        adultMode = AdultMode.IsOn(Settings);
 
         // The lobby is reached only logged in; a client lost on the way has already sent the app back to "Login".
         if (serverClient?.MySelf is not { } me)
@@ -74,7 +76,7 @@ public partial class LobbySceneController : BaseSceneController
         LabelText.FitOneLine(welcomeMessage, "Welcome, <b>", me.Name + shownSpecial,
             "</b> <br>💰 " + LabelText.Number(coins) + "  ⭐ High Score: " + LabelText.Number(points));
         userProfilePanel.InitUserProfile(me.Name);
-        BuddyChatHistoryManager.OpenFor(me.Name, Settings.FilePath, Log);
+        BuddyChatHistoryManager.OpenFor(me.Name, gm.SignInTokenFor(me.Name).Length > 0, Settings.FilePath, Log);
         AddServerListeners();
         PopulateGamesList();
 
@@ -82,6 +84,42 @@ public partial class LobbySceneController : BaseSceneController
             InitializeBuddyClient();
         else
             serverClient.BuddyManager.InitBuddyList();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        FollowAdultMode();
+    }
+
+    // The switch may change in the settings panel over the lobby: others' room names, buddy names, moods and the open
+    // conversation show again.
+    private void FollowAdultMode()
+    {
+        var on = AdultMode.IsOn(Settings);
+        if (on == adultMode)
+            return;
+        adultMode = on;
+        if (gameListItems != null)
+        {
+            foreach (var item in gameListItems.Values)
+                item.ShowName(on, serverClient?.MySelf?.Name);
+        }
+        if (buddyListItems == null || serverClient == null)
+            return;
+        if (chatPanel.BuddyName is { } open && serverClient.BuddyManager.GetBuddyByName(open) is { } talking)
+        {
+            chatPanel.adultMode = on;
+            chatPanel.Init(talking, BuddyChatHistoryManager.GetBuddyChatMessages(open));
+        }
+        foreach (var buddy in serverClient.BuddyManager.BuddyList)
+        {
+            if (buddyListItems.TryGetValue(buddy.Name, out var row))
+            {
+                row.adultMode = on;
+                SetBuddyState(row, buddy);
+            }
+        }
     }
 
     private void AddServerListeners()

@@ -9,19 +9,26 @@ namespace Brivolt.Game;
 
 /// <summary>
 /// The buddy chat history of one account on this machine: one JSON file beside the settings, named by a hash of the
-/// account's name (so no name can reach outside the folder), written to a temporary file and renamed, so a kill
-/// never leaves it half-written. A damaged file is set aside with one warning and the history starts empty.
+/// account's name (so no name can reach outside the folder). Saves go to the host's background writer, coalesced and
+/// written to a temporary file and renamed, so a kill never leaves it half-written. A damaged file, or anything that
+/// is not a regular file of at most <see cref="MaxFileBytes"/> (a FIFO, a device, a link to one), is set aside
+/// unread with one warning and the history starts empty.
 /// </summary>
 internal sealed class BuddyChatHistoryFile
 {
+    /// <summary>The largest history read: well above a full one (conversations of at most a few hundred lines).</summary>
+    public const long MaxFileBytes = 32 << 20;
+
     private readonly string _path;
     private readonly EngineLog _log;
-    private bool _saveFailureReported;
+    private readonly BackgroundWrites _writes;
+    private int _saveFailureReported;
 
-    public BuddyChatHistoryFile(string path, EngineLog log)
+    public BuddyChatHistoryFile(string path, EngineLog log, BackgroundWrites writes)
     {
         _path = path;
         _log = log;
+        _writes = writes;
     }
 
     /// <summary>The history file of <paramref name="userName"/> in the folder of the settings file.</summary>
@@ -35,12 +42,15 @@ internal sealed class BuddyChatHistoryFile
 
     public void Load(Dictionary<string, List<BuddyChatMessage>> lists, Dictionary<string, int> counters)
     {
-        string text;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(_path))
-                return;
-            text = File.ReadAllText(_path, Encoding.UTF8);
+            bytes = DurableFile.ReadSmallRegularFile(_path, MaxFileBytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            SetAside(ex.Message);
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -48,34 +58,31 @@ internal sealed class BuddyChatHistoryFile
             return;
         }
 
-        if (!TryParse(text, lists, counters))
+        if (bytes is not null && !TryParse(bytes, lists, counters))
         {
             lists.Clear();
             counters.Clear();
-            SetAside();
+            SetAside("was damaged");
         }
     }
 
+    /// <summary>Hands a copy of the history to the background writer; the call returns at once.</summary>
     public void Save(Dictionary<string, List<BuddyChatMessage>> lists, Dictionary<string, int> counters)
     {
-        try
+        // The lines themselves are never changed once filed, so copying the lists is enough.
+        var copy = lists.Select(c => (Buddy: c.Key, Unread: counters.GetValueOrDefault(c.Key), Messages: c.Value.ToArray())).ToList();
+        _writes.Write(_path, () => Serialize(copy), ex =>
         {
-            DurableFile.WriteAtomically(_path, Serialize(lists, counters));
-            _saveFailureReported = false;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The history stays in memory; one line per run of failures is enough.
-            if (!_saveFailureReported)
+            // The history stays in memory; one line per file is enough.
+            if (Interlocked.Exchange(ref _saveFailureReported, 1) == 0)
                 _log.Error($"❌ Buddy chat history could not be saved to {_path}: {ex.Message}");
-            _saveFailureReported = true;
-        }
+        });
     }
 
-    private static byte[] Serialize(Dictionary<string, List<BuddyChatMessage>> lists, Dictionary<string, int> counters)
+    private static byte[] Serialize(List<(string Buddy, int Unread, BuddyChatMessage[] Messages)> conversations)
     {
-        var conversations = new JsonArray();
-        foreach (var (buddy, messages) in lists)
+        var nodes = new JsonArray();
+        foreach (var (buddy, unread, messages) in conversations)
         {
             var lines = new JsonArray();
             foreach (var m in messages)
@@ -88,22 +95,22 @@ internal sealed class BuddyChatHistoryFile
                 });
             }
 
-            conversations.Add(new JsonObject
+            nodes.Add(new JsonObject
             {
                 ["buddyName"] = buddy,
-                ["unread"] = counters.GetValueOrDefault(buddy),
+                ["unread"] = unread,
                 ["messages"] = lines,
             });
         }
 
-        return JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["conversations"] = conversations });
+        return JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["conversations"] = nodes });
     }
 
-    private static bool TryParse(string text, Dictionary<string, List<BuddyChatMessage>> lists, Dictionary<string, int> counters)
+    private static bool TryParse(byte[] bytes, Dictionary<string, List<BuddyChatMessage>> lists, Dictionary<string, int> counters)
     {
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject root || root["conversations"] is not JsonArray conversations)
+            if (JsonNode.Parse(bytes) is not JsonObject root || root["conversations"] is not JsonArray conversations)
                 return false;
 
             foreach (var node in conversations)
@@ -127,6 +134,9 @@ internal sealed class BuddyChatHistoryFile
                     list.Add(new BuddyChatMessage(buddy!, message!, sentByMe, when));
                 }
 
+                // A history from before the bound keeps its newest lines.
+                if (list.Count > BuddyChatHistoryManager.MAX_MESSAGES_PER_BUDDY)
+                    list.RemoveRange(0, list.Count - BuddyChatHistoryManager.MAX_MESSAGES_PER_BUDDY);
                 lists[buddy!] = list;
                 counters[buddy!] = Math.Max(0, unread);
             }
@@ -145,16 +155,16 @@ internal sealed class BuddyChatHistoryFile
         return node is JsonValue v && v.TryGetValue(out value) && value is not null;
     }
 
-    private void SetAside()
+    private void SetAside(string problem)
     {
         try
         {
             var aside = DurableFile.SetAside(_path);
-            _log.Warning($"⚠️ Buddy chat history {_path} was damaged; it was set aside as {aside} and the history starts empty.");
+            _log.Warning($"⚠️ Buddy chat history {_path} {problem}; it was set aside as {aside} and the history starts empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"⚠️ Buddy chat history {_path} was damaged and could not be set aside ({ex.Message}); the history starts empty.");
+            _log.Warning($"⚠️ Buddy chat history {_path} {problem} and could not be set aside ({ex.Message}); the history starts empty.");
         }
     }
 }

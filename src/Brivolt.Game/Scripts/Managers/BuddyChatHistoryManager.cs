@@ -5,12 +5,16 @@ using Zeltor.Client;
 namespace Brivolt.Game;
 
 /// <summary>
-/// Every buddy conversation of the run with its unread counter, keyed by the buddy's user name. It outlives the
-/// lobby scene; for an account it is also kept on disk (<see cref="BuddyChatHistoryFile"/>), so it survives a
-/// restart of the client. One store per host, so that clients side by side in one process keep their own.
+/// Every buddy conversation of the run with its unread counter, keyed by the buddy's user name, each holding its
+/// newest <see cref="MAX_MESSAGES_PER_BUDDY"/> lines. It outlives the lobby scene; for an account signed in with its
+/// password it is also kept on disk (<see cref="BuddyChatHistoryFile"/>, written off the main thread), so it survives
+/// a restart of the client. One store per host, so that clients side by side in one process keep their own.
 /// </summary>
 public static class BuddyChatHistoryManager
 {
+    /// <summary>Lines kept per conversation; older ones make way.</summary>
+    public const int MAX_MESSAGES_PER_BUDDY = 200;
+
     private static readonly HostLocal<Store> _store = new();
 
     private static Store Current => _store.Value ??= new Store();
@@ -24,22 +28,24 @@ public static class BuddyChatHistoryManager
 
     /// <summary>
     /// Makes the store the one of <paramref name="userName"/>: when it already is, nothing changes; otherwise the
-    /// account's stored history is read (guests keep theirs in memory only, since their names are reused).
+    /// stored history is read when <paramref name="signedIn"/> (an account that gave its password). Names need no
+    /// password, so a name or guest login keeps its history in memory only, for the run.
     /// </summary>
-    public static void OpenFor(string userName, string settingsFilePath, EngineLog log)
+    public static void OpenFor(string userName, bool signedIn, string settingsFilePath, EngineLog log)
     {
         ArgumentNullException.ThrowIfNull(userName);
         ArgumentNullException.ThrowIfNull(settingsFilePath);
         var current = _store.Value;
-        if (current != null && current.owner == userName)
+        if (current != null && current.owner == userName && (current.file != null) == signedIn)
             return;
 
         Init();
         var store = Current;
         store.owner = userName;
-        if (!userName.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal))
+        if (signedIn && !userName.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal))
         {
-            store.file = new BuddyChatHistoryFile(BuddyChatHistoryFile.PathFor(settingsFilePath, userName), log);
+            var writes = EngineHost.Current?.Writes ?? throw new InvalidOperationException("No engine host is current.");
+            store.file = new BuddyChatHistoryFile(BuddyChatHistoryFile.PathFor(settingsFilePath, userName), log, writes);
             store.file.Load(store.buddyChatLists, store.unreadMsgCounters);
         }
     }
@@ -63,6 +69,8 @@ public static class BuddyChatHistoryManager
         }
 
         var message = new BuddyChatMessage(name, msgParams[EventParam.Message].AsString(), isItMe);
+        if (list.Count >= MAX_MESSAGES_PER_BUDDY)
+            list.RemoveAt(0);
         list.Add(message);
         Save();
         return message;

@@ -6,7 +6,8 @@ namespace Brivolt.Game;
 
 /// <summary>
 /// The private chat with one buddy, over the buddy list. It prints a line only when the room server hands it back,
-/// never when it is sent; consecutive lines of one side share a header.
+/// never when it is sent; consecutive lines of one side share a header. The buddy's name and lines show masked
+/// unless adult mode is on (see <see cref="AdultMode"/>); one's own lines as typed.
 /// </summary>
 public class BuddyChatPanel : BasePanel
 {
@@ -16,6 +17,9 @@ public class BuddyChatPanel : BasePanel
     public InputField messageInput = null!;
     public Button sendButton = null!;
     public readonly ControlEvent<(string buddyName, string message)> onBuddyMessageSubmit = new();
+
+    /// <summary>Whether adult mode is on; the lobby sets it.</summary>
+    public bool adultMode;
     private string? buddyName;
     private string? buddyDisplayName;
     private string? lastSenderName;
@@ -54,11 +58,11 @@ public class BuddyChatPanel : BasePanel
         var name = BuddyListItem.DisplayName(buddy);
         if (name != buddyDisplayName)
         {
-            PrintSystemMessage(LabelText.Plain(buddyDisplayName) + " is now known as " + LabelText.Plain(name));
+            PrintSystemMessage(LabelText.Plain(Shown(buddyDisplayName)) + " is now known as " + LabelText.Plain(Shown(name)));
             buddyDisplayName = name;
         }
 
-        LabelText.FitOneLine(nameLabel, "with\n", buddyDisplayName);
+        LabelText.FitOneLine(nameLabel, "with\n", Shown(buddyDisplayName));
         SetInputInteractable(buddy.IsOnline && !buddy.IsBlocked);
     }
 
@@ -68,12 +72,14 @@ public class BuddyChatPanel : BasePanel
         var sender = messageObj.sentByMe ? "" : buddyDisplayName ?? "";
         var text = new StringBuilder(chatTextArea.Text);
         if (sender != lastSenderName)
-            text.Append("<b>").Append(sender.Length == 0 ? "Me" : LabelText.Plain(sender)).Append("</b>\n");
-        text.Append(LabelText.Plain(messageObj.message)).Append('\n');
+            text.Append("<b>").Append(sender.Length == 0 ? "Me" : LabelText.Plain(Shown(sender))).Append("</b>\n");
+        text.Append(LabelText.Plain(messageObj.sentByMe ? messageObj.message : Shown(messageObj.message))).Append('\n');
         chatTextArea.Text = text.ToString();
         lastSenderName = sender;
         ScrollViewToBottom();
     }
+
+    private string Shown(string? text) => AdultMode.Shown(adultMode, text ?? "");
 
     public void PrintSystemMessage(string message)
     {

@@ -32,6 +32,10 @@ public class BuddyListItem : Component
     public string statusIconBlocked = "";
     public bool isBlocked;
 
+    /// <summary>How this player sees others' names and moods (see <see cref="AdultMode"/>); the lobby sets them.</summary>
+    public bool adultMode;
+    public string? myName;
+
     public void Init(Buddy buddy) => SetState(buddy);
 
     public void SetState(Buddy buddy)
@@ -41,12 +45,12 @@ public class BuddyListItem : Component
         var age = year is { IsNull: false } && AgeOf(year.GetIntValue(), DateTime.Now.Year) is { } years
             ? " <size=12>(" + LabelText.Number(years) + " yo)</size>"
             : "";
-        LabelText.FitOneLine(mainLabel, "<b>", DisplayName(buddy), "</b>" + age);
+        LabelText.FitOneLine(mainLabel, "<b>", AdultMode.Shown(adultMode, DisplayName(buddy)), "</b>" + age);
 
         var mood = buddy.GetVariable(LobbySceneController.BUDDYVAR_MOOD);
         if (mood is { IsNull: false } && !string.IsNullOrEmpty(mood.GetStringValue()))
         {
-            LabelText.FitOneLine(moodLabel, "", mood.GetStringValue());
+            LabelText.FitOneLine(moodLabel, "", AdultMode.Shown(adultMode, mood.GetStringValue() ?? ""));
             moodLabel.SceneObject.SetActive(true);
         }
         else
@@ -110,7 +114,8 @@ public class BuddyListItem : Component
         if (!inGame)
             return;
 
-        LabelText.FitOneLine(gameLabel, "Playing in ", roomName);
+        var (owner, suffix) = AdultMode.RoomName(adultMode, myName, roomName!);
+        LabelText.FitOneLine(gameLabel, "Playing in ", owner, LabelText.Plain(suffix));
         var play = room != null && GameListItem.FreePlayerSeats(room) > 0;
         joinBuddyButtonText.Text = play || room == null ? "Join" : "Watch";
         joinBuddyButton.Interactable = play || (room != null && room.MaxSpectators - room.SpectatorCount > 0);

@@ -12,15 +12,23 @@ public class GameListItem : Component
     public Label nameText = null!;
     public Label detailsText = null!;
     public int roomId;
+    private string roomName = "";
 
-    public void Init(Room room)
+    public void Init(Room room, bool adultMode, string? myName)
     {
         ArgumentNullException.ThrowIfNull(room);
-        // A long "ann's game 2" loses letters of the player's name, never the end that says whose game it is.
-        var (owner, suffix) = SplitGameRoomName(room.Name);
-        LabelText.FitOneLine(nameText, "", owner, LabelText.Plain(suffix));
         roomId = room.Id;
+        roomName = room.Name;
+        ShowName(adultMode, myName);
         SetState(room);
+    }
+
+    /// <summary>The room's name, masked or as typed (see <see cref="AdultMode"/>).</summary>
+    public void ShowName(bool adultMode, string? myName)
+    {
+        // A long "ann's game 2" loses letters of the player's name, never the end that says whose game it is.
+        var (owner, suffix) = AdultMode.RoomName(adultMode, myName, roomName);
+        LabelText.FitOneLine(nameText, "", owner, LabelText.Plain(suffix));
     }
 
     public void SetState(Room room)
