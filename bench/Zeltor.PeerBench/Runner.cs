@@ -34,6 +34,9 @@ internal static class Runner
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 20);
+        // The server's tiered JIT is still compiling for about half a minute under load: measured before that,
+        // a level counts its warm-up (a quarter more CPU per delivery at 2,000 players).
+        var settle = Option(args, "--settle", 30);
         var levels = (Value(args, "--levels") ?? "1000,2000,5000,10000,19000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         var churn = Value(args, "--churn") is { } rate ? double.Parse(rate, CultureInfo.InvariantCulture) : 0;
         var servers = (Value(args, "--servers") ?? "zeltor,zeltor-no-readback,zeltor-public,floor,colyseus-broadcast,colyseus-patch").Split(',');
@@ -44,13 +47,13 @@ internal static class Runner
         if (args.Contains("--floor"))
             return await LoopbackFloor.RunAsync(serverCores, generatorCores, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"peer bench: rooms of 10, one answer per client per second, {seconds} s per level; servers on cores {serverCores}, generators on cores {generatorCores}; load average now {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+            $"peer bench: rooms of 10, one answer per client per second, {settle} s of settling then {seconds} s measured per level; servers on cores {serverCores}, generators on cores {generatorCores}; load average now {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         var results = new List<Level>();
         foreach (var server in servers)
         {
             foreach (var clients in levels)
             {
-                var level = await RunLevelAsync(server, clients, seconds, serverCores, generatorCores, churn);
+                var level = await RunLevelAsync(server, clients, settle, seconds, serverCores, generatorCores, churn);
                 results.Add(level);
                 Console.WriteLine(Row(level));
                 // A server that dropped clients lost their deliveries too: its latency no longer tells.
@@ -92,7 +95,7 @@ internal static class Runner
     private static string Row(Level l) => string.Create(CultureInfo.InvariantCulture,
         $"{l.Server,-20} {l.Clients,7} {l.Connected,9} {l.P50,8:F2} {l.P99,8:F2} {l.Max,8:F1} {l.DeliveriesPerSecond,8:F0} {l.ServerCores,10:F2} {l.MemoryMiB,8:F0} {l.Disconnects,5} {l.GeneratorCoresMax,20:F2} {l.MicrosecondsPerDelivery,16:F1} {l.RoomsChurnedPerSecond,16:F1} {l.RefusedPerSecond,10:F1}");
 
-    private static async Task<Level> RunLevelAsync(string server, int clients, int seconds, string serverCores, string generatorCores, double churn)
+    private static async Task<Level> RunLevelAsync(string server, int clients, int settle, int seconds, string serverCores, string generatorCores, double churn)
     {
         var port = FreePort();
         var data = Path.Combine(Path.GetTempPath(), "zeltor-peerbench-" + Guid.NewGuid().ToString("N"));
@@ -134,8 +137,8 @@ internal static class Runner
             : null;
         if (churner is not null)
             await churner.StandardOutput.ReadLineAsync();
-        // Settle: every client answers for a few seconds before the window opens.
-        await Task.Delay(TimeSpan.FromSeconds(3));
+        // Settle: every client answers for a while before the window opens.
+        await Task.Delay(TimeSpan.FromSeconds(settle));
         var cpuBefore = CpuSeconds(serverProcess.Id);
         foreach (var generator in generators)
             await generator.StandardInput.WriteLineAsync("start");
@@ -152,7 +155,7 @@ internal static class Runner
             await churner.StandardInput.WriteLineAsync("stop");
             using var rooms = JsonDocument.Parse(await churner.StandardOutput.ReadLineAsync() ?? "{\"rooms\":0}");
             // Counted from the churn's own start, a little before the window opened.
-            churned = rooms.RootElement.GetProperty("rooms").GetInt64() / (elapsed + 3);
+            churned = rooms.RootElement.GetProperty("rooms").GetInt64() / (elapsed + settle);
         }
 
         var histogram = new Histogram();
