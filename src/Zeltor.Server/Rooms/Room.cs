@@ -75,6 +75,9 @@ internal sealed partial class Room
 
     public void Post(Action work) => _queue.Post(work);
 
+    /// <summary>A session's request: on the session's thread when the room is idle (see <see cref="ActorQueue.PostOrRun"/>).</summary>
+    public void PostOrRun(Action work) => _queue.PostOrRun(work);
+
     /// <summary>Attaches the room's extension; call before the room is announced.</summary>
     public void SetExtension(IRoomExtension extension) => _extension = extension;
 
