@@ -195,7 +195,12 @@ internal sealed partial class Room
     {
         if (_members.Count == 0 || (_members.Count == 1 && _members[0].User == except))
             return;
-        var frame = Frame.Encode(message);
+        BroadcastFrame(Frame.Encode(message), except);
+    }
+
+    /// <summary>A frame encoded once, to every member but <paramref name="except"/>.</summary>
+    public void BroadcastFrame(byte[] frame, ServerUser? except = null)
+    {
         foreach (var member in _members)
         {
             if (member.User != except)
