@@ -11,6 +11,11 @@ internal sealed partial class Session
     /// sends. One thread sends at a time; frames queued meanwhile wait in order, and the sending thread sends them
     /// too, gathered into one send. A send the kernel cannot take at once finishes on the pool, which then goes on
     /// with what waits, so a client that does not read never holds up the thread that queued for it.
+    /// <para>
+    /// While the session's reader handles the frames of one read it holds its own frames back (<see cref="Hold"/>):
+    /// the replies to a batch of requests, and what its rooms sent it meanwhile, leave in one send when the batch is
+    /// done. A game answer's own update and the read-back that follows it are one send, not two.
+    /// </para>
     /// </summary>
     private sealed class DirectSend(Session session, Socket socket)
     {
@@ -21,6 +26,7 @@ internal sealed partial class Session
         private readonly Queue<byte[]> _waiting = new();
         private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private bool _sending;
+        private bool _held;
         private bool _completing;
 
         /// <summary>Done once the session closed and what it queued has left, or a send failed.</summary>
@@ -32,7 +38,7 @@ internal sealed partial class Session
             {
                 if (_done.Task.IsCompleted)
                     return;
-                if (_sending)
+                if (_sending || _held)
                 {
                     _waiting.Enqueue(frame);
                     return;
@@ -42,16 +48,46 @@ internal sealed partial class Session
             Run(frame, frame.Length, pooled: false);
         }
 
-        /// <summary>Nothing more will be queued: done as soon as what waits has left.</summary>
-        public void Complete()
+        /// <summary>Frames wait until <see cref="Release"/>; only the session's reader holds, between awaits.</summary>
+        public void Hold()
+        {
+            lock (_lock)
+                _held = true;
+        }
+
+        /// <summary>What waited leaves now, gathered into as few sends as fit.</summary>
+        public void Release()
         {
             lock (_lock)
             {
+                _held = false;
+                if (_sending || _waiting.Count == 0)
+                    return;
+                _sending = true;
+            }
+            if (TryTakeWaiting(out var buffer, out var length, out var pooled))
+                Run(buffer, length, pooled);
+        }
+
+        /// <summary>Nothing more will be queued: done as soon as what waits has left.</summary>
+        public void Complete()
+        {
+            bool flush;
+            lock (_lock)
+            {
                 _completing = true;
+                _held = false;
+                // A sender under way finishes what waits, then ends; else what a closing reader held (its last
+                // notice) goes now.
                 if (_sending)
                     return;
+                flush = _waiting.Count > 0;
+                _sending = flush;
             }
-            _done.TrySetResult();
+            if (!flush)
+                _done.TrySetResult();
+            else if (TryTakeWaiting(out var buffer, out var length, out var pooled))
+                Run(buffer, length, pooled);
         }
 
         public void Drop()

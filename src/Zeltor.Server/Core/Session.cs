@@ -261,17 +261,30 @@ internal sealed partial class Session : IMemberLink, IDisposable
         {
             var result = await input.ReadAsync(token).ConfigureAwait(false);
             var buffer = result.Buffer;
+            // The replies to the frames of this read leave together once they are all handled.
+            _direct?.Hold();
             try
             {
                 while (State != SessionState.Closed && TryTakeFrame(ref buffer, maxFrame, out var payload))
                 {
                     Interlocked.Exchange(ref _lastFrame, _time.GetTimestamp());
-                    await ProcessAsync(payload).ConfigureAwait(false);
+                    var processed = ProcessAsync(payload);
+                    if (!processed.IsCompletedSuccessfully)
+                    {
+                        // A request that waits (a login, a store) holds nothing back meanwhile.
+                        _direct?.Release();
+                        await processed.ConfigureAwait(false);
+                        _direct?.Hold();
+                    }
                 }
             }
             catch (ProtocolException e)
             {
                 Violation(e.Message);
+            }
+            finally
+            {
+                _direct?.Release();
             }
             input.AdvanceTo(buffer.Start, buffer.End);
             if (result.IsCompleted || result.IsCanceled)
