@@ -17,7 +17,8 @@ namespace Zeltor.PeerBench;
 /// every other member's answer. Commands on stdin: "start" opens the measuring window, "stop" prints one JSON line.
 /// <list type="bullet">
 /// <item><c>game</c>: what the game and its bots write: its own slot's claim and the answer as room variables in
-/// one request, then the read-back of all the room's variables ("GetRoomVariables"), unless told to skip it.</item>
+/// one request, then the read-back of all the room's variables ("GetRoomVariables"), unless told to skip it; only
+/// while the room's clock is in writing (85 to 24), the one phase in which the server takes answers.</item>
 /// <item><c>public</c>: the answer as a public message.</item>
 /// <item><c>floor</c>: for the C floor server, which copies each frame to the room: no login, the room's id in
 /// every frame, and each answer already the variable update the others receive.</item>
@@ -266,6 +267,10 @@ internal sealed class ZeltorLoad
 
         public volatile int RoomId;
 
+        // The room's clock as the last update gave it: on the game's path answers go only while writing is open,
+        // as the server takes them and as the game and its bots send them.
+        private volatile int _clock = RoundClock.MinimumStart;
+
         /// <summary>Connected and its Hello sent: from here on the sending thread may write to it.</summary>
         public bool IsLinked => _linked;
 
@@ -341,7 +346,8 @@ internal sealed class ZeltorLoad
         }
 
         /// <summary>This client's answer, stamped now; only the sending thread calls it.</summary>
-        public bool WriteAnswer() => Write(_answer!.Stamp(RoomId, Stopwatch.GetTimestamp()));
+        public bool WriteAnswer() =>
+            (load._mode != "game" || RoundClock.IsWriting(_clock)) && Write(_answer!.Stamp(RoomId, Stopwatch.GetTimestamp()));
 
         private void Lost()
         {
@@ -498,8 +504,13 @@ internal sealed class ZeltorLoad
                         at += 1;
                         break;
                     case VarType.Int when at + 4 <= payload.Length:
-                        if (IsCreator && load._mode != "floor" && name.SequenceEqual(ClockName) && BinaryPrimitives.ReadInt32LittleEndian(payload[at..]) <= 1)
-                            Write(Frame.Encode(new ExtensionRequest(RoomId, GameVariables.GetClockTime, new ZObject())));
+                        if (load._mode != "floor" && name.SequenceEqual(ClockName))
+                        {
+                            _clock = BinaryPrimitives.ReadInt32LittleEndian(payload[at..]);
+                            if (IsCreator && _clock <= 1)
+                                Write(Frame.Encode(new ExtensionRequest(RoomId, GameVariables.GetClockTime, new ZObject())));
+                        }
+
                         at += 4;
                         break;
                     case VarType.Double:
