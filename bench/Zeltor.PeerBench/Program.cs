@@ -1,6 +1,6 @@
 using Zeltor.PeerBench;
 
-// bash bench/Zeltor.PeerBench/run.sh [--seconds S] [--levels 1000,2000,...] [--servers zeltor,colyseus-broadcast,colyseus-patch] [--server-cores 0] [--generator-cores 1-14] [--churn ROOMS_PER_SECOND]
+// bash bench/Zeltor.PeerBench/run.sh [--seconds S] [--settle S] [--levels 1000,2000,...] [--servers zeltor,zeltor-no-readback,zeltor-public,floor,colyseus-broadcast,colyseus-patch] [--server-cores 0] [--generator-cores 1-14] [--churn ROOMS_PER_SECOND]
 // bash bench/Zeltor.PeerBench/run.sh --floor [--seconds S] [--server-cores 0] [--generator-cores 1-14]
 if (args.Length > 0 && args[0] == "--load-zeltor")
     return await ZeltorLoad.RunAsync(args);

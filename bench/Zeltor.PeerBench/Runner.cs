@@ -3,39 +3,57 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using Brivolt.Rules;
+using Zeltor.Protocol;
 
 namespace Zeltor.PeerBench;
 
 /// <summary>
 /// Runs each server pinned to its cores (core 0 unless told) and its load generators on others, level by level,
-/// and prints one table of both servers and their ratios. A server's series stops at the first level
+/// and prints one table of all the servers and their ratios. A server's series stops at the first level
 /// where its p99 passes 500 ms or it drops clients. 19,000 is the top level: a process may open only 20,000 files here.
+/// <list type="bullet">
+/// <item><c>zeltor</c>: the room server on the game's path: each answer is the slot's claim and the answer as
+/// room variables, through the game's write rules, then the read-back of the room's variables.</item>
+/// <item><c>zeltor-no-readback</c>: the same without the read-back.</item>
+/// <item><c>zeltor-public</c>: each answer a public message to the room.</item>
+/// <item><c>floor</c>: the C program in <c>floor/</c>, one thread copying each answer to the room's members with
+/// one send each, and the clock: what the kernel charges for the same traffic.</item>
+/// <item><c>colyseus-broadcast</c>, <c>colyseus-patch</c>: the peer.</item>
+/// </list>
+/// Every server's rooms run a clock that counts down once a second.
 /// </summary>
 internal static class Runner
 {
     private sealed record Level(string Server, int Clients, int Connected, double P50, double P99, double Max, double DeliveriesPerSecond,
-        double ServerCores, double MemoryMiB, long Disconnects, double GeneratorCoresMax, double MicrosecondsPerDelivery, double RoomsChurnedPerSecond);
+        double ServerCores, double MemoryMiB, long Disconnects, double GeneratorCoresMax, double MicrosecondsPerDelivery, double RoomsChurnedPerSecond,
+        double RefusedPerSecond);
 
     private static readonly string PeerFolder = Path.Combine(AppContext.BaseDirectory, "peer");
 
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 20);
+        // The server's tiered JIT is still compiling for about half a minute under load: measured before that,
+        // a level counts its warm-up (a quarter more CPU per delivery at 2,000 players).
+        var settle = Option(args, "--settle", 30);
         var levels = (Value(args, "--levels") ?? "1000,2000,5000,10000,19000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         var churn = Value(args, "--churn") is { } rate ? double.Parse(rate, CultureInfo.InvariantCulture) : 0;
-        var servers = (Value(args, "--servers") ?? "zeltor,colyseus-broadcast,colyseus-patch").Split(',');
+        var servers = (Value(args, "--servers") ?? "zeltor,zeltor-no-readback,zeltor-public,floor,colyseus-broadcast,colyseus-patch").Split(',');
+        if (servers.FirstOrDefault(s => !IsZeltorLoad(s) && !s.StartsWith("colyseus-", StringComparison.Ordinal)) is { } unknown)
+            throw new ArgumentException($"Unknown server '{unknown}'.");
         var serverCores = Value(args, "--server-cores") ?? "0";
         var generatorCores = Value(args, "--generator-cores") ?? $"1-{Environment.ProcessorCount - 1}";
         if (args.Contains("--floor"))
             return await LoopbackFloor.RunAsync(serverCores, generatorCores, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"peer bench: rooms of 10, one answer per client per second, {seconds} s per level; servers on cores {serverCores}, generators on cores {generatorCores}; load average now {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+            $"peer bench: rooms of 10, one answer per client per second, {settle} s of settling then {seconds} s measured per level; servers on cores {serverCores}, generators on cores {generatorCores}; load average now {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         var results = new List<Level>();
         foreach (var server in servers)
         {
             foreach (var clients in levels)
             {
-                var level = await RunLevelAsync(server, clients, seconds, serverCores, generatorCores, churn);
+                var level = await RunLevelAsync(server, clients, settle, seconds, serverCores, generatorCores, churn);
                 results.Add(level);
                 Console.WriteLine(Row(level));
                 // A server that dropped clients lost their deliveries too: its latency no longer tells.
@@ -44,30 +62,47 @@ internal static class Runner
             }
         }
         Console.WriteLine();
-        Console.WriteLine("server               clients connected   p50 ms   p99 ms   max ms  deliv/s  srv cores  srv MiB  disc  gen cores(max proc)  µs CPU/delivery  rooms churned/s");
+        Console.WriteLine(Header);
         foreach (var level in results)
             Console.WriteLine(Row(level));
         Console.WriteLine();
-        Console.WriteLine("ratios (peer / zeltor): CPU per delivery, p99; (zeltor / peer): deliveries per second");
-        foreach (var peer in results.Where(r => r.Server != "zeltor"))
+        Console.WriteLine("ratios of zeltor (the game's path) to each other server at the same level: CPU per delivery both ways, p99, deliveries per second");
+        Console.WriteLine("server               clients  zeltor/it CPU  it/zeltor CPU  it/zeltor p99  zeltor/it deliv/s");
+        foreach (var other in results.Where(r => r.Server != "zeltor"))
         {
-            if (results.FirstOrDefault(r => r.Server == "zeltor" && r.Clients == peer.Clients) is not { } ours)
+            if (results.FirstOrDefault(r => r.Server == "zeltor" && r.Clients == other.Clients) is not { } ours)
                 continue;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{peer.Server,-20} {peer.Clients,7}  CPU/delivery {peer.MicrosecondsPerDelivery / ours.MicrosecondsPerDelivery,5:F2}x  p99 {peer.P99 / ours.P99,6:F2}x  deliveries/s {ours.DeliveriesPerSecond / peer.DeliveriesPerSecond,5:F2}x"));
+                $"{other.Server,-20} {other.Clients,7} {ours.MicrosecondsPerDelivery / other.MicrosecondsPerDelivery,13:F2}x {other.MicrosecondsPerDelivery / ours.MicrosecondsPerDelivery,13:F2}x {other.P99 / ours.P99,13:F2}x {ours.DeliveriesPerSecond / other.DeliveriesPerSecond,17:F2}x"));
         }
         return 0;
     }
 
-    private static string Row(Level l) => string.Create(CultureInfo.InvariantCulture,
-        $"{l.Server,-20} {l.Clients,7} {l.Connected,9} {l.P50,8:F2} {l.P99,8:F2} {l.Max,8:F1} {l.DeliveriesPerSecond,8:F0} {l.ServerCores,10:F2} {l.MemoryMiB,8:F0} {l.Disconnects,5} {l.GeneratorCoresMax,20:F2} {l.MicrosecondsPerDelivery,16:F1} {l.RoomsChurnedPerSecond,16:F1}");
+    private const string Header = "server               clients connected   p50 ms   p99 ms   max ms  deliv/s  srv cores  srv MiB  disc  gen cores(max proc)  µs CPU/delivery  rooms churned/s  refused/s";
 
-    private static async Task<Level> RunLevelAsync(string server, int clients, int seconds, string serverCores, string generatorCores, double churn)
+    // The servers our own generator drives, and what it writes to each.
+    private static bool IsZeltorLoad(string server) => LoadMode(server) is not null;
+
+    private static string? LoadMode(string server) => server switch
+    {
+        "zeltor" => "game",
+        "zeltor-no-readback" => "game-no-readback",
+        "zeltor-public" => "public",
+        "floor" => "floor",
+        _ => null,
+    };
+
+    private static string Row(Level l) => string.Create(CultureInfo.InvariantCulture,
+        $"{l.Server,-20} {l.Clients,7} {l.Connected,9} {l.P50,8:F2} {l.P99,8:F2} {l.Max,8:F1} {l.DeliveriesPerSecond,8:F0} {l.ServerCores,10:F2} {l.MemoryMiB,8:F0} {l.Disconnects,5} {l.GeneratorCoresMax,20:F2} {l.MicrosecondsPerDelivery,16:F1} {l.RoomsChurnedPerSecond,16:F1} {l.RefusedPerSecond,10:F1}");
+
+    private static async Task<Level> RunLevelAsync(string server, int clients, int settle, int seconds, string serverCores, string generatorCores, double churn)
     {
         var port = FreePort();
         var data = Path.Combine(Path.GetTempPath(), "zeltor-peerbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        using var serverProcess = server == "zeltor" ? StartZeltor(port, data, serverCores) : StartPeer(port, server["colyseus-".Length..], serverCores);
+        using var serverProcess = server == "floor" ? StartFloor(port, serverCores)
+            : IsZeltorLoad(server) ? StartZeltor(port, data, serverCores)
+            : StartPeer(port, server["colyseus-".Length..], serverCores);
         var ready = await serverProcess.StandardOutput.ReadLineAsync();
         while (ready is not null && !ready.Contains("READY", StringComparison.Ordinal) && !ready.Contains("listening", StringComparison.OrdinalIgnoreCase))
             ready = await serverProcess.StandardOutput.ReadLineAsync();
@@ -79,13 +114,13 @@ internal static class Runner
         var logged = Task.WhenAll(serverProcess.StandardOutput.BaseStream.CopyToAsync(log), serverProcess.StandardError.BaseStream.CopyToAsync(log));
 
         // Rooms never straddle two generators: the Zeltor one shares room ids inside its process.
-        var perGenerator = server == "zeltor" ? 6400 : 1500;
+        var perGenerator = IsZeltorLoad(server) ? 6400 : 1500;
         var generators = new List<Process>();
         for (var first = 0; first < clients; first += perGenerator)
         {
             var count = Math.Min(perGenerator, clients - first);
-            generators.Add(server == "zeltor"
-                ? Start("taskset", ["-c", generatorCores, Environment.ProcessPath!, "--load-zeltor", Num(port), Num(first), Num(count)])
+            generators.Add(LoadMode(server) is { } mode
+                ? Start("taskset", ["-c", generatorCores, Environment.ProcessPath!, "--load-zeltor", Num(port), Num(first), Num(count), mode])
                 : Start("taskset", ["-c", generatorCores, "node", Path.Combine(PeerFolder, "load.mjs"), Num(port), Num(first), Num(count), server["colyseus-".Length..]], PeerFolder));
         }
         var connected = 0;
@@ -97,13 +132,13 @@ internal static class Runner
             connected += line is null ? 0 : int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
         }
         // Rooms come and go in the same zone while everyone plays (our server only: the peer has no room list).
-        using var churner = churn > 0 && server == "zeltor"
+        using var churner = churn > 0 && IsZeltorLoad(server) && server != "floor"
             ? Start("taskset", ["-c", generatorCores, Environment.ProcessPath!, "--churn-zeltor", Num(port), churn.ToString(CultureInfo.InvariantCulture)])
             : null;
         if (churner is not null)
             await churner.StandardOutput.ReadLineAsync();
-        // Settle: every client answers for a few seconds before the window opens.
-        await Task.Delay(TimeSpan.FromSeconds(3));
+        // Settle: every client answers for a while before the window opens.
+        await Task.Delay(TimeSpan.FromSeconds(settle));
         var cpuBefore = CpuSeconds(serverProcess.Id);
         foreach (var generator in generators)
             await generator.StandardInput.WriteLineAsync("start");
@@ -120,11 +155,11 @@ internal static class Runner
             await churner.StandardInput.WriteLineAsync("stop");
             using var rooms = JsonDocument.Parse(await churner.StandardOutput.ReadLineAsync() ?? "{\"rooms\":0}");
             // Counted from the churn's own start, a little before the window opened.
-            churned = rooms.RootElement.GetProperty("rooms").GetInt64() / (elapsed + 3);
+            churned = rooms.RootElement.GetProperty("rooms").GetInt64() / (elapsed + settle);
         }
 
         var histogram = new Histogram();
-        long deliveries = 0, disconnects = 0;
+        long deliveries = 0, disconnects = 0, refused = 0;
         var generatorMax = 0.0;
         foreach (var generator in generators)
         {
@@ -137,6 +172,7 @@ internal static class Runner
             var root = result.RootElement;
             deliveries += root.GetProperty("deliveries").GetInt64();
             disconnects += root.GetProperty("disconnects").GetInt64();
+            refused += root.TryGetProperty("refused", out var refusals) ? refusals.GetInt64() : 0;
             generatorMax = Math.Max(generatorMax, root.GetProperty("cpuSeconds").GetDouble() / elapsed);
             foreach (var bucket in root.GetProperty("hist").EnumerateObject())
                 histogram.Add(int.Parse(bucket.Name, CultureInfo.InvariantCulture), bucket.Value.GetInt64());
@@ -157,7 +193,8 @@ internal static class Runner
         {
         }
         return new Level(server, clients, connected, histogram.Percentile(0.5), histogram.Percentile(0.99), histogram.Max,
-            deliveries / elapsed, cpu / elapsed, memory, disconnects, generatorMax, deliveries == 0 ? double.NaN : cpu * 1e6 / deliveries, churned);
+            deliveries / elapsed, cpu / elapsed, memory, disconnects, generatorMax, deliveries == 0 ? double.NaN : cpu * 1e6 / deliveries, churned,
+            refused / elapsed);
     }
 
     private static Process StartZeltor(int port, string data, string cores)
@@ -173,10 +210,19 @@ internal static class Runner
                 HttpPort = -1,
                 DataFolder = data,
                 Zones = new[] { new { Name = "Bench" } },
+                // The answers are timestamps, not words of the round's letters.
+                Game = new { LettersMustFit = false },
                 Limits = new { MaxConnections = 30000, MaxConnectionsPerAddress = 30000, MaxRooms = 30000, HandshakeTimeout = "00:05:00", RoomCreationsPerMinute = 1_000_000 },
             },
         }));
         return Start("taskset", ["-c", cores, "dotnet", Path.Combine(AppContext.BaseDirectory, "Zeltor.Server.dll"), "--config", config], data, isServer: true);
+    }
+
+    // The floor sends each room the clock as the room server does: the update of "TheClock", its value and room id filled in.
+    private static Process StartFloor(int port, string cores)
+    {
+        var clock = Frame.Encode(new RoomVariablesUpdateMessage(0, false, [new RoomVariableData(GameVariables.Clock, VarValue.FromInt(90), false, true)]));
+        return Start("taskset", ["-c", cores, Path.Combine(AppContext.BaseDirectory, "zeltor-floor"), Num(port), Convert.ToHexString(clock)], isServer: true);
     }
 
     private static Process StartPeer(int port, string mode, string cores) =>

@@ -6,15 +6,23 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using Brivolt.Rules;
 using Zeltor.Protocol;
 
 namespace Zeltor.PeerBench;
 
 /// <summary>
 /// The load generator for Zeltor: raw TCP connections speaking the protocol directly, all in one process.
-/// Each client joins a game room of ten, writes one answer a second ("sender:timestamp" as a public message)
-/// and times every other member's answer. Commands on stdin: "start" opens the measuring window, "stop"
-/// prints one JSON line.
+/// Each client joins a game room of ten, writes one answer a second (the text "sender:timestamp") and times
+/// every other member's answer. Commands on stdin: "start" opens the measuring window, "stop" prints one JSON line.
+/// <list type="bullet">
+/// <item><c>game</c>: what the game and its bots write: its own slot's claim and the answer as room variables in
+/// one request, then the read-back of all the room's variables ("GetRoomVariables"), unless told to skip it; only
+/// while the room's clock is in writing (85 to 24), the one phase in which the server takes answers.</item>
+/// <item><c>public</c>: the answer as a public message.</item>
+/// <item><c>floor</c>: for the C floor server, which copies each frame to the room: no login, the room's id in
+/// every frame, and each answer already the variable update the others receive.</item>
+/// </list>
 /// <para>
 /// It has to stay far cheaper than the server it measures, so the steady state avoids the general machinery:
 /// a few receiver threads each wait on their own epoll set and read the sockets without blocking, public
@@ -32,15 +40,21 @@ internal sealed class ZeltorLoad
     private readonly Client[] _clients;
     private readonly int[] _roomIds;
     private readonly Receiver[] _receivers;
+    private readonly string _mode;
+    private readonly bool _readBack;
     private volatile bool _answering;
     private volatile bool _measuring;
     private long _sent;
     private long _disconnects;
     private int _inRoom;
 
-    private ZeltorLoad(int port, int first, int count, int receivers)
+    private ZeltorLoad(int port, int first, int count, string mode, int receivers)
     {
         _port = port;
+        _mode = mode.Replace("-no-readback", "", StringComparison.Ordinal);
+        _readBack = _mode == "game" && !mode.EndsWith("-no-readback", StringComparison.Ordinal);
+        if (_mode is not ("game" or "public" or "floor"))
+            throw new ArgumentException($"Unknown load mode '{mode}': game, game-no-readback, public or floor.", nameof(mode));
         _first = first;
         _clients = new Client[count];
         _roomIds = new int[(first + count + RoomSize - 1) / RoomSize + 1];
@@ -49,7 +63,7 @@ internal sealed class ZeltorLoad
             _receivers[i] = new Receiver(this, i);
     }
 
-    // Arguments: --load-zeltor PORT FIRST COUNT [RECEIVER-THREADS]
+    // Arguments: --load-zeltor PORT FIRST COUNT game|game-no-readback|public|floor [RECEIVER-THREADS]
     public static async Task<int> RunAsync(string[] args)
     {
         if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
@@ -57,8 +71,8 @@ internal sealed class ZeltorLoad
         var port = int.Parse(args[1], CultureInfo.InvariantCulture);
         var first = int.Parse(args[2], CultureInfo.InvariantCulture);
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);
-        var receivers = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : DefaultReceivers;
-        var load = new ZeltorLoad(port, first, count, receivers);
+        var receivers = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : DefaultReceivers;
+        var load = new ZeltorLoad(port, first, count, args[4], receivers);
         foreach (var receiver in load._receivers)
             receiver.Start();
         // The sending thread runs during the set-up too: a client still waiting for its room sends keep-alives,
@@ -81,11 +95,11 @@ internal sealed class ZeltorLoad
                 load._measuring = false;
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
                 var latency = new Histogram();
-                long deliveries = 0;
+                long deliveries = 0, refused = 0;
                 foreach (var receiver in load._receivers)
-                    deliveries += receiver.Drain(latency);
+                    deliveries += receiver.Drain(latency, ref refused);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"deliveries\":{deliveries},\"sent\":{Volatile.Read(ref load._sent)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{count - Volatile.Read(ref load._disconnects)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
+                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Volatile.Read(ref load._sent)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{count - Volatile.Read(ref load._disconnects)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
                 break;
             }
         }
@@ -158,6 +172,7 @@ internal sealed class ZeltorLoad
         private readonly int _epoll = CreateEpoll();
         private readonly long[] _counts = new long[Buckets];
         private long _deliveries;
+        private long _refused;
         private volatile int _passes;
 
         public void Start() => new Thread(Run) { IsBackground = true, Name = "receiver " + number.ToString(CultureInfo.InvariantCulture) }.Start();
@@ -183,11 +198,19 @@ internal sealed class ZeltorLoad
             _counts[Histogram.BucketOf((long)((now - sentAt) * MicrosecondsPerTick))]++;
         }
 
+        /// <summary>The server refused a request: the run no longer measures the path it means to.</summary>
+        public void Refused()
+        {
+            if (load._measuring)
+                _refused++;
+        }
+
         /// <summary>
         /// Called after measuring stopped: waits for the pass that may still be recording to end, then adds
-        /// this thread's histogram into <paramref name="into"/> and returns its deliveries.
+        /// this thread's histogram into <paramref name="into"/>, its refusals into <paramref name="refused"/>, and
+        /// returns its deliveries.
         /// </summary>
-        public long Drain(Histogram into)
+        public long Drain(Histogram into, ref long refused)
         {
             var pass = _passes;
             var waited = Stopwatch.StartNew();
@@ -198,6 +221,7 @@ internal sealed class ZeltorLoad
                 if (_counts[i] != 0)
                     into.Add(i, _counts[i]);
             }
+            refused += _refused;
             return _deliveries;
         }
 
@@ -236,11 +260,16 @@ internal sealed class ZeltorLoad
         private byte[] _buffer = new byte[4096];
         private int _filled;
 
-        private readonly AnswerFrame _answer = new(index);
+        // Set once the room is known: the frame the sending thread stamps for each answer.
+        private AnswerFrame? _answer;
 
         public int Index { get; } = index;
 
         public volatile int RoomId;
+
+        // The room's clock as the last update gave it: on the game's path answers go only while writing is open,
+        // as the server takes them and as the game and its bots send them.
+        private volatile int _clock = RoundClock.MinimumStart;
 
         /// <summary>Connected and its Hello sent: from here on the sending thread may write to it.</summary>
         public bool IsLinked => _linked;
@@ -248,6 +277,11 @@ internal sealed class ZeltorLoad
         private int Room => Index / RoomSize;
 
         private bool IsCreator => Index % RoomSize == 0;
+
+        // Each member of a room writes into its own slot, as a player who keeps rewording an answer.
+        private int AnswerSlot => Index % RoomSize + 1;
+
+        private string Sender => Index.ToString(CultureInfo.InvariantCulture) + ":";
 
         public void Connect(int port, Receiver receiver)
         {
@@ -264,11 +298,32 @@ internal sealed class ZeltorLoad
             _fd = (int)_socket.Handle;
             _receiver = receiver;
             receiver.Add(_fd, slot);
-            Write(Frame.Join([
-                Frame.Encode(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "peerbench")),
-                Frame.Encode(new LoginRequest("Bench", "p" + Index.ToString(CultureInfo.InvariantCulture), "")),
-            ]));
+            if (load._mode == "floor")
+            {
+                // The floor knows no login: the first frame carries the room, and its text is not an answer.
+                EnterRoom(Room + 1);
+                Write(AnswerFrame.Floor("join", AnswerSlot).Stamp(RoomId, 0));
+            }
+            else
+            {
+                Write(Frame.Join([
+                    Frame.Encode(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "peerbench")),
+                    Frame.Encode(new LoginRequest("Bench", "p" + Index.ToString(CultureInfo.InvariantCulture), "")),
+                ]));
+            }
             _linked = true;
+        }
+
+        private void EnterRoom(int roomId)
+        {
+            _answer = load._mode switch
+            {
+                "public" => AnswerFrame.Public(Sender),
+                "floor" => AnswerFrame.Floor(Sender, AnswerSlot),
+                _ => AnswerFrame.Game(Sender, AnswerSlot, "p" + Index.ToString(CultureInfo.InvariantCulture), load._readBack ? roomId : null),
+            };
+            RoomId = roomId;
+            Interlocked.Increment(ref load._inRoom);
         }
 
         public bool Write(ReadOnlySpan<byte> frame)
@@ -290,8 +345,9 @@ internal sealed class ZeltorLoad
             }
         }
 
-        /// <summary>The public message "index:timestamp" to the client's room; only the sending thread calls it.</summary>
-        public bool WriteAnswer() => Write(_answer.Stamp(RoomId, Stopwatch.GetTimestamp()));
+        /// <summary>This client's answer, stamped now; only the sending thread calls it.</summary>
+        public bool WriteAnswer() =>
+            (load._mode != "game" || RoundClock.IsWriting(_clock)) && Write(_answer!.Stamp(RoomId, Stopwatch.GetTimestamp()));
 
         private void Lost()
         {
@@ -366,7 +422,13 @@ internal sealed class ZeltorLoad
             switch (type)
             {
                 case MessageType.PublicMessageEvent:
-                    OnAnswer(receiver, payload.Span, now);
+                    OnPublicMessage(receiver, payload.Span, now);
+                    break;
+                case MessageType.RoomVariablesUpdate:
+                    OnVariables(receiver, payload.Span, now);
+                    break;
+                case MessageType.RequestError:
+                    receiver.Refused();
                     break;
                 case MessageType.LoginOk:
                     if (IsCreator)
@@ -383,14 +445,7 @@ internal sealed class ZeltorLoad
                     var joined = (RoomJoinedMessage)MessageCatalog.Default.Decode(payload);
                     if (IsCreator)
                         Volatile.Write(ref load._roomIds[Room], joined.Room.Id);
-                    RoomId = joined.Room.Id;
-                    Interlocked.Increment(ref load._inRoom);
-                    break;
-                case MessageType.RoomVariablesUpdate when IsCreator:
-                    // The round waits at 0 until someone asks for the next one, as the game's clients do.
-                    var update = (RoomVariablesUpdateMessage)MessageCatalog.Default.Decode(payload);
-                    if (update.Variables.Any(v => v.Name == "TheClock" && v.Value.Type == VarType.Int && v.Value.AsInt <= 1))
-                        Write(Frame.Encode(new ExtensionRequest(RoomId, "GetClockTime", new ZObject())));
+                    EnterRoom(joined.Room.Id);
                     break;
                 case MessageType.RoomCreationError or MessageType.RoomJoinError or MessageType.LoginError:
                     Console.Error.WriteLine($"client {Index}: {MessageCatalog.Default.Decode(payload)}");
@@ -409,7 +464,7 @@ internal sealed class ZeltorLoad
         /// A PublicMessageEvent read in place: type, room id (int32), sender (user id int32, name, spectator
         /// flag), then the text, which ends the frame. The client's own answer comes back too and is not timed.
         /// </summary>
-        private void OnAnswer(Receiver receiver, ReadOnlySpan<byte> payload, long now)
+        private void OnPublicMessage(Receiver receiver, ReadOnlySpan<byte> payload, long now)
         {
             var at = 2 + 4 + 4;
             if (!TryReadLength(payload, ref at, out var nameLength))
@@ -417,9 +472,73 @@ internal sealed class ZeltorLoad
             at += nameLength + 1;
             if (!TryReadLength(payload, ref at, out var textLength) || at + textLength != payload.Length)
                 return;
-            var text = payload.Slice(at, textLength);
+            OnAnswerText(receiver, payload.Slice(at, textLength), now);
+        }
+
+        /// <summary>
+        /// A RoomVariablesUpdate read in place: type, room id (int32), full-state flag, count, then each variable
+        /// (name, type byte, value, flag byte). A changed answer is timed; the full state the read-back brings is
+        /// not a delivery. The creator also watches the clock: the round waits at 0 until someone asks for the
+        /// next one, as the game's clients do.
+        /// </summary>
+        private void OnVariables(Receiver receiver, ReadOnlySpan<byte> payload, long now)
+        {
+            var at = 2 + 4;
+            if (payload.Length <= at)
+                return;
+            var isFullState = payload[at++] != 0;
+            if (!TryReadLength(payload, ref at, out var count))
+                return;
+            for (var i = 0; i < count; i++)
+            {
+                if (!TryReadLength(payload, ref at, out var nameLength) || at + nameLength >= payload.Length)
+                    return;
+                var name = payload.Slice(at, nameLength);
+                at += nameLength;
+                var valueType = (VarType)payload[at++];
+                switch (valueType)
+                {
+                    case VarType.Null:
+                        break;
+                    case VarType.Bool:
+                        at += 1;
+                        break;
+                    case VarType.Int when at + 4 <= payload.Length:
+                        if (load._mode != "floor" && name.SequenceEqual(ClockName))
+                        {
+                            _clock = BinaryPrimitives.ReadInt32LittleEndian(payload[at..]);
+                            if (IsCreator && _clock <= 1)
+                                Write(Frame.Encode(new ExtensionRequest(RoomId, GameVariables.GetClockTime, new ZObject())));
+                        }
+
+                        at += 4;
+                        break;
+                    case VarType.Double:
+                        at += 8;
+                        break;
+                    case VarType.String:
+                        if (!TryReadLength(payload, ref at, out var textLength))
+                            return;
+                        if (!isFullState && name.StartsWith(AnswerPrefix))
+                            OnAnswerText(receiver, payload.Slice(at, textLength), now);
+                        at += textLength;
+                        break;
+                    default:
+                        return;
+                }
+                at += 1;
+            }
+        }
+
+        private static ReadOnlySpan<byte> ClockName => "TheClock"u8;
+
+        private static ReadOnlySpan<byte> AnswerPrefix => "Variable"u8;
+
+        // "sender:timestamp" from another member is a delivery; the client's own, and any other text, is not.
+        private void OnAnswerText(Receiver receiver, ReadOnlySpan<byte> text, long now)
+        {
             var colon = text.IndexOf((byte)':');
-            if (colon < 0 || text.StartsWith(_answer.Sender))
+            if (colon < 0 || _answer is null || text.StartsWith(_answer.Sender))
                 return;
             if (Utf8Parser.TryParse(text[(colon + 1)..], out long sentAt, out var consumed) && consumed == text.Length - colon - 1)
                 receiver.Record(sentAt, now);
@@ -440,34 +559,62 @@ internal sealed class ZeltorLoad
     }
 
     /// <summary>
-    /// A client's PublicMessage frame, built once: length, type, room id, text length, then the text
-    /// "index:" and the timestamp's digits, which are all that change from one answer to the next.
+    /// A client's answer frame, built once from the protocol's own encoding with an empty text: what comes before
+    /// the text, its length (one varint byte: the text stays below 128 bytes), the text "sender:" and the
+    /// timestamp's digits, which are all that change from one answer to the next, what ends the message, and
+    /// whatever frame goes out with it in the same write. Every room message carries its room id right after its type.
     /// </summary>
     private sealed class AnswerFrame
     {
-        // Offset of the text's length; the text stays below 128 bytes, so that length is one varint byte.
-        private const int TextLengthAt = 4 + 2 + 4;
-        private const int TextAt = TextLengthAt + 1;
-        private readonly byte[] _bytes = new byte[64];
+        private const int RoomIdAt = 4 + 2;
+        private readonly byte[] _bytes = new byte[256];
+        private readonly int _textLengthAt;
         private readonly int _stampAt;
+        private readonly byte[] _end;
+        private readonly byte[] _trailer;
 
-        public AnswerFrame(int index)
+        private AnswerFrame(byte[] emptyText, int endLength, string sender, byte[] trailer)
         {
-            BinaryPrimitives.WriteUInt16BigEndian(_bytes.AsSpan(4), (ushort)MessageType.PublicMessage);
-            _stampAt = TextAt + Encoding.ASCII.GetBytes(index.ToString(CultureInfo.InvariantCulture) + ":", _bytes.AsSpan(TextAt));
+            _textLengthAt = emptyText.Length - endLength - 1;
+            emptyText.AsSpan(0, _textLengthAt).CopyTo(_bytes);
+            _end = emptyText[^endLength..];
+            _trailer = trailer;
+            _stampAt = _textLengthAt + 1 + Encoding.ASCII.GetBytes(sender, _bytes.AsSpan(_textLengthAt + 1));
         }
 
-        /// <summary>"index:", the start of every text this client sends.</summary>
-        public ReadOnlySpan<byte> Sender => _bytes.AsSpan(TextAt, _stampAt - TextAt);
+        /// <summary>The answer as a public message: the text ends the frame.</summary>
+        public static AnswerFrame Public(string sender) => new(Frame.Encode(new PublicMessageRequest(0, "")), 0, sender, []);
+
+        /// <summary>
+        /// What the game writes: the claim of the slot and the answer in one request (the answer last, so only its
+        /// flag byte follows the text), then, when <paramref name="readBackRoom"/> is given, the read-back.
+        /// </summary>
+        public static AnswerFrame Game(string sender, int slot, string name, int? readBackRoom) => new(
+            Frame.Encode(new SetRoomVariablesRequest(0,
+            [
+                new RoomVariableData(GameVariables.Author(slot), VarValue.FromString(name)),
+                new RoomVariableData(GameVariables.Answer(slot), VarValue.FromString("")),
+            ])), 1, sender,
+            readBackRoom is { } room ? Frame.Encode(new ExtensionRequest(room, GameVariables.GetRoomVariables, new ZObject())) : []);
+
+        /// <summary>For the floor: the update of the slot's answer, as every member receives it.</summary>
+        public static AnswerFrame Floor(string sender, int slot) => new(
+            Frame.Encode(new RoomVariablesUpdateMessage(0, false, [new RoomVariableData(GameVariables.Answer(slot), VarValue.FromString(""))])), 1, sender, []);
+
+        /// <summary>"sender:", the start of every text this client sends.</summary>
+        public ReadOnlySpan<byte> Sender => _bytes.AsSpan(_textLengthAt + 1, _stampAt - _textLengthAt - 1);
 
         public ReadOnlySpan<byte> Stamp(int roomId, long timestamp)
         {
             Utf8Formatter.TryFormat(timestamp, _bytes.AsSpan(_stampAt), out var written);
-            var end = _stampAt + written;
+            var textEnd = _stampAt + written;
+            _bytes[_textLengthAt] = (byte)(textEnd - _textLengthAt - 1);
+            _end.CopyTo(_bytes, textEnd);
+            var end = textEnd + _end.Length;
             BinaryPrimitives.WriteUInt32BigEndian(_bytes, (uint)(end - 4));
-            BinaryPrimitives.WriteInt32LittleEndian(_bytes.AsSpan(6), roomId);
-            _bytes[TextLengthAt] = (byte)(end - TextAt);
-            return _bytes.AsSpan(0, end);
+            BinaryPrimitives.WriteInt32LittleEndian(_bytes.AsSpan(RoomIdAt), roomId);
+            _trailer.CopyTo(_bytes, end);
+            return _bytes.AsSpan(0, end + _trailer.Length);
         }
     }
 }

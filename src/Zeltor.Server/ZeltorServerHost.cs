@@ -101,6 +101,10 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        // A connection's reads continue on the socket engine's thread instead of hopping to the pool twice per read
+        // (the transport's receive, then the session's read loop). The read loop never blocks: requests that wait
+        // (a login, a store) await, and room work is posted to the room.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.Services.AddRoutingCore();
         builder.Services.AddLogging();
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostedLifetime>();

@@ -7,6 +7,20 @@ namespace Zeltor.Tests;
 public sealed class ProtocolTests
 {
     [Fact]
+    public void An_update_built_from_encoded_variables_is_the_messages_own_encoding()
+    {
+        RoomVariableData[] some = [new("a", VarValue.FromString("x ✓"), true, false), new("b", VarValue.FromInt(-7), false, true),
+            new("c", VarValue.FromDouble(0.25)), new("d", VarValue.FromBool(true)), new("gone", VarValue.Null)];
+        // 200 variables: the count takes two bytes.
+        RoomVariableData[] many = [.. Enumerable.Range(0, 200).Select(i => new RoomVariableData($"v{i}", VarValue.FromInt(i)))];
+        foreach (var (variables, isFullState) in new[] { (some, false), (some, true), (many, true), ([], true) })
+        {
+            var built = RoomVariablesUpdateMessage.EncodeFrame(-5, isFullState, [.. variables.Select(RoomVariablesUpdateMessage.EncodeVariable)]);
+            Assert.Equal(Frame.Encode(new RoomVariablesUpdateMessage(-5, isFullState, variables)), built);
+        }
+    }
+
+    [Fact]
     public void Messages_survive_a_round_trip_and_damaged_bodies_are_refused()
     {
         IMessage[] messages =

@@ -26,6 +26,18 @@ internal sealed partial class ActorQueue : IThreadPoolWorkItem
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
+    /// <summary>
+    /// Runs the work on the calling thread when the actor is idle (and whatever is posted meanwhile, up to a batch),
+    /// else queues it: a session's request then reaches its room without a hop to the pool. Only for callers that
+    /// hold no actor of their own, so one actor never runs inside another's turn.
+    /// </summary>
+    public void PostOrRun(Action work)
+    {
+        _work.Enqueue(work);
+        if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0)
+            Execute();
+    }
+
     public void Execute()
     {
         while (true)

@@ -17,8 +17,9 @@ internal sealed partial class Session : IMemberLink, IDisposable
 
     private readonly ServerRuntime _runtime;
     private readonly ILogger _logger;
-    // The writer runs on the pool, never inline on the thread that queued the frame: running it inline lost
-    // room-list and variable updates under load (a zone-wide burst of 150 rooms missed some for a watcher).
+    // Behind a pipe (TLS, WebSocket) the writer runs on the pool, never inline on the thread that queued the frame:
+    // continuing the pipe's writer inline lost room-list and variable updates under load. A plain socket is sent to
+    // directly instead (see DirectSend).
     private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private readonly TokenBucket _requests;
@@ -27,6 +28,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
     private Action? _abortTransport;
     private readonly TimeProvider _time;
     private int _queuedBytes;
+    private DirectSend? _direct;
     private long _lastFrame;
     private long _lastRequest;
     private long _lastRateLog;
@@ -135,9 +137,28 @@ internal sealed partial class Session : IMemberLink, IDisposable
             Close(DisconnectReasons.Unknown, "The connection could not keep up.", sendNotice: false);
             return;
         }
-        _outbound.Writer.TryWrite(frame);
+        Enqueue(frame);
         ServerMetrics.MessagesOut.Add(1);
     }
+
+    private void Enqueue(byte[] frame)
+    {
+        if (_direct is { } direct)
+            direct.Send(frame);
+        else
+            _outbound.Writer.TryWrite(frame);
+    }
+
+    private void CompleteOutbound()
+    {
+        if (_direct is { } direct)
+            direct.Complete();
+        else
+            _outbound.Writer.TryComplete();
+    }
+
+    // Called by the direct sender once a frame has left.
+    private void Sent(int bytes) => Interlocked.Add(ref _queuedBytes, -bytes);
 
     /// <summary>
     /// Ends the session: the client gets the reason (unless the link is gone), then the transport is
@@ -151,11 +172,11 @@ internal sealed partial class Session : IMemberLink, IDisposable
             if (State == SessionState.Closed)
                 return;
             if (sendNotice)
-                _outbound.Writer.TryWrite(Frame.Encode(new DisconnectMessage(reason, text)));
+                Enqueue(Frame.Encode(new DisconnectMessage(reason, text)));
             CloseReason = reason;
             EndWasMeant |= sendNotice;
             State = SessionState.Closed;
-            _outbound.Writer.TryComplete();
+            CompleteOutbound();
             if (sendNotice)
             {
                 // Real sockets drain in real time, so the grace runs on the system's clock.
@@ -203,8 +224,10 @@ internal sealed partial class Session : IMemberLink, IDisposable
     public async Task RunAsync(PipeReader input, PipeWriter output, Action abortTransport, CancellationToken aborted, System.Net.Sockets.Socket? socket = null)
     {
         Volatile.Write(ref _abortTransport, abortTransport);
+        if (socket is not null)
+            _direct = new DirectSend(this, socket);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stop.Token);
-        var writer = WriteLoopAsync(output, socket);
+        var writer = WriteLoopAsync(output);
         try
         {
             await ReadLoopAsync(input, linked.Token).ConfigureAwait(false);
@@ -243,18 +266,31 @@ internal sealed partial class Session : IMemberLink, IDisposable
         {
             var result = await input.ReadAsync(token).ConfigureAwait(false);
             var buffer = result.Buffer;
+            // The replies to the frames of this read leave together once they are all handled.
+            _direct?.Hold();
             try
             {
                 while (State != SessionState.Closed && TryTakeFrame(ref buffer, maxFrame, out var payload))
                 {
                     Interlocked.Exchange(ref _lastFrame, _time.GetTimestamp());
                     ServerMetrics.MessagesIn.Add(1);
-                    await ProcessAsync(payload).ConfigureAwait(false);
+                    var processed = ProcessAsync(payload);
+                    if (!processed.IsCompletedSuccessfully)
+                    {
+                        // A request that waits (a login, a store) holds nothing back meanwhile.
+                        _direct?.Release();
+                        await processed.ConfigureAwait(false);
+                        _direct?.Hold();
+                    }
                 }
             }
             catch (ProtocolException e)
             {
                 Violation(e.Message);
+            }
+            finally
+            {
+                _direct?.Release();
             }
             input.AdvanceTo(buffer.Start, buffer.End);
             if (result.IsCompleted || result.IsCanceled)
@@ -333,18 +369,19 @@ internal sealed partial class Session : IMemberLink, IDisposable
         Send(new WelcomeMessage(ProtocolInfo.Version, _runtime.Options.ServerName, limits.KeepAliveMilliseconds, limits.MaxFrameSize));
     }
 
-    private async Task WriteLoopAsync(PipeWriter output, System.Net.Sockets.Socket? socket)
+    private async Task WriteLoopAsync(PipeWriter output)
     {
         var reader = _outbound.Reader;
         try
         {
+            if (_direct is { } direct)
+            {
+                // Frames leave from the threads that queue them; this only waits for the last one to go.
+                await direct.Done.WaitAsync(_stop.Token).ConfigureAwait(false);
+                return;
+            }
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                if (socket is not null)
-                {
-                    await SendQueuedAsync(socket).ConfigureAwait(false);
-                    continue;
-                }
                 // All that is queued goes out in one flush: one send for the connection, not one per frame.
                 while (reader.TryRead(out var frame))
                 {
@@ -380,40 +417,6 @@ internal sealed partial class Session : IMemberLink, IDisposable
         }
     }
 
-    // What is queued goes out in one send: a lone frame as it is, several copied into one pooled buffer.
-    private async ValueTask SendQueuedAsync(System.Net.Sockets.Socket socket)
-    {
-        var reader = _outbound.Reader;
-        if (!reader.TryRead(out var first))
-            return;
-        Interlocked.Add(ref _queuedBytes, -first.Length);
-        if (!reader.TryPeek(out _))
-        {
-            await socket.SendAsync(first, System.Net.Sockets.SocketFlags.None, _stop.Token).ConfigureAwait(false);
-            return;
-        }
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(SendBatchBytes, first.Length));
-        try
-        {
-            first.CopyTo(buffer, 0);
-            var length = first.Length;
-            while (reader.TryPeek(out var next) && length + next.Length <= buffer.Length && reader.TryRead(out next))
-            {
-                Interlocked.Add(ref _queuedBytes, -next.Length);
-                next.CopyTo(buffer, length);
-                length += next.Length;
-            }
-            await socket.SendAsync(buffer.AsMemory(0, length), System.Net.Sockets.SocketFlags.None, _stop.Token).ConfigureAwait(false);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    /// <summary>The most bytes one send of queued frames gathers (a larger frame goes alone).</summary>
-    private const int SendBatchBytes = 64 * 1024;
-
     public void Dispose()
     {
         lock (_closeLock)
@@ -423,6 +426,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
         while (_outbound.Reader.TryRead(out _))
         {
         }
+        _direct?.Drop();
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Closing connection {Session}: {Problem}")]

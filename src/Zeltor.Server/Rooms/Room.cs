@@ -76,6 +76,9 @@ internal sealed partial class Room
 
     public void Post(Action work) => _queue.Post(work);
 
+    /// <summary>A session's request: on the session's thread when the room is idle (see <see cref="ActorQueue.PostOrRun"/>).</summary>
+    public void PostOrRun(Action work) => _queue.PostOrRun(work);
+
     /// <summary>Attaches the room's extension; call before the room is announced.</summary>
     public void SetExtension(IRoomExtension extension) => _extension = extension;
 
@@ -206,7 +209,12 @@ internal sealed partial class Room
     {
         if (_members.Count == 0 || (_members.Count == 1 && _members[0].User == except))
             return;
-        var frame = Frame.Encode(message);
+        BroadcastFrame(Frame.Encode(message), except);
+    }
+
+    /// <summary>A frame encoded once, to every member but <paramref name="except"/>.</summary>
+    public void BroadcastFrame(byte[] frame, ServerUser? except = null)
+    {
         foreach (var member in _members)
         {
             if (member.User != except)

@@ -39,7 +39,7 @@ internal sealed class RoomsFeature : IServerFeature
             session.Send(new RequestErrorMessage(request, "You are not in this room."));
             return;
         }
-        room.Post(() => work(room, user));
+        room.PostOrRun(() => work(room, user));
     }
 
     private void OnJoin(Session session, JoinRoomRequest request)

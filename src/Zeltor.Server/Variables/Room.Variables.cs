@@ -41,7 +41,7 @@ internal sealed partial class Room
         Apply([.. variables.Select(v => v with { IsPersistent = true })], ServerVariable.ServerOwner);
 
     public void SendAllVariables(ServerUser user) =>
-        user.Link.Send(new RoomVariablesUpdateMessage(Id, true, [.. _variables.Values.Select(v => v.ToData())]));
+        user.Link.SendFrame(RoomVariablesUpdateMessage.EncodeFrame(Id, true, [.. _variables.Values.Select(v => v.Encoded)]));
 
     private string? CheckOwnership(ServerUser user, IReadOnlyList<RoomVariableData> variables)
     {
@@ -62,16 +62,19 @@ internal sealed partial class Room
         // Names are unique within a request, so the change is the sum over its variables; nothing else is encoded.
         var count = _variables.Count;
         var bytes = _variableBytes;
+        var requested = 0;
         foreach (var variable in variables)
         {
+            var size = RoomVariableSize.Of(variable);
+            requested += size;
             if (_variables.TryGetValue(variable.Name, out var existing))
             {
-                bytes -= RoomVariableSize.Of(existing.ToData());
+                bytes -= existing.Encoded.Length;
                 count--;
             }
             if (!variable.Value.IsNull)
             {
-                bytes += RoomVariableSize.Of(variable);
+                bytes += size;
                 count++;
             }
         }
@@ -79,43 +82,43 @@ internal sealed partial class Room
         if (count > max && count > _variables.Count)
             return $"A room may hold at most {max} variables.";
         return (bytes > _variableBytes ? RoomVariableSize.Check(bytes, _limits) : null)
-            ?? RoomVariableSize.Check(variables.Sum(RoomVariableSize.Of), _limits);
+            ?? RoomVariableSize.Check(requested, _limits);
     }
 
     private void Apply(IReadOnlyList<RoomVariableData> variables, int ownerId)
     {
-        var changes = new List<RoomVariableData>(variables.Count);
+        var changes = new List<byte[]>(variables.Count);
         foreach (var variable in variables)
         {
             if (variable.Value.IsNull)
             {
                 if (_variables.Remove(variable.Name, out var removed))
                 {
-                    _variableBytes -= RoomVariableSize.Of(removed.ToData());
-                    changes.Add(new RoomVariableData(variable.Name, VarValue.Null));
+                    _variableBytes -= removed.Encoded.Length;
+                    changes.Add(RoomVariablesUpdateMessage.EncodeVariable(new RoomVariableData(variable.Name, VarValue.Null)));
                 }
                 continue;
             }
             if (_variables.TryGetValue(variable.Name, out var current))
             {
-                var updated = current with { Value = variable.Value, IsPrivate = variable.IsPrivate, IsPersistent = variable.IsPersistent };
-                if (updated == current)
+                if (current.Holds(variable))
                     continue;
+                var updated = new ServerVariable(variable.Name, variable.Value, variable.IsPrivate, variable.IsPersistent, current.OwnerId);
                 // Changing a value keeps the variable's place in the room's order.
                 _variables[variable.Name] = updated;
-                _variableBytes += RoomVariableSize.Of(updated.ToData()) - RoomVariableSize.Of(current.ToData());
-                changes.Add(updated.ToData());
+                _variableBytes += updated.Encoded.Length - current.Encoded.Length;
+                changes.Add(updated.Encoded);
             }
             else
             {
                 var created = new ServerVariable(variable.Name, variable.Value, variable.IsPrivate, variable.IsPersistent, ownerId);
                 _variables.Add(variable.Name, created);
-                _variableBytes += RoomVariableSize.Of(created.ToData());
-                changes.Add(created.ToData());
+                _variableBytes += created.Encoded.Length;
+                changes.Add(created.Encoded);
             }
         }
         if (changes.Count > 0)
-            Broadcast(new RoomVariablesUpdateMessage(Id, false, changes));
+            BroadcastFrame(RoomVariablesUpdateMessage.EncodeFrame(Id, false, changes));
     }
 
     private void RemoveVariablesOf(ServerUser user)
@@ -127,7 +130,7 @@ internal sealed partial class Room
         foreach (var name in gone)
         {
             if (_variables.Remove(name, out var removed))
-                _variableBytes -= RoomVariableSize.Of(removed.ToData());
+                _variableBytes -= removed.Encoded.Length;
         }
         Broadcast(new RoomVariablesUpdateMessage(Id, false, [.. gone.Select(n => new RoomVariableData(n, VarValue.Null))]));
     }
