@@ -70,6 +70,6 @@ internal static class PartyShots
         Program.Until(() => host.Scenes.ActiveSceneName == GameScenes.Lobby && me.LastJoinedRoom is null, () => Program.Step(host), "the lobby");
         me.JoinRoom(me.GetRoomByName(room.Name)!, asSpectator: true);
         Program.Until(() => host.Scenes.ActiveSceneName == GameScenes.Game && host.Scenes.Find("votingRound") is not null, () => Program.Step(host), "the spectator's voting banner");
-        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-spectator-voting.png"));
+        host.RunFramesAndScreenshot(30, Path.Combine(folder, "game-watcher-voting.png"));
     }
 }

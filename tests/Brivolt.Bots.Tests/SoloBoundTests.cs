@@ -33,10 +33,19 @@ public class SoloBoundTests
             return solo;
         }
 
-        /// <summary>Lets the wait pass, then goes through the queue of every room the person is in, so each has asked or not by then.</summary>
+        /// <summary>
+        /// Goes through the queue of every room the person is in (so each has armed its wait for what came before),
+        /// lets the wait pass, then goes through them again, so each has asked or not by then.
+        /// </summary>
         public void Pass(Person person, TimeSpan wait)
         {
+            GoThroughRooms(person);
             Server.Time!.Advance(wait);
+            GoThroughRooms(person);
+        }
+
+        private static void GoThroughRooms(Person person)
+        {
             var answers = 0;
             void OnResponse(ZeltorEvent e) => answers += e.Params[EventParam.Command].AsString() == GameVariables.GetClockTime ? 1 : 0;
             person.Client.AddEventListener(ZeltorEvent.ExtensionResponse, OnResponse);

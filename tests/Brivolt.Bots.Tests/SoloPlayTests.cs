@@ -29,6 +29,7 @@ public class SoloPlayTests
         ann.Client.CreateRoom(new RoomSettings("Solo") { GroupId = "games", IsGame = true, MaxUsers = seats });
         ann.Until(() => ann.Client.LastJoinedRoom?.Name == "Solo", "ann in her room");
 
+        RoundTrip(ann);
         time.Advance(Wait - TimeSpan.FromSeconds(1));
         RoundTrip(ann);
         Assert.Equal(0, Volatile.Read(ref asked));
@@ -53,6 +54,8 @@ public class SoloPlayTests
         using var ann = Person.LoggedIn(server.Port, "ann");
         ann.Client.CreateRoom(new RoomSettings("Solo") { GroupId = "games", IsGame = true, MaxUsers = 4 });
         ann.Until(() => ann.Client.LastJoinedRoom?.Name == "Solo", "ann in her room");
+        // The room has armed its wait once it has answered what came after the join.
+        RoundTrip(ann);
         time.Advance(Wait);
         ann.Until(() => bots.Stats.SeatsTaken == 1, "the bot seated");
 
@@ -80,6 +83,8 @@ public class SoloPlayTests
         ann.Join("Quiet");
         using var cy = Person.LoggedIn(server.Port, "cy");
         cy.Join("Open");
+        RoundTrip(ann);
+        RoundTrip(cy);
         time.Advance(Wait);
         cy.Until(() => !requests.IsEmpty, "the open room's request");
         RoundTrip(ann);

@@ -58,7 +58,8 @@ public sealed class RoomTests
         cid.Client.JoinRoom(room.Id, "pw", asSpectator: true);
         var watched = (Room)cid.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!;
         Assert.True(watched.IsSpectator(cid.Client.MySelf!));
-        Assert.Equal((2, 1), (watched.UserCount, watched.SpectatorCount));
+        // The zone's room list sends counts coalesced, so a delta gathered just before the join may still land after it.
+        cid.Until(() => (watched.UserCount, watched.SpectatorCount) == (2, 1), "two players and one spectator");
 
         dee.Until(() => dee.Client.GetRoomById(room.Id)?.SpectatorCount == 1, "counts");
         dee.Client.JoinRoom(room.Id, "pw", asSpectator: true);

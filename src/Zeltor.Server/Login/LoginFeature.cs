@@ -104,10 +104,20 @@ internal sealed partial class LoginFeature : IServerFeature
                 await WaitForRemovalAsync(zone, lookAlike).ConfigureAwait(false);
             }
         }
-        var user = new ServerUser(_runtime.NextUserId(), name, session, zone, isGuest || name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal),
+        ServerUser NewUser(string userName) => new(_runtime.NextUserId(), userName, session, zone,
+            isGuest || userName.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal),
             limits.MaxPublicMessagesPerSecond, _runtime.Time) { IsAccount = isVerifiedAccount };
-        if (zone.TryAddUser(user) is { } taken)
+        var user = NewUser(name);
+        var taken = zone.TryAddUser(user);
+        // Guests logging in at once can draw the same free number: whoever comes second draws again.
+        for (var draw = 0; taken is not null && isGuest && draw < GuestRedraws; draw++)
+        {
+            user = NewUser(NewGuestName(zone));
+            taken = zone.TryAddUser(user);
+        }
+        if (taken is not null)
             return taken;
+        name = user.Name;
         // The zone tells this member's users apart; the name grain tells them from the other members' users.
         var elsewhere = await _runtime.Names.ClaimAsync(user).ConfigureAwait(false);
         if (elsewhere is not null || session.State != SessionState.Ready)
@@ -175,6 +185,8 @@ internal sealed partial class LoginFeature : IServerFeature
                 await Task.Delay(TimeSpan.FromMilliseconds(10), clock).ConfigureAwait(false);
         }
     }
+
+    private const int GuestRedraws = 20;
 
     private static string NewGuestName(Zone zone)
     {
