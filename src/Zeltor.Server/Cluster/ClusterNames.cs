@@ -73,7 +73,7 @@ internal sealed partial class ClusterNames(IGrainFactory grains, IClusterMembers
     {
         try
         {
-            await Grain(user).Release(self, user.Id).ConfigureAwait(false);
+            await Grain(user).Release(self, user.Id, user.Name).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {

@@ -80,6 +80,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
             // Many servers share one test process: each is its own cluster, on a port nobody else holds.
             silo.UseLocalhostClustering(PickPort(IPAddress.Loopback), gatewayPort: 0,
                 serviceId: ServiceId, clusterId: "local-" + Guid.NewGuid().ToString("N"));
+            LoneSilo.Quiet(silo);
             return;
         }
         var anyAddress = bindAddress.Equals(IPAddress.Any);

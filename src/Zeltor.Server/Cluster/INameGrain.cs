@@ -1,8 +1,8 @@
 namespace Zeltor.Server.Cluster;
 
 /// <summary>
-/// The names online in a zone that look alike (one skeleton), across every member of the cluster. Each member
-/// checks its own users first; this grain holds the names against the other members.
+/// The names online in a zone, across every member of the cluster, for one share of the look-alike skeletons. Each
+/// member checks its own users first; this grain holds the names against the other members.
 /// </summary>
 public interface INameGrain : IGrainWithStringKey
 {
@@ -10,5 +10,5 @@ public interface INameGrain : IGrainWithStringKey
     Task<string?> Claim(NameClaim claim);
 
     /// <summary>Gives up the name of that user of that member; another user's claim of it stays.</summary>
-    Task Release(SiloAddress holder, int userId);
+    Task Release(SiloAddress holder, int userId, string name);
 }

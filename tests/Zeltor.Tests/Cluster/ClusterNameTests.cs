@@ -13,10 +13,12 @@ public sealed class ClusterNameTests
     private static readonly SiloAddress X = SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 20001), 1);
     private static readonly SiloAddress Y = SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 20002), 1);
 
-    // Each step: who claims which name (an account or not, as user 1 or 2), and the refusal expected; "-" releases.
+    // Each step: who claims which name (an account or not, as user 1 or 2), and the refusal expected; "-" releases
+    // (the user's name, if not ann). Every name here shares one grain.
     [Theory]
     [InlineData("X ann guest 1 ok", "Y Ann guest 2 already in use")]
     [InlineData("X ann guest 1 ok", "Y \u0430nn guest 2 looks too much like 'ann'")]
+    [InlineData("X ann guest 1 ok", "Y bob guest 2 ok", "- Y 2 bob", "Y Ann guest 2 already in use")]
     [InlineData("X ann account 1 ok", "Y \u0430nn account 2 ok")]
     [InlineData("X ann guest 1 ok", "Y \u0430nn account 2 looks too much like 'ann'")]
     [InlineData("X ann account 1 ok", "Y \u0430nn guest 2 looks too much like 'ann'")]
@@ -31,7 +33,8 @@ public sealed class ClusterNameTests
             var words = step.Split(' ', 5);
             if (words[0] == "-")
             {
-                await grain.Release(words[1] == "X" ? X : Y, int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
+                await grain.Release(words[1] == "X" ? X : Y, int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture),
+                    words.Length > 3 ? words[3] : "ann");
                 continue;
             }
             var claim = new NameClaim(words[1], words[2] == "account", words[0] == "X" ? X : Y, int.Parse(words[3], System.Globalization.CultureInfo.InvariantCulture));
