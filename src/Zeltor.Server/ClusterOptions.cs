@@ -15,5 +15,11 @@ public sealed class ClusterOptions
     /// <summary>Names the cluster: members that share a database and this name form one zone.</summary>
     public string Id { get; set; } = "brivolt";
 
+    /// <summary>
+    /// The loopback port of the Orleans Dashboard on this member; 0 (the default): none. It asks for no login, so it
+    /// listens on loopback only: an operator reaches it on the machine or through a tunnel.
+    /// </summary>
+    public int DashboardPort { get; set; }
+
     public bool IsEnabled => !string.IsNullOrWhiteSpace(ConnectionString);
 }

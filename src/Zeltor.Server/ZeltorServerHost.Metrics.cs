@@ -8,6 +8,8 @@ public sealed partial class ZeltorServerHost
 
     internal int RoomCount => _runtime.Zones.Sum(z => z.Rooms().Count);
 
+    internal long QueuedBytes => _runtime.QueuedBytes;
+
     internal int ActiveMembers => _silo.ActiveMemberCount;
 
     /// <summary><c>/metrics</c> in the Prometheus text format and <c>/healthz</c> for a load balancer, on the HTTP port.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Orleans.Dashboard;
 using Zeltor.Server.Transport;
 
 namespace Zeltor.Server.Cluster;
@@ -65,12 +66,36 @@ internal sealed class ClusterSilo : IAsyncDisposable
 
     private static IHost Build(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory)
     {
+        if (cluster.DashboardPort > 0)
+            return BuildWithDashboard(cluster, bindAddress, loggerFactory);
         // An empty builder: no configuration files or environment of the hosting program reach the silo.
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
-        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
-        builder.Services.AddSingleton<ILoggerFactory>(new SiloLog(loggerFactory));
-        builder.UseOrleans(silo => Configure(silo, cluster, bindAddress));
+        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory);
         return builder.Build();
+    }
+
+    /// <summary>The silo with the Orleans Dashboard served beside it, on loopback: it has no login of its own.</summary>
+    private static WebApplication BuildWithDashboard(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, cluster.DashboardPort));
+        builder.Services.AddRouting();
+        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory, silo => silo.AddDashboard());
+        var app = builder.Build();
+        app.MapOrleansDashboard();
+        return app;
+    }
+
+    private static void AddSilo(IServiceCollection services, IHostApplicationBuilder builder, ClusterOptions cluster, IPAddress bindAddress,
+        ILoggerFactory loggerFactory, Action<ISiloBuilder>? more = null)
+    {
+        services.AddSingleton<IHostLifetime, HostedLifetime>();
+        services.AddSingleton<ILoggerFactory>(new SiloLog(loggerFactory));
+        builder.UseOrleans(silo =>
+        {
+            Configure(silo, cluster, bindAddress);
+            more?.Invoke(silo);
+        });
     }
 
     private static void Configure(ISiloBuilder silo, ClusterOptions cluster, IPAddress bindAddress)

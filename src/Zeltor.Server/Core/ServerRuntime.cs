@@ -116,6 +116,9 @@ internal sealed partial class ServerRuntime : IDisposable
 
     public int SessionCount => _sessions.Count;
 
+    /// <summary>Bytes queued for every client that have not left yet.</summary>
+    public long QueuedBytes => _sessions.Values.Sum(session => (long)session.QueuedBytes);
+
     public IEnumerable<Zone> Zones => _zones.Values;
 
     public Zone? FindZone(string name) => _zones.GetValueOrDefault(name);

@@ -79,6 +79,9 @@ internal sealed partial class Session : IMemberLink, IDisposable
     /// </summary>
     public bool EndWasMeant { get; private set; }
 
+    /// <summary>Bytes queued for this client that have not left yet.</summary>
+    public int QueuedBytes => Volatile.Read(ref _queuedBytes);
+
     public TimeSpan SinceLastFrame => _time.GetElapsedTime(Interlocked.Read(ref _lastFrame));
 
     public TimeSpan SinceLastRequest => _time.GetElapsedTime(Interlocked.Read(ref _lastRequest));
@@ -272,7 +275,8 @@ internal sealed partial class Session : IMemberLink, IDisposable
             {
                 while (State != SessionState.Closed && TryTakeFrame(ref buffer, maxFrame, out var payload))
                 {
-                    Interlocked.Exchange(ref _lastFrame, _time.GetTimestamp());
+                    var read = _time.GetTimestamp();
+                    Interlocked.Exchange(ref _lastFrame, read);
                     ServerMetrics.MessagesIn.Add(1);
                     var processed = ProcessAsync(payload);
                     if (!processed.IsCompletedSuccessfully)
@@ -282,6 +286,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
                         await processed.ConfigureAwait(false);
                         _direct?.Hold();
                     }
+                    ServerMetrics.Handled(_time.GetElapsedTime(read));
                 }
             }
             catch (ProtocolException e)
