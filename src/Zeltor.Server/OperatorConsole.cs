@@ -21,7 +21,7 @@ public static class OperatorConsole
         ArgumentNullException.ThrowIfNull(output);
         var quit = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // A blocking reader (the terminal) cannot be cancelled; it is left behind when the server stops.
-        _ = Task.Run(() =>
+        _ = Task.Run(async () =>
         {
             while (!cancel.IsCancellationRequested && input.ReadLine() is { } line)
             {
@@ -34,16 +34,16 @@ public static class OperatorConsole
                     return;
                 }
 
-                output.WriteLine(text.Equals("help", StringComparison.OrdinalIgnoreCase) ? Help : Answer(server, text));
+                output.WriteLine(text.Equals("help", StringComparison.OrdinalIgnoreCase) ? Help : await AnswerAsync(server, text).ConfigureAwait(false));
             }
         }, CancellationToken.None);
         using var onCancel = cancel.Register(() => quit.TrySetResult());
         await quit.Task.ConfigureAwait(false);
     }
 
-    private static string Answer(ZeltorServerHost server, string line)
+    private static async Task<string> AnswerAsync(ZeltorServerHost server, string line)
     {
-        var answer = server.ExecuteCommand(line);
+        var answer = await server.ExecuteCommandAsync(line).ConfigureAwait(false);
         // The server's own list of commands does not know the console's help and quit.
         return answer.StartsWith("Commands:", StringComparison.Ordinal) ? $"Unknown command '{line}'. {Help}" : answer;
     }

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Net;
-using System.Text;
 using Brivolt.SignIn;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -98,6 +96,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             throw;
         }
         var runtime = new ServerRuntime(options, loggerFactory, accounts, secret, silo.Names(loggerFactory));
+        silo.Local.Runtime = runtime;
         // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
@@ -183,45 +182,6 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
     /// <summary>Refuses the name at login for the given time and disconnects it with reason ban.</summary>
     public DateTimeOffset Ban(string name, TimeSpan duration) => _runtime.Ban(name, duration);
 
-    /// <summary>Runs one operator command line (<c>users</c>, <c>rooms</c>, <c>kick NAME</c>, <c>ban NAME MINUTES</c>) and returns what to print.</summary>
-    public string ExecuteCommand(string line)
-    {
-        var parts = (line ?? "").Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (parts.Length == 0)
-            return "";
-        var command = parts[0].ToUpperInvariant();
-        var argument = parts.Length > 1 ? parts[1] : "";
-        var text = new StringBuilder();
-        switch (command)
-        {
-            case "USERS":
-                var users = Users();
-                text.Append(CultureInfo.InvariantCulture, $"{users.Count} user(s)");
-                foreach (var u in users)
-                    text.Append(CultureInfo.InvariantCulture, $"\n  {u.Name} [{u.Zone}] {u.Transport} {u.Remote} rooms: {string.Join(", ", u.Rooms)}");
-                return text.ToString();
-            case "ROOMS":
-                var rooms = Rooms();
-                text.Append(CultureInfo.InvariantCulture, $"{rooms.Count} room(s)");
-                foreach (var r in rooms)
-                    text.Append(CultureInfo.InvariantCulture,
-                        $"\n  #{r.Id} {r.Name} [{r.Zone}/{r.GroupId}]{(r.IsGame ? " game" : "")}{(r.IsPermanent ? " permanent" : "")} players {r.UserCount}/{r.MaxUsers} spectators {r.SpectatorCount}/{r.MaxSpectators}");
-                return text.ToString();
-            case "KICK":
-                if (argument.Length == 0)
-                    return "Usage: kick NAME";
-                return Kick(argument) ? $"Kicked {argument}." : $"No user named {argument}.";
-            case "BAN":
-                var banParts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (banParts.Length != 2 || !int.TryParse(banParts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) || minutes <= 0)
-                    return "Usage: ban NAME MINUTES";
-                var until = Ban(banParts[0], TimeSpan.FromMinutes(minutes));
-                return string.Create(CultureInfo.InvariantCulture, $"Banned {banParts[0]} until {until.UtcDateTime:yyyy-MM-dd HH:mm} UTC.");
-            default:
-                return "Commands: users, rooms, kick NAME, ban NAME MINUTES";
-        }
-    }
-
     /// <summary>Tells every client, closes the listeners and ends the room timers.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
@@ -230,6 +190,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         ServerMetrics.Remove(this);
         await _stopping.CancelAsync().ConfigureAwait(false);
         await _nameWatch.ConfigureAwait(false);
+        _silo.Local.Runtime = null;
         await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         _runtime.Dispose();

@@ -21,13 +21,13 @@ public sealed class ConnectionTests
             bob.Login(server.Port, "bob");
             cid.Login(server.Port, "cid");
 
-            Assert.Contains("3 user(s)", server.Host.ExecuteCommand("users"));
-            Assert.Contains("General (PG)", server.Host.ExecuteCommand("rooms"));
-            Assert.Equal("Kicked ann.", server.Host.ExecuteCommand("kick ann"));
+            Assert.Contains("3 user(s)", await server.Host.ExecuteCommandAsync("users"));
+            Assert.Contains("General (PG)", await server.Host.ExecuteCommandAsync("rooms"));
+            Assert.Equal("Kicked ann.", await server.Host.ExecuteCommandAsync("kick ann"));
             Assert.Equal("kick", (string)ann.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
-            Assert.StartsWith("Banned bob until", server.Host.ExecuteCommand("ban bob 5"));
+            Assert.StartsWith("Banned bob until", await server.Host.ExecuteCommandAsync("ban bob 5"));
             Assert.Equal("ban", (string)bob.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
-            Assert.Equal("Usage: ban NAME MINUTES", server.Host.ExecuteCommand("ban bob"));
+            Assert.Equal("Usage: ban NAME MINUTES", await server.Host.ExecuteCommandAsync("ban bob"));
 
             using var again = new TestClient();
             again.Connect(server.Port);

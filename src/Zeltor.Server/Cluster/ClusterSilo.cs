@@ -19,9 +19,19 @@ internal sealed class ClusterSilo : IAsyncDisposable
 
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
+    /// <summary>Where this member's grain finds its room server.</summary>
+    public LocalMember Local => _host.Services.GetRequiredService<LocalMember>();
+
+    public SiloAddress Self => _host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+
+    /// <summary>The members that are up as this member sees them now, this one first.</summary>
+    public IReadOnlyList<SiloAddress> ActiveMembers() =>
+    [
+        Self, .. Membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(Self)).Select(m => m.SiloAddress),
+    ];
+
     /// <summary>This member's claims on the names of its users.</summary>
-    public ClusterNames Names(ILoggerFactory loggerFactory) => new(Grains, Membership,
-        _host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, loggerFactory.CreateLogger("Zeltor.Cluster"));
+    public ClusterNames Names(ILoggerFactory loggerFactory) => new(Grains, Membership, Self, loggerFactory.CreateLogger("Zeltor.Cluster"));
 
     /// <summary>Members of the cluster that are up as this member sees them now, without asking the others.</summary>
     public int ActiveMemberCount => Membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active);
@@ -91,9 +101,11 @@ internal sealed class ClusterSilo : IAsyncDisposable
     {
         services.AddSingleton<IHostLifetime, HostedLifetime>();
         services.AddSingleton<ILoggerFactory>(new SiloLog(loggerFactory));
+        services.AddSingleton<LocalMember>();
         builder.UseOrleans(silo =>
         {
             Configure(silo, cluster, bindAddress);
+            silo.AddPlacementDirector<OnKeyedMember, OnKeyedMemberDirector>();
             more?.Invoke(silo);
         });
     }

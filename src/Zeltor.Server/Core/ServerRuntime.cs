@@ -258,6 +258,12 @@ internal sealed partial class ServerRuntime : IDisposable
         return until;
     }
 
+    public void BanUntil(string name, DateTimeOffset until)
+    {
+        Bans.BanUntil(name, until);
+        Kick(name, DisconnectReasons.Ban, "You have been banned by an administrator or moderator.");
+    }
+
     /// <summary>Tells every client the server is going and waits briefly for the notices to leave.</summary>
     public async Task ShutdownAsync(TimeSpan grace)
     {

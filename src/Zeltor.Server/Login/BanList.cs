@@ -33,12 +33,18 @@ internal sealed class BanList
 
     public DateTimeOffset Ban(string name, TimeSpan duration)
     {
+        var until = _time.GetUtcNow() + duration;
+        BanUntil(name, until);
+        return until;
+    }
+
+    /// <summary>Bans until a set time: another member's ban reaches this one with its end already fixed.</summary>
+    public void BanUntil(string name, DateTimeOffset until)
+    {
         lock (_lock)
         {
-            var until = _time.GetUtcNow() + duration;
             _bans[name] = until;
             Save();
-            return until;
         }
     }
 

@@ -1,0 +1,28 @@
+using Zeltor.Server.Core;
+
+namespace Zeltor.Server.Cluster;
+
+/// <summary>Answers for the room server of the member it lives on; holds no state of its own.</summary>
+[OnKeyedMember]
+internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
+{
+    private ServerRuntime Runtime => local.Runtime ?? throw new OrleansException("This member's room server is not running.");
+
+    public Task<IReadOnlyList<OperatorUserInfo>> Users() => Task.FromResult(Runtime.ListUsers());
+
+    public Task<IReadOnlyList<OperatorRoomInfo>> Rooms() => Task.FromResult(Runtime.ListRooms());
+
+    public Task<bool> Kick(string name) => Task.FromResult(Runtime.Kick(name));
+
+    public Task Ban(string name, DateTimeOffset until)
+    {
+        Runtime.BanUntil(name, until);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>The room server of this process's member, once it runs: the silo starts before it.</summary>
+internal sealed class LocalMember
+{
+    public ServerRuntime? Runtime { get; set; }
+}

@@ -1,0 +1,38 @@
+using Zeltor.Client;
+
+namespace Zeltor.Tests.Cluster;
+
+public sealed class ClusterConsoleTests
+{
+    [Fact]
+    public async Task One_members_console_lists_kicks_and_bans_across_the_cluster()
+    {
+        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var a = await ClusterMembershipTests.StartMember(database);
+        await using var b = await ClusterMembershipTests.StartMember(database);
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members");
+        using var ann = TestClient.In(a, "ann");
+        using var bob = TestClient.In(b, "bob");
+        using var cid = TestClient.In(b, "cid");
+
+        var users = await a.Host.ExecuteCommandAsync("users");
+        Assert.StartsWith("3 user(s)", users, StringComparison.Ordinal);
+        Assert.Equal(["ann", "bob", "cid"], users.Split('\n').Skip(1).Select(line => line.Trim().Split(' ')[0]));
+        // Rooms are each member's own: both members' Lobby, each named with its member.
+        Assert.Equal(2, (await a.Host.ExecuteCommandAsync("rooms")).Split('\n').Count(line => line.Contains(" Lobby [", StringComparison.Ordinal) && line.Contains(" on ", StringComparison.Ordinal)));
+
+        Assert.Equal("Kicked bob.", await a.Host.ExecuteCommandAsync("kick bob"));
+        Assert.Equal("kick", (string)bob.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+        Assert.Equal("No user named dan.", await a.Host.ExecuteCommandAsync("kick dan"));
+
+        Assert.StartsWith("Banned cid until", await a.Host.ExecuteCommandAsync("ban cid 5"), StringComparison.Ordinal);
+        Assert.Equal("ban", (string)cid.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
+        foreach (var member in new[] { a, b })
+        {
+            using var again = new TestClient();
+            again.Connect(member.Port);
+            again.Client.Login("cid");
+            Assert.Contains("banned until", (string)again.WaitFor(ZeltorEvent.LoginError).Params["errorMessage"], StringComparison.Ordinal);
+        }
+    }
+}
