@@ -61,18 +61,19 @@ internal sealed class PostgresBuddyStore : IBuddyStore
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
         NpgsqlConnectionStringBuilder builder;
+        NpgsqlDataSource dataSource;
         try
         {
             builder = new NpgsqlConnectionStringBuilder(connectionString);
+            dataSource = NpgsqlDataSource.Create(builder);
         }
         catch (ArgumentException ex)
         {
-            // The message names a key, never a value: the string may hold a password.
+            // Npgsql's message names a key, never a value: the string may hold a password.
             throw new InvalidOperationException($"Zeltor:Buddies:ConnectionString is not a valid PostgreSQL connection string: {ex.Message}");
         }
 
         var description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
-        var dataSource = NpgsqlDataSource.Create(builder);
         try
         {
             Migrate(dataSource, description);

@@ -101,6 +101,19 @@ public sealed class PostgresBuddyServiceTests : BuddyServiceTests
         Assert.DoesNotContain(Password, error.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("Database=buddies;Password=hunter2-secret", "Host")]
+    [InlineData("Host=db;Port=many;Password=hunter2-secret", "port")]
+    [InlineData("Host=db;Pasword=hunter2-secret", "pasword")]
+    public void A_connection_string_that_is_not_one_names_the_setting_and_hides_the_password(string connectionString, string reason)
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => PostgresBuddyStore.Open(connectionString));
+
+        Assert.StartsWith("Zeltor:Buddies:ConnectionString is not a valid PostgreSQL connection string: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("hunter2", error.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task The_server_keeps_buddies_in_the_configured_database_and_writes_no_file()
     {
