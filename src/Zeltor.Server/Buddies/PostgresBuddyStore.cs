@@ -1,4 +1,4 @@
-using System.Data;
+using System.Text;
 using Npgsql;
 using NpgsqlTypes;
 using Zeltor.Protocol;
@@ -8,7 +8,8 @@ namespace Zeltor.Server.Buddies;
 /// <summary>
 /// The buddy store in PostgreSQL, in the schema the connection string's search path names (else "public"): the
 /// database a cluster's members share, so a user finds their list on whichever member they log in to. Connections
-/// come from a pool; each call is one transaction, and the upserts make writes from several members safe.
+/// come from a pool; each call is one statement or one batch (one transaction, one round trip), and the upserts make
+/// writes from several members safe.
 /// </summary>
 internal sealed class PostgresBuddyStore : IBuddyStore
 {
@@ -37,7 +38,7 @@ internal sealed class PostgresBuddyStore : IBuddyStore
             name      TEXT     NOT NULL,
             type      SMALLINT NOT NULL,
             number    DOUBLE PRECISION,
-            text      TEXT,
+            text      BYTEA,
             PRIMARY KEY (zone, owner_key, name));
         """,
     ];
@@ -93,24 +94,23 @@ internal sealed class PostgresBuddyStore : IBuddyStore
 
     public StoredBuddyUser? Load(string zone, string userName)
     {
-        var key = BuddyNames.StoreKey(userName);
-        using var connection = _dataSource.OpenConnection();
-        // One snapshot for the three reads, so a write of another member lands wholly or not at all.
-        using var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
-        using var batch = new NpgsqlBatch(connection, transaction)
-        {
-            BatchCommands =
-            {
-                Statement("SELECT online FROM buddy_users WHERE zone = $1 AND name_key = $2;", zone, key),
-                Statement("SELECT buddy, blocked FROM buddy_entries WHERE zone = $1 AND owner_key = $2 ORDER BY id;", zone, key),
-                Statement("SELECT name, type, number, text FROM buddy_variables WHERE zone = $1 AND owner_key = $2 ORDER BY id;", zone, key),
-            },
-        };
-        StoredBuddyUser? user;
-        using (var reader = batch.ExecuteReader())
-            user = Read(reader);
-        transaction.Commit();
-        return user;
+        // One statement: one snapshot, so a change another member commits meanwhile is seen wholly or not at all.
+        using var command = _dataSource.CreateCommand("""
+            SELECT u.online, e.buddies, e.blocked, v.names, v.types, v.numbers, v.texts
+            FROM buddy_users u
+            CROSS JOIN LATERAL (
+                SELECT array_agg(buddy ORDER BY id) AS buddies, array_agg(blocked ORDER BY id) AS blocked
+                FROM buddy_entries WHERE zone = u.zone AND owner_key = u.name_key) e
+            CROSS JOIN LATERAL (
+                SELECT array_agg(name ORDER BY id) AS names, array_agg(type ORDER BY id) AS types,
+                       array_agg(number ORDER BY id) AS numbers, array_agg(text ORDER BY id) AS texts
+                FROM buddy_variables WHERE zone = u.zone AND owner_key = u.name_key) v
+            WHERE u.zone = $1 AND u.name_key = $2;
+            """);
+        command.Parameters.Add(new NpgsqlParameter { Value = zone });
+        command.Parameters.Add(new NpgsqlParameter { Value = BuddyNames.StoreKey(userName) });
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? Read(reader) : null;
     }
 
     public void SaveUser(string zone, string userName, bool isOnline) =>
@@ -144,40 +144,44 @@ internal sealed class PostgresBuddyStore : IBuddyStore
 
     public void Dispose() => _dataSource.Dispose();
 
-    private static StoredBuddyUser? Read(NpgsqlDataReader reader)
+    private static StoredBuddyUser Read(NpgsqlDataReader reader)
     {
-        if (!reader.Read())
-            return null;
-        var isOnline = reader.GetBoolean(0);
-
         var buddies = new List<StoredBuddyEntry>();
-        reader.NextResult();
-        while (reader.Read())
-            buddies.Add(new StoredBuddyEntry(reader.GetString(0), reader.GetBoolean(1)));
+        // No rows aggregate to null.
+        if (!reader.IsDBNull(1))
+        {
+            var names = reader.GetFieldValue<string[]>(1);
+            var blocked = reader.GetFieldValue<bool[]>(2);
+            for (var i = 0; i < names.Length; i++)
+                buddies.Add(new StoredBuddyEntry(names[i], blocked[i]));
+        }
 
         var variables = new List<BuddyVariableData>();
-        reader.NextResult();
-        while (reader.Read())
+        if (!reader.IsDBNull(3))
         {
-            var value = ReadValue((VarType)reader.GetInt16(1), reader);
-            if (!value.IsNull)
-                variables.Add(new BuddyVariableData(reader.GetString(0), value));
+            var names = reader.GetFieldValue<string[]>(3);
+            var types = reader.GetFieldValue<short[]>(4);
+            var numbers = reader.GetFieldValue<double?[]>(5);
+            var texts = reader.GetFieldValue<byte[]?[]>(6);
+            for (var i = 0; i < names.Length; i++)
+            {
+                var value = ReadValue((VarType)types[i], numbers[i], texts[i]);
+                if (!value.IsNull)
+                    variables.Add(new BuddyVariableData(names[i], value));
+            }
         }
-        return new StoredBuddyUser(isOnline, buddies, variables);
+        return new StoredBuddyUser(reader.GetBoolean(0), buddies, variables);
     }
 
-    // The statements of one call run in one transaction: all are written or none.
+    // One round trip: the statements of a batch run in one implicit transaction, so all are written or none.
     private void Execute(params NpgsqlBatchCommand[] statements)
     {
         if (statements.Length == 0)
             return;
-        using var connection = _dataSource.OpenConnection();
-        using var transaction = connection.BeginTransaction();
-        using var batch = new NpgsqlBatch(connection, transaction);
+        using var batch = _dataSource.CreateBatch();
         foreach (var statement in statements)
             batch.BatchCommands.Add(statement);
         batch.ExecuteNonQuery();
-        transaction.Commit();
     }
 
     /// <summary>A statement with positional parameters; a value that may be null comes as a typed parameter.</summary>
@@ -202,18 +206,19 @@ internal sealed class PostgresBuddyStore : IBuddyStore
         },
     };
 
+    // Texts as UTF-8 bytes: PostgreSQL's TEXT cannot hold U+0000, which a variable may.
     private static NpgsqlParameter Text(VarValue value) => new()
     {
-        NpgsqlDbType = NpgsqlDbType.Text,
-        Value = value.Type == VarType.String ? value.Text ?? "" : DBNull.Value,
+        NpgsqlDbType = NpgsqlDbType.Bytea,
+        Value = value.Type == VarType.String ? Encoding.UTF8.GetBytes(value.Text ?? "") : DBNull.Value,
     };
 
-    private static VarValue ReadValue(VarType type, NpgsqlDataReader reader) => type switch
+    private static VarValue ReadValue(VarType type, double? number, byte[]? text) => type switch
     {
-        VarType.Bool => VarValue.FromBool(reader.GetDouble(2) != 0),
-        VarType.Int => VarValue.FromInt((int)reader.GetDouble(2)),
-        VarType.Double => VarValue.FromDouble(reader.GetDouble(2)),
-        VarType.String => VarValue.FromString(reader.GetString(3)),
+        VarType.Bool when number is { } n => VarValue.FromBool(n != 0),
+        VarType.Int when number is { } n => VarValue.FromInt((int)n),
+        VarType.Double when number is { } n => VarValue.FromDouble(n),
+        VarType.String when text is not null => VarValue.FromString(Encoding.UTF8.GetString(text)),
         _ => VarValue.Null,
     };
 

@@ -46,7 +46,7 @@ public abstract class BuddyServiceTests : IDisposable
             new("$tiny", VarValue.FromDouble(double.Epsilon)),
             new("$no", VarValue.FromBool(false)),
             new("$empty", VarValue.FromString("")),
-            new("$text", VarValue.FromString("héllo 🗳 'quote\" -- ;")),
+            new("$text", VarValue.FromString("héllo 🗳 'quote\" -- ;\0end")),
         ]);
         store.SaveVariables(Zone, "ann", [new("$min", VarValue.FromInt(int.MaxValue)), new("$no", VarValue.Null), new("$gone", VarValue.Null)]);
         store.SaveUser("Other zone", "ann", isOnline: true);
@@ -60,7 +60,7 @@ public abstract class BuddyServiceTests : IDisposable
         Assert.Equal(int.MaxValue, ann.Variables[0].Value.AsInt);
         Assert.Equal(double.Epsilon, ann.Variables[1].Value.AsDouble);
         Assert.Equal((VarType.String, ""), (ann.Variables[2].Value.Type, ann.Variables[2].Value.Text));
-        Assert.Equal("héllo 🗳 'quote\" -- ;", ann.Variables[3].Value.Text);
+        Assert.Equal("héllo 🗳 'quote\" -- ;\0end", ann.Variables[3].Value.Text);
         var other = NewStore().Load("Other zone", "ann");
         Assert.NotNull(other);
         Assert.Equal((true, 0, 0), (other.IsOnline, other.Buddies.Count, other.Variables.Count));
