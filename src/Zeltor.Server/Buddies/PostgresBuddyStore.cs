@@ -48,14 +48,7 @@ internal sealed class PostgresBuddyStore : IBuddyStore
 
     private readonly NpgsqlDataSource _dataSource;
 
-    private PostgresBuddyStore(NpgsqlDataSource dataSource, string description)
-    {
-        _dataSource = dataSource;
-        Description = description;
-    }
-
-    /// <summary>Where the store is, without credentials: "PostgreSQL database D on HOST:PORT".</summary>
-    public string Description { get; }
+    private PostgresBuddyStore(NpgsqlDataSource dataSource) => _dataSource = dataSource;
 
     /// <summary>Connects and creates or updates the schema; a database that cannot be reached or used is one clear error.</summary>
     public static PostgresBuddyStore Open(string connectionString)
@@ -74,11 +67,12 @@ internal sealed class PostgresBuddyStore : IBuddyStore
             throw new InvalidOperationException($"Zeltor:Buddies:ConnectionString is not a valid PostgreSQL connection string: {ex.Message}");
         }
 
+        // Where the store is, without credentials.
         var description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
         try
         {
             Migrate(dataSource, description);
-            return new PostgresBuddyStore(dataSource, description);
+            return new PostgresBuddyStore(dataSource);
         }
         catch (NpgsqlException ex)
         {
