@@ -6,20 +6,26 @@ using Zeltor.Server.Zones;
 namespace Zeltor.Server.Buddies;
 
 /// <summary>
-/// Buddy requests: one <see cref="ZoneBuddies"/> actor per zone over one store in the data folder. A
-/// request is posted to its zone's actor, so the socket's read loop never waits for a store write.
+/// Buddy requests: one <see cref="ZoneBuddies"/> actor per zone over one store (PostgreSQL when configured, else
+/// SQLite in the data folder). A request is posted to its zone's actor, so the socket's read loop never waits for a store write.
 /// </summary>
 internal sealed class BuddyFeature : IServerFeature, IDisposable
 {
     private readonly ServerRuntime _runtime;
-    private readonly SqliteBuddyStore _store;
+    private readonly IBuddyStore _store;
     private readonly ConcurrentDictionary<string, ZoneBuddies> _zones = new(StringComparer.Ordinal);
 
     public BuddyFeature(ServerRuntime runtime)
     {
         _runtime = runtime;
-        _store = SqliteBuddyStore.Open(runtime.Options.DataFolder);
+        _store = OpenStore(runtime.Options.Buddies, runtime.Options.DataFolder);
     }
+
+    /// <summary>PostgreSQL when <see cref="BuddyOptions.ConnectionString"/> is set, else "buddies.db" in <paramref name="dataFolder"/>.</summary>
+    internal static IBuddyStore OpenStore(BuddyOptions options, string dataFolder) =>
+        string.IsNullOrWhiteSpace(options.ConnectionString)
+            ? SqliteBuddyStore.Open(dataFolder)
+            : PostgresBuddyStore.Open(options.ConnectionString);
 
     public void Register(Dispatcher dispatcher)
     {

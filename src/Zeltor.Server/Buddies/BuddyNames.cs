@@ -31,6 +31,9 @@ internal static class BuddyNames
     /// <summary>The buddy states offered to clients, in order; the first is a new user's state.</summary>
     public static IReadOnlyList<string> States { get; } = [Available, Away, Occupied];
 
+    /// <summary>The key a store finds a user name by: names match ignoring case; variable names match exactly.</summary>
+    public static string StoreKey(string userName) => userName.ToUpperInvariant();
+
     public static bool IsPersistentVariable(string name) =>
         name.StartsWith(PersistentPrefix, StringComparison.Ordinal);
 

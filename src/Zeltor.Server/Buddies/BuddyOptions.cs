@@ -3,6 +3,12 @@ namespace Zeltor.Server.Buddies;
 /// <summary>Limits of the buddy service (configuration section "Buddies").</summary>
 public sealed class BuddyOptions
 {
+    /// <summary>
+    /// A PostgreSQL connection string: the buddy store lives in that database (the one a cluster's members share).
+    /// Empty: "buddies.db" (SQLite) in the data folder.
+    /// </summary>
+    public string? ConnectionString { get; set; }
+
     /// <summary>Most buddies a user may add to their list.</summary>
     public int MaxBuddies { get; set; } = 100;
 

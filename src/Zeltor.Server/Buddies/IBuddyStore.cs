@@ -2,8 +2,11 @@ using Zeltor.Protocol;
 
 namespace Zeltor.Server.Buddies;
 
-/// <summary>Durable buddy data of account users, per zone. Each call is one transaction.</summary>
-internal interface IBuddyStore
+/// <summary>
+/// Durable buddy data of account users, per zone. Each call is one transaction. A failing call throws what
+/// its database throws (<see cref="System.Data.Common.DbException"/>, <see cref="IOException"/>, ...).
+/// </summary>
+internal interface IBuddyStore : IDisposable
 {
     StoredBuddyUser? Load(string zone, string userName);
 

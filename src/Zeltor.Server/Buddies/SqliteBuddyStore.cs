@@ -165,8 +165,7 @@ internal sealed class SqliteBuddyStore : IBuddyStore, IDisposable
         return command;
     }
 
-    // User names match ignoring case, as the zone matches them; variable names match exactly.
-    private static string Key(string userName) => userName.ToUpperInvariant();
+    private static string Key(string userName) => BuddyNames.StoreKey(userName);
 
     private static object ToColumn(VarValue value) => value.Type switch
     {

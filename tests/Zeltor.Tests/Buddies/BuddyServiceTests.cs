@@ -1,26 +1,70 @@
 using Zeltor.Protocol;
 using Zeltor.Server.Buddies;
+using static Zeltor.Tests.Buddies.BuddyDeliveries;
 
 namespace Zeltor.Tests.Buddies;
 
-public sealed class BuddyServiceTests : IDisposable
+/// <summary>
+/// The buddy service over a real store: what one call writes, a new store instance on the same data (a restart,
+/// or another member) reads. Each store form runs every case through its own subclass.
+/// </summary>
+public abstract class BuddyServiceTests : IDisposable
 {
-    private const string Zone = "Brivolt Beta 1";
-    private readonly TempFolder _folder = new();
-    private readonly List<SqliteBuddyStore> _stores = [];
+    protected const string Zone = "Brivolt Beta 1";
+    private readonly List<IBuddyStore> _stores = [];
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         foreach (var store in _stores)
             store.Dispose();
-        _folder.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    private BuddyService NewService(BuddyOptions? options = null)
+    /// <summary>A new store instance on this test's data.</summary>
+    private protected abstract IBuddyStore OpenStore();
+
+    private protected IBuddyStore NewStore()
     {
-        var store = SqliteBuddyStore.Open(_folder.Path);
+        var store = OpenStore();
         _stores.Add(store);
-        return new BuddyService(Zone, store, options);
+        return store;
+    }
+
+    private protected BuddyService NewService(BuddyOptions? options = null) => new(Zone, NewStore(), options);
+
+    [Fact]
+    public void The_store_keeps_zones_apart_keeps_values_exact_and_an_update_keeps_the_order()
+    {
+        var store = NewStore();
+        store.SaveUser(Zone, "Ann", isOnline: false);
+        store.SaveEntry(Zone, "Ann", "Zoe", isBlocked: false);
+        store.SaveEntry(Zone, "ann", "Bob", isBlocked: false);
+        store.SaveEntry(Zone, "ANN", "bob", isBlocked: true);
+        store.SaveVariables(Zone, "Ann",
+        [
+            new("$min", VarValue.FromInt(int.MinValue)),
+            new("$tiny", VarValue.FromDouble(double.Epsilon)),
+            new("$no", VarValue.FromBool(false)),
+            new("$empty", VarValue.FromString("")),
+            new("$text", VarValue.FromString("héllo 🗳 'quote\" -- ;\0end")),
+        ]);
+        store.SaveVariables(Zone, "ann", [new("$min", VarValue.FromInt(int.MaxValue)), new("$no", VarValue.Null), new("$gone", VarValue.Null)]);
+        store.SaveUser("Other zone", "ann", isOnline: true);
+
+        var ann = NewStore().Load(Zone, "aNN");
+
+        Assert.NotNull(ann);
+        Assert.False(ann.IsOnline);
+        Assert.Equal([new("Zoe", false), new StoredBuddyEntry("Bob", true)], ann.Buddies);
+        Assert.Equal(["$min", "$tiny", "$empty", "$text"], ann.Variables.Select(v => v.Name));
+        Assert.Equal(int.MaxValue, ann.Variables[0].Value.AsInt);
+        Assert.Equal(double.Epsilon, ann.Variables[1].Value.AsDouble);
+        Assert.Equal((VarType.String, ""), (ann.Variables[2].Value.Type, ann.Variables[2].Value.Text));
+        Assert.Equal("héllo 🗳 'quote\" -- ;\0end", ann.Variables[3].Value.Text);
+        var other = NewStore().Load("Other zone", "ann");
+        Assert.NotNull(other);
+        Assert.Equal((true, 0, 0), (other.IsOnline, other.Buddies.Count, other.Variables.Count));
+        Assert.Null(store.Load(Zone, "bob"));
     }
 
     [Fact]
@@ -412,89 +456,5 @@ public sealed class BuddyServiceTests : IDisposable
         var init = Only<BuddyListInitMessage>(restarted.Init(name, true), name);
         Assert.Equal(isPersistent ? [] : ["kept"], init.Buddies.Select(b => b.Name));
         Assert.DoesNotContain("$year", Names(init.Me));
-    }
-
-    [Fact]
-    public void A_failing_store_gives_an_error_and_leaves_the_list_as_it_was()
-    {
-        var store = new FailingStore();
-        var service = new BuddyService(Zone, store);
-        service.Init("ann", true);
-        service.Add("ann", "bob");
-        store.Fail = true;
-
-        foreach (var result in new[]
-                 {
-                     service.Add("ann", "cid"),
-                     service.Remove("ann", "bob"),
-                     service.Block("ann", "bob", true),
-                     service.GoOnline("ann", false),
-                     service.SetVariables("ann", [new("$year", VarValue.FromInt(1))]),
-                 })
-        {
-            Assert.Equal("The buddy list could not be saved; please try again.", Only<BuddyErrorMessage>(result, "ann").ErrorMessage);
-        }
-
-        var init = Only<BuddyListInitMessage>(service.Init("ann", true), "ann");
-        Assert.Equal([("bob", false)], init.Buddies.Select(b => (b.Name, b.IsBlocked)));
-        Assert.True(init.Me.IsOnline);
-        Assert.DoesNotContain("$year", Names(init.Me));
-
-        // Session-only variables need no store.
-        Only<BuddyVariablesUpdateMessage>(service.SetVariables("ann", [new("mood", VarValue.FromString("ok"))]), "ann");
-        Assert.Equal("Your buddy list could not be loaded; please try again.", Only<BuddyErrorMessage>(service.Init("dan", true), "dan").ErrorMessage);
-        Assert.False(service.IsInitialised("dan"));
-    }
-
-    [Fact]
-    public void A_damaged_store_file_is_reported_with_its_path_and_left_untouched()
-    {
-        var file = Path.Combine(_folder.Path, SqliteBuddyStore.FileName);
-        var garbage = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
-        File.WriteAllBytes(file, garbage);
-
-        var error = Assert.Throws<InvalidOperationException>(() => SqliteBuddyStore.Open(_folder.Path));
-
-        Assert.Contains(file, error.Message, StringComparison.Ordinal);
-        Assert.Equal(garbage, File.ReadAllBytes(file));
-    }
-
-    private static T Only<T>(IEnumerable<BuddyDelivery> result, string user)
-        where T : IMessage =>
-        Assert.IsType<T>(Assert.Single(For(user, result)));
-
-    private static List<IMessage> For(string user, IEnumerable<BuddyDelivery> result) =>
-        [.. result.Where(d => d.UserName == user).Select(d => d.Message)];
-
-    private static List<string> Names(BuddyData info) => [.. info.Variables.Select(v => v.Name)];
-
-    private static VarValue Value(BuddyData info, string name) =>
-        Assert.Single(info.Variables, v => v.Name == name).Value;
-
-    private sealed class FailingStore : IBuddyStore
-    {
-        private readonly Dictionary<string, StoredBuddyUser> _users = [];
-
-        public bool Fail { get; set; }
-
-        public StoredBuddyUser? Load(string zone, string userName)
-        {
-            Check();
-            return _users.GetValueOrDefault(userName);
-        }
-
-        public void SaveUser(string zone, string userName, bool isOnline) => Check();
-
-        public void SaveEntry(string zone, string owner, string buddy, bool isBlocked) => Check();
-
-        public void DeleteEntry(string zone, string owner, string buddy) => Check();
-
-        public void SaveVariables(string zone, string owner, IReadOnlyList<BuddyVariableData> variables) => Check();
-
-        private void Check()
-        {
-            if (Fail)
-                throw new IOException("disk full");
-        }
     }
 }
