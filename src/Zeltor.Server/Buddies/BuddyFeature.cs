@@ -18,14 +18,17 @@ internal sealed class BuddyFeature : IServerFeature, IDisposable
     public BuddyFeature(ServerRuntime runtime)
     {
         _runtime = runtime;
-        _store = OpenStore(runtime.Options.Buddies, runtime.Options.DataFolder);
+        // A cluster's members share its database, so a user finds their buddies on whichever member they reach.
+        var options = runtime.Options;
+        _store = OpenStore(string.IsNullOrWhiteSpace(options.Buddies.ConnectionString) ? options.Cluster.ConnectionString : options.Buddies.ConnectionString,
+            options.DataFolder);
     }
 
-    /// <summary>PostgreSQL when <see cref="BuddyOptions.ConnectionString"/> is set, else "buddies.db" in <paramref name="dataFolder"/>.</summary>
-    internal static IBuddyStore OpenStore(BuddyOptions options, string dataFolder) =>
-        string.IsNullOrWhiteSpace(options.ConnectionString)
+    /// <summary>PostgreSQL when <paramref name="connectionString"/> is set, else "buddies.db" in <paramref name="dataFolder"/>.</summary>
+    internal static IBuddyStore OpenStore(string? connectionString, string dataFolder) =>
+        string.IsNullOrWhiteSpace(connectionString)
             ? SqliteBuddyStore.Open(dataFolder)
-            : PostgresBuddyStore.Open(options.ConnectionString);
+            : PostgresBuddyStore.Open(connectionString);
 
     public void Register(Dispatcher dispatcher)
     {
