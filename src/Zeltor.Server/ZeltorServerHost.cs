@@ -25,7 +25,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
     private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
     private int _stopped;
     private readonly CancellationTokenSource _stopping = new();
-    private Task _nameWatch = Task.CompletedTask;
+    private Task _departures = Task.CompletedTask;
 
     private ZeltorServerHost(WebApplication app, ServerRuntime runtime, ClusterSilo silo, HttpClient? http,
         System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, int tcpPort, int httpPort)
@@ -49,6 +49,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
 
     /// <summary>The grains of the cluster this server is a member of.</summary>
     internal IGrainFactory Grains => _silo.Grains;
+
+    /// <summary>This server's address among the members.</summary>
+    internal SiloAddress Member => _silo.Self;
 
     /// <summary>Members of the cluster that are up, this one included (1 with no cluster configured).</summary>
     public Task<int> ClusterMembersAsync() => _silo.ActiveMembersAsync();
@@ -95,7 +98,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             certificate?.Dispose();
             throw;
         }
-        var runtime = new ServerRuntime(options, loggerFactory, accounts, secret, silo.Names(loggerFactory));
+        var runtime = new ServerRuntime(options, loggerFactory, accounts, secret, silo.Member);
         silo.Local.Runtime = runtime;
         // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -156,7 +159,11 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         }
         var host = new ZeltorServerHost(app, runtime, silo, http, certificate, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
         ServerMetrics.Add(host);
-        host._nameWatch = runtime.Names.WatchAsync(() => runtime.Zones.SelectMany(z => z.UsersSnapshot()), host._stopping.Token);
+        host._departures = silo.WatchDeparturesAsync(async (left, cancel) =>
+        {
+            await runtime.Names.ReclaimAsync([.. runtime.Zones.SelectMany(z => z.UsersSnapshot())], left.Count, cancel).ConfigureAwait(false);
+            await runtime.Buddies.MembersGoneAsync(left).ConfigureAwait(false);
+        }, host._stopping.Token);
         var logger = loggerFactory.CreateLogger("Zeltor.Server");
         LogListening(logger, address, host.TcpPort, host.HttpPort);
         return host;
@@ -189,7 +196,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             return;
         ServerMetrics.Remove(this);
         await _stopping.CancelAsync().ConfigureAwait(false);
-        await _nameWatch.ConfigureAwait(false);
+        await _departures.ConfigureAwait(false);
         _silo.Local.Runtime = null;
         await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);

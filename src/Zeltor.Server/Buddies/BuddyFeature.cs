@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Zeltor.Protocol;
 using Zeltor.Server.Core;
 using Zeltor.Server.Zones;
@@ -6,23 +7,39 @@ using Zeltor.Server.Zones;
 namespace Zeltor.Server.Buddies;
 
 /// <summary>
-/// Buddy requests: one <see cref="ZoneBuddies"/> actor per zone over one store (PostgreSQL when configured, else
-/// SQLite in the data folder). A request is posted to its zone's actor, so the socket's read loop never waits for a store write.
+/// Buddy requests, handed to the zone's <see cref="IBuddyZoneGrain"/>, which serves the whole cluster over one store
+/// (PostgreSQL when configured, else SQLite in the data folder). A user's calls go one after another, so they apply in
+/// the order sent, and the socket's read loop never waits for them.
 /// </summary>
-internal sealed class BuddyFeature : IServerFeature, IDisposable
+internal sealed partial class BuddyFeature : IServerFeature, IDisposable
 {
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(4);
+
+    private static readonly MessageType[] Requests =
+    [
+        MessageType.AddBuddy, MessageType.RemoveBuddy, MessageType.BlockBuddy, MessageType.GoOnline,
+        MessageType.SetBuddyVariables, MessageType.SendBuddyMessage,
+    ];
+
     private readonly ServerRuntime _runtime;
-    private readonly IBuddyStore _store;
-    private readonly ConcurrentDictionary<string, ZoneBuddies> _zones = new(StringComparer.Ordinal);
+    private readonly ILogger _logger;
+    private readonly ConditionalWeakTable<ServerUser, CallChain> _chains = [];
+
+    // Users of this member who have joined the buddy service, by zone, to join again when its grain is lost.
+    private readonly ConcurrentDictionary<ServerUser, byte> _joined = new();
 
     public BuddyFeature(ServerRuntime runtime)
     {
         _runtime = runtime;
+        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Buddies");
         // A cluster's members share its database, so a user finds their buddies on whichever member they reach.
         var options = runtime.Options;
-        _store = OpenStore(string.IsNullOrWhiteSpace(options.Buddies.ConnectionString) ? options.Cluster.ConnectionString : options.Buddies.ConnectionString,
+        Store = OpenStore(string.IsNullOrWhiteSpace(options.Buddies.ConnectionString) ? options.Cluster.ConnectionString : options.Buddies.ConnectionString,
             options.DataFolder);
     }
+
+    /// <summary>The store of the buddy grains that live on this member.</summary>
+    public IBuddyStore Store { get; }
 
     /// <summary>PostgreSQL when <paramref name="connectionString"/> is set, else "buddies.db" in <paramref name="dataFolder"/>.</summary>
     internal static IBuddyStore OpenStore(string? connectionString, string dataFolder) =>
@@ -32,13 +49,21 @@ internal sealed class BuddyFeature : IServerFeature, IDisposable
 
     public void Register(Dispatcher dispatcher)
     {
-        dispatcher.On<InitBuddyListRequest>(MessageType.InitBuddyList, (session, _) => Post(session, (zone, me) => zone.Init(me)));
-        dispatcher.On<AddBuddyRequest>(MessageType.AddBuddy, (session, r) => Run(session, (s, me) => s.Add(me.Name, r.BuddyName)));
-        dispatcher.On<RemoveBuddyRequest>(MessageType.RemoveBuddy, (session, r) => Run(session, (s, me) => s.Remove(me.Name, r.BuddyName)));
-        dispatcher.On<BlockBuddyRequest>(MessageType.BlockBuddy, (session, r) => Run(session, (s, me) => s.Block(me.Name, r.BuddyName, r.IsBlocked)));
-        dispatcher.On<GoOnlineRequest>(MessageType.GoOnline, (session, r) => Run(session, (s, me) => s.GoOnline(me.Name, r.IsOnline)));
-        dispatcher.On<SetBuddyVariablesRequest>(MessageType.SetBuddyVariables, (session, r) => Run(session, (s, me) => s.SetVariables(me.Name, r.Variables)));
-        dispatcher.On<SendBuddyMessageRequest>(MessageType.SendBuddyMessage, (session, r) => Run(session, (s, me) => s.SendMessage(me.Name, r.BuddyName, r.Message, r.Data)));
+        dispatcher.On<InitBuddyListRequest>(MessageType.InitBuddyList, (session, _) =>
+        {
+            var user = session.User!;
+            if (!user.IsGone)
+                _joined.TryAdd(user, 0);
+            Call(user, (zone, me) => zone.Init(me));
+        });
+        foreach (var type in Requests)
+        {
+            dispatcher.On<IMessage>(type, (session, request) =>
+            {
+                var frame = Frame.Encode(request);
+                Call(session.User!, (zone, me) => zone.Request(me, frame));
+            });
+        }
         foreach (var type in UnknownBuddyRequest.Types)
         {
             dispatcher.On<UnknownBuddyRequest>(type, (session, r) =>
@@ -46,29 +71,71 @@ internal sealed class BuddyFeature : IServerFeature, IDisposable
         }
     }
 
-    /// <summary>
-    /// The user's session ended; call before the name is freed: a new login of the name posts its init
-    /// behind this leave in the same queue.
-    /// </summary>
+    /// <summary>The user's session ended: their buddies see them offline, after whatever the user asked before.</summary>
     public void OnUserGone(ServerUser user)
     {
-        if (_zones.TryGetValue(user.Zone.Name, out var zone))
-            zone.Queue.Post(() => zone.Leave(user));
+        _joined.TryRemove(user, out _);
+        Call(user, (zone, me) => zone.Leave(me), toldOfFailure: false);
     }
 
-    public void Dispose() => _store.Dispose();
-
-    private ZoneBuddies For(Zone zone) =>
-        _zones.GetOrAdd(zone.Name, name => new ZoneBuddies(name, _store, _runtime.Options.Buddies,
-            _runtime.Options.Limits.MaxFrameSize, _runtime.LoggerFactory, _runtime.Time));
-
-    private void Run(Session session, Func<BuddyService, ServerUser, IReadOnlyList<BuddyDelivery>> request) =>
-        Post(session, (zone, me) => zone.Run(me, request));
-
-    private void Post(Session session, Action<ZoneBuddies, ServerUser> work)
+    /// <summary>
+    /// Members left the cluster: the users they held leave every zone's buddy service, and this member's users who
+    /// had joined it join again where it was lost with them.
+    /// </summary>
+    public async Task MembersGoneAsync(IReadOnlyList<SiloAddress> members)
     {
-        var user = session.User!;
-        var zone = For(user.Zone);
-        zone.Queue.Post(() => work(zone, user));
+        foreach (var zone in _runtime.Zones)
+        {
+            try
+            {
+                IReadOnlyList<BuddyCaller> stillHere = [.. _joined.Keys.Where(u => u.Zone == zone && !u.IsGone).Select(Caller)];
+                await Grain(zone.Name).MembersGone(members, stillHere).WaitAsync(CallTimeout, TimeProvider.System).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                LogUnreachable(_logger, zone.Name, e.Message);
+            }
+        }
     }
+
+    public void Dispose() => Store.Dispose();
+
+    private IBuddyZoneGrain Grain(string zone) => _runtime.Cluster.Grains.GetGrain<IBuddyZoneGrain>(zone);
+
+    private void Call(ServerUser user, Func<IBuddyZoneGrain, BuddyCaller, Task> call, bool toldOfFailure = true)
+    {
+        var caller = Caller(user);
+        var zone = Grain(user.Zone.Name);
+        _chains.GetValue(user, _ => new CallChain()).Then(async () =>
+        {
+            try
+            {
+                await call(zone, caller).WaitAsync(CallTimeout, TimeProvider.System).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                LogUnreachable(_logger, user.Zone.Name, e.Message);
+                if (toldOfFailure)
+                    user.Session.Send(new BuddyErrorMessage("The buddy list cannot be reached right now; please try again."));
+            }
+        });
+    }
+
+    private BuddyCaller Caller(ServerUser user) => new(_runtime.Cluster.Self, user.Id, user.Name, user.IsAccount);
+
+    /// <summary>One user's calls, each started when the one before has finished.</summary>
+    private sealed class CallChain
+    {
+        private readonly Lock _lock = new();
+        private Task _last = Task.CompletedTask;
+
+        public void Then(Func<Task> next)
+        {
+            lock (_lock)
+                _last = _last.ContinueWith(_ => next(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The buddy service of zone {Zone} could not be reached: {Reason}")]
+    private static partial void LogUnreachable(ILogger logger, string zone, string reason);
 }

@@ -6,7 +6,7 @@ namespace Zeltor.Server.Cluster;
 /// This member's side of the names held across the cluster: claims at login, releases when a user leaves, and
 /// claims again when a member leaves the cluster.
 /// </summary>
-internal sealed partial class ClusterNames(IGrainFactory grains, IClusterMembershipService membership, SiloAddress self, ILogger logger)
+internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress self, ILogger logger)
 {
     private static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(4);
 
@@ -40,33 +40,19 @@ internal sealed partial class ClusterNames(IGrainFactory grains, IClusterMembers
     public void Release(ServerUser user) => _ = ReleaseAsync(user);
 
     /// <summary>
-    /// Until cancelled: each time members leave the cluster (stopped or dead), claims the names of
-    /// <paramref name="users"/> again, since the name grains that lived on those members come back empty elsewhere.
+    /// Claims the names of <paramref name="users"/> again after <paramref name="left"/> members left the cluster
+    /// (stopped or dead): the name grains that lived on them come back empty elsewhere.
     /// </summary>
-    public async Task WatchAsync(Func<IEnumerable<ServerUser>> users, CancellationToken cancellationToken)
+    public async Task ReclaimAsync(IReadOnlyList<ServerUser> users, int left, CancellationToken cancellationToken)
     {
-        var gone = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
-        try
-        {
-            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(cancellationToken).ConfigureAwait(false))
+        var refused = 0;
+        await Parallel.ForEachAsync(users, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+            async (user, _) =>
             {
-                var left = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && gone.Add(m.SiloAddress)).ToList();
-                if (left.Count == 0)
-                    continue;
-                var refused = 0;
-                var online = users().ToList();
-                await Parallel.ForEachAsync(online, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
-                    async (user, _) =>
-                    {
-                        if (await TryClaimAsync(user).ConfigureAwait(false) is not null)
-                            Interlocked.Increment(ref refused);
-                    }).ConfigureAwait(false);
-                LogReclaimed(logger, online.Count - refused, refused, left.Count);
-            }
-        }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-        {
-        }
+                if (await TryClaimAsync(user).ConfigureAwait(false) is not null)
+                    Interlocked.Increment(ref refused);
+            }).ConfigureAwait(false);
+        LogReclaimed(logger, users.Count - refused, refused, left);
     }
 
     private async Task ReleaseAsync(ServerUser user)

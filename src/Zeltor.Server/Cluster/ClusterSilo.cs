@@ -30,8 +30,25 @@ internal sealed class ClusterSilo : IAsyncDisposable
         Self, .. Membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(Self)).Select(m => m.SiloAddress),
     ];
 
-    /// <summary>This member's claims on the names of its users.</summary>
-    public ClusterNames Names(ILoggerFactory loggerFactory) => new(Grains, Membership, Self, loggerFactory.CreateLogger("Zeltor.Cluster"));
+    public ThisMember Member => new(Grains, Self);
+
+    /// <summary>Until cancelled: each time members leave the cluster (stopped or dead), hands them to <paramref name="onLeft"/>.</summary>
+    public async Task WatchDeparturesAsync(Func<IReadOnlyList<SiloAddress>, CancellationToken, Task> onLeft, CancellationToken cancellationToken)
+    {
+        var gone = Membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
+        try
+        {
+            await foreach (var snapshot in Membership.MembershipUpdates.WithCancellation(cancellationToken).ConfigureAwait(false))
+            {
+                var left = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && gone.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToList();
+                if (left.Count > 0)
+                    await onLeft(left, cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+        }
+    }
 
     /// <summary>Members of the cluster that are up as this member sees them now, without asking the others.</summary>
     public int ActiveMemberCount => Membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active);

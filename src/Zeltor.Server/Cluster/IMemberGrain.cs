@@ -15,4 +15,11 @@ public interface IMemberGrain : IGrainWithStringKey
 
     /// <summary>Refuses the name at that member's logins until <paramref name="until"/> and disconnects its user of that name.</summary>
     Task Ban(string name, DateTimeOffset until);
+
+    /// <summary>Sends each frame to its user of that member's zone, in order.</summary>
+    Task DeliverFrames(string zone, IReadOnlyList<UserFrame> frames);
 }
+
+/// <summary>A frame for one user of a member: sent only if that user (by id) still has the name.</summary>
+[GenerateSerializer, Immutable]
+public sealed record UserFrame([property: Id(0)] int UserId, [property: Id(1)] string Name, [property: Id(2)] byte[] Frame);

@@ -19,6 +19,19 @@ internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
         Runtime.BanUntil(name, until);
         return Task.CompletedTask;
     }
+
+    public Task DeliverFrames(string zone, IReadOnlyList<UserFrame> frames)
+    {
+        if (Runtime.FindZone(zone) is { } found)
+        {
+            foreach (var frame in frames)
+            {
+                if (found.FindUser(frame.Name) is { } user && user.Id == frame.UserId)
+                    user.Session.SendFrame(frame.Frame);
+            }
+        }
+        return Task.CompletedTask;
+    }
 }
 
 /// <summary>The room server of this process's member, once it runs: the silo starts before it.</summary>

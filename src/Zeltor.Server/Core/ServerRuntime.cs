@@ -28,9 +28,10 @@ internal sealed partial class ServerRuntime : IDisposable
     private int _nextUserId;
     private int _nextRoomId;
 
-    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, ClusterNames names)
+    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, ThisMember cluster)
     {
-        Names = names;
+        Cluster = cluster;
+        Names = new ClusterNames(cluster.Grains, cluster.Self, loggerFactory.CreateLogger("Zeltor.Cluster"));
         Options = options;
         Time = options.TimeProvider;
         LoggerFactory = loggerFactory;
@@ -98,6 +99,8 @@ internal sealed partial class ServerRuntime : IDisposable
     public BanList Bans { get; }
 
     /// <summary>User names held against the other members of the cluster.</summary>
+    public ThisMember Cluster { get; }
+
     public ClusterNames Names { get; }
 
     /// <summary>The connection limit in force: the configured one, kept below the process's descriptor limit.</summary>

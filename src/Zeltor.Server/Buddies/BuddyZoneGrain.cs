@@ -1,0 +1,151 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Cluster;
+
+namespace Zeltor.Server.Buddies;
+
+/// <summary>
+/// The zone's <see cref="BuddyService"/> and where each of its users is. Every change is applied in the grain's
+/// turn, one at a time; what it causes goes to the members that hold the sessions, one batch per member, in order.
+/// </summary>
+internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZoneGrain> logger) : Grain, IBuddyZoneGrain
+{
+    private readonly Dictionary<string, BuddyCaller> _callers = new(BuddyNames.UserNameComparer);
+    private readonly Dictionary<SiloAddress, Outbox> _outboxes = [];
+    private BuddyService _service = null!;
+
+    // Whose request is being applied: they hear the answer even before their init (an error, then).
+    private BuddyCaller? _requester;
+
+    // Who joins again without hearing their list once more.
+    private string? _quiet;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        var runtime = local.Runtime ?? throw new OrleansException("This member's room server is not running.");
+        var options = runtime.Options;
+        _service = new BuddyService(this.GetPrimaryKeyString(), runtime.Buddies.Store, options.Buddies,
+            runtime.LoggerFactory.CreateLogger<BuddyService>(), Deliver, options.Limits.MaxFrameSize, runtime.Time);
+        return Task.CompletedTask;
+    }
+
+    public Task Init(BuddyCaller caller)
+    {
+        // The name's earlier session is over even if its leave has not come yet.
+        if (_callers.TryGetValue(caller.Name, out var earlier) && earlier != caller)
+            Apply(null, s => s.Leave(earlier.Name));
+        _callers[caller.Name] = caller;
+        Apply(caller, s => s.Init(caller.Name, caller.IsAccount));
+        return Task.CompletedTask;
+    }
+
+    public Task Request(BuddyCaller caller, byte[] frame)
+    {
+        var name = caller.Name;
+        Apply(caller, MessageCatalog.Default.Decode(frame.AsMemory(4)) switch
+        {
+            AddBuddyRequest r => s => s.Add(name, r.BuddyName),
+            RemoveBuddyRequest r => s => s.Remove(name, r.BuddyName),
+            BlockBuddyRequest r => s => s.Block(name, r.BuddyName, r.IsBlocked),
+            GoOnlineRequest r => s => s.GoOnline(name, r.IsOnline),
+            SetBuddyVariablesRequest r => s => s.SetVariables(name, r.Variables),
+            SendBuddyMessageRequest r => s => s.SendMessage(name, r.BuddyName, r.Message, r.Data),
+            var other => throw new ArgumentException($"{other.Type} is not a buddy request.", nameof(frame)),
+        });
+        return Task.CompletedTask;
+    }
+
+    public Task Leave(BuddyCaller caller)
+    {
+        if (_callers.TryGetValue(caller.Name, out var current) && current == caller)
+        {
+            Apply(null, s => s.Leave(caller.Name));
+            _callers.Remove(caller.Name);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task MembersGone(IReadOnlyList<SiloAddress> members, IReadOnlyList<BuddyCaller> stillHere)
+    {
+        foreach (var caller in _callers.Values.Where(c => members.Contains(c.Member)).ToList())
+            Leave(caller);
+        foreach (var caller in stillHere.Where(c => !_callers.ContainsKey(c.Name)))
+        {
+            // Their client has its list already; only the service learns of them again (from the store, for accounts).
+            _callers[caller.Name] = caller;
+            _quiet = caller.Name;
+            try
+            {
+                Apply(null, s => s.Init(caller.Name, caller.IsAccount));
+            }
+            finally
+            {
+                _quiet = null;
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Apply(BuddyCaller? requester, Func<BuddyService, IReadOnlyList<BuddyDelivery>> change)
+    {
+        _requester = requester;
+        try
+        {
+            change(_service);
+        }
+        finally
+        {
+            _requester = null;
+        }
+        foreach (var (member, outbox) in _outboxes)
+        {
+            if (outbox.Frames.Count > 0 && !outbox.Sending)
+                _ = SendAsync(member, outbox);
+        }
+    }
+
+    private void Deliver(BuddyDelivery delivery)
+    {
+        var requester = _requester;
+        var to = requester is not null && BuddyNames.UserNameComparer.Equals(requester.Name, delivery.UserName)
+            ? requester
+            : _callers.GetValueOrDefault(delivery.UserName);
+        if (to is null || BuddyNames.UserNameComparer.Equals(_quiet, delivery.UserName))
+            return;
+        if (!_outboxes.TryGetValue(to.Member, out var outbox))
+            _outboxes[to.Member] = outbox = new Outbox();
+        outbox.Frames.Add(new UserFrame(to.UserId, to.Name, Frame.Encode(delivery.Message)));
+    }
+
+    // One call in flight per member, so a member receives its frames in the order the changes were made; what
+    // comes meanwhile goes in the next call. Runs in the grain's turns, between requests.
+    private async Task SendAsync(SiloAddress member, Outbox outbox)
+    {
+        outbox.Sending = true;
+        var zone = this.GetPrimaryKeyString();
+        while (outbox.Frames.Count > 0)
+        {
+            var frames = outbox.Frames;
+            outbox.Frames = [];
+            try
+            {
+                await GrainFactory.GetGrain<IMemberGrain>(member.ToParsableString()).DeliverFrames(zone, frames);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // A member that left takes its sessions along; its users leave through MembersGone.
+                LogDeliveryFailed(logger, frames.Count, member, e.Message);
+            }
+        }
+        outbox.Sending = false;
+    }
+
+    private sealed class Outbox
+    {
+        public List<UserFrame> Frames { get; set; } = [];
+
+        public bool Sending { get; set; }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} buddy message(s) could not reach member {Member}: {Reason}")]
+    private static partial void LogDeliveryFailed(ILogger logger, int count, SiloAddress member, string reason);
+}

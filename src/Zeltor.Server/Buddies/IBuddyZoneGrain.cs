@@ -1,0 +1,32 @@
+namespace Zeltor.Server.Buddies;
+
+/// <summary>A user of the buddy service: which member's session, under which name.</summary>
+[GenerateSerializer, Immutable]
+public sealed record BuddyCaller(
+    [property: Id(0)] SiloAddress Member,
+    [property: Id(1)] int UserId,
+    [property: Id(2)] string Name,
+    [property: Id(3)] bool IsAccount);
+
+/// <summary>
+/// The buddy service of one zone (keyed by its name) for the whole cluster: lists, presence, buddy variables and
+/// buddy messages of every member's users, so buddies see each other whichever member each one reached.
+/// </summary>
+public interface IBuddyZoneGrain : IGrainWithStringKey
+{
+    /// <summary>Joins the caller and sends their list; a newer session of the name takes the older one's place.</summary>
+    Task Init(BuddyCaller caller);
+
+    /// <summary>Applies one buddy request, a frame as its client sent it.</summary>
+    Task Request(BuddyCaller caller, byte[] frame);
+
+    /// <summary>The caller's session ended: who saw them online sees them offline. A newer session's place stays.</summary>
+    Task Leave(BuddyCaller caller);
+
+    /// <summary>
+    /// Those members have left the cluster: their users leave as if their sessions had ended, and the
+    /// <paramref name="stillHere"/> users of the member asking, who had joined, join again unless known: a grain
+    /// that lived on a member that left comes back empty.
+    /// </summary>
+    Task MembersGone(IReadOnlyList<SiloAddress> members, IReadOnlyList<BuddyCaller> stillHere);
+}

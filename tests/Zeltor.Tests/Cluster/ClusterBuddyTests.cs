@@ -1,0 +1,89 @@
+using Zeltor.Client;
+using Zeltor.Server.Buddies;
+using Zeltor.Protocol;
+using Zeltor.Tests.Buddies;
+
+namespace Zeltor.Tests.Cluster;
+
+public sealed class ClusterBuddyTests
+{
+    [Fact]
+    public async Task Buddies_on_different_members_see_each_others_presence_and_variables_and_exchange_messages()
+    {
+        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var a = await ClusterMembershipTests.StartMember(database);
+        await using var b = await ClusterMembershipTests.StartMember(database);
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members");
+        using var ann = Join(a, "ann");
+        using var bob = Join(b, "bob");
+
+        ann.Buddies.AddBuddy("bob");
+        var added = ann.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!;
+        Assert.True(added.IsOnline);
+        bob.Buddies.SetBuddyVariables([new("mood", "sunny")]);
+        bob.WaitFor(BuddyEvent.BuddyVariablesUpdate);
+        ann.WaitFor(BuddyEvent.BuddyVariablesUpdate);
+        Assert.Equal("sunny", added.GetVariable("mood")!.GetStringValue());
+
+        ann.Buddies.SendBuddyMessage("hi bob", added, new ZObject());
+        Assert.True(ann.WaitFor(BuddyEvent.BuddyMessage).Params["isItMe"]);
+        Assert.Equal(("ann", true), (bob.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!.Name, true));
+        Assert.Equal("hi bob", (string)bob.WaitFor(BuddyEvent.BuddyMessage).Params["message"]);
+
+        bob.Client.Disconnect();
+        ann.Until(() => !added.IsOnline, "bob offline once his session on the other member ends");
+        using var bobAgain = Join(b, "bob");
+        ann.Until(() => added.IsOnline, "bob online again");
+    }
+
+    [Fact]
+    public async Task When_the_member_holding_the_zones_buddy_grain_stops_the_others_users_keep_their_buddies()
+    {
+        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        var members = new[]
+        {
+            await ClusterMembershipTests.StartMember(database), await ClusterMembershipTests.StartMember(database),
+            await ClusterMembershipTests.StartMember(database),
+        };
+        try
+        {
+            await Wait.UntilAsync(async () => await members[0].Host.ClusterMembersAsync() == 3, "three members");
+            var users = members.Select((m, i) => Join(m, $"user{i}")).ToList();
+            var grain = members[0].Host.Grains.GetGrain<IBuddyZoneGrain>(ProtocolInfo.DefaultZone);
+            var holder = await members[0].Host.Grains.GetGrain<IManagementGrain>(0).GetActivationAddress(grain, TestContext.Current.CancellationToken);
+            var leaving = Array.FindIndex(members, m => m.Host.Member.Equals(holder));
+            Assert.True(leaving >= 0, $"the zone's buddy grain lives on {holder}");
+            var (watcher, staying) = (users[(leaving + 1) % 3], users[(leaving + 2) % 3]);
+            var (watcherName, stayingName) = ($"user{(leaving + 1) % 3}", $"user{(leaving + 2) % 3}");
+            watcher.Buddies.AddBuddy($"user{leaving}");
+            var left = watcher.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!;
+            Assert.True(left.IsOnline);
+
+            await members[leaving].DisposeAsync();
+            watcher.Until(() => !left.IsOnline, "the user of the member that stopped offline");
+            // The grain came back on a survivor: both users there are known to it again, without a new list.
+            watcher.Buddies.AddBuddy(stayingName);
+            var stayer = watcher.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!;
+            Assert.True(stayer.IsOnline);
+            watcher.Buddies.SendBuddyMessage("still here?", stayer, new ZObject());
+            Assert.Equal(watcherName, staying.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!.Name);
+            Assert.Equal("still here?", (string)staying.WaitFor(BuddyEvent.BuddyMessage).Params["message"]);
+            foreach (var user in users)
+                user.Dispose();
+        }
+        finally
+        {
+            foreach (var member in members)
+                await member.DisposeAsync();
+        }
+    }
+
+    private static BuddyClient Join(TestServer server, string name)
+    {
+        var client = new BuddyClient();
+        client.Login(server.Port, name);
+        client.Buddies.InitBuddyList();
+        client.WaitFor(BuddyEvent.BuddyListInit);
+        return client;
+    }
+}
