@@ -122,22 +122,29 @@ public sealed partial class ZeltorClient : IDisposable
         _connecting = cancel;
         var addresses = _addresses;
         var index = addresses.First(config.Random);
+        Debug($"Connecting to {addresses[index]} over {Transport}.");
         _ = Task.Run(async () =>
         {
+            // Said with the outcome, so that the queue holds only what the connection's event needs.
+            var passedOver = new List<string>();
             for (var tried = 1; ; tried++)
             {
                 var at = index;
-                _inbox.Enqueue(() => Debug($"Connecting to {addresses[at]} over {Transport}."));
                 try
                 {
                     var connection = await ClientConnection.OpenAsync(config.At(addresses[at], Transport), Transport, MessageCatalog.Default, cancel.Token).ConfigureAwait(false);
-                    _inbox.Enqueue(() => OnConnected(generation, connection, at));
+                    _inbox.Enqueue(() =>
+                    {
+                        passedOver.ForEach(Debug);
+                        OnConnected(generation, connection, at);
+                    });
                     return;
                 }
                 catch (Exception e) when (tried < addresses.Count && !cancel.IsCancellationRequested && IsUnanswered(e))
                 {
-                    _inbox.Enqueue(() => Debug($"No answer at {addresses[at]}: {e.Message}"));
                     index = addresses.After(at);
+                    passedOver.Add($"No answer at {addresses[at]}: {e.Message}");
+                    passedOver.Add($"Connecting to {addresses[index]} over {Transport}.");
                 }
 #pragma warning disable CA1031 // Every failure to connect becomes a connection event with success false.
                 catch (Exception e)
@@ -146,7 +153,11 @@ public sealed partial class ZeltorClient : IDisposable
                     var text = e is OperationCanceledException ? "The server did not answer in time." : e.Message;
                     if (addresses.Count > 1 && tried == addresses.Count)
                         text = $"No address of the room server answered ({addresses}); the last: {text}";
-                    _inbox.Enqueue(() => OnConnectFailed(generation, text));
+                    _inbox.Enqueue(() =>
+                    {
+                        passedOver.ForEach(Debug);
+                        OnConnectFailed(generation, text);
+                    });
                     return;
                 }
             }
