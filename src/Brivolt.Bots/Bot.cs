@@ -99,7 +99,7 @@ public sealed partial class Bot : IDisposable
     {
         if (_stopping)
             return;
-        Client.Connect(new ConnectionConfig { Host = _options.Host, Port = _options.Port, Zone = _options.Zone });
+        Client.Connect(new ConnectionConfig { Host = _options.Host, Port = _options.Port, Addresses = _options.RoomServerAddresses, Zone = _options.Zone });
     }
 
     private void After(TimeSpan pause, Action action)

@@ -1,3 +1,4 @@
+using Zeltor.Client;
 using Zeltor.Protocol;
 
 namespace Brivolt.Bots;
@@ -8,6 +9,9 @@ public sealed class BotOptions
     public string Host { get; init; } = "127.0.0.1";
 
     public int Port { get; init; } = ProtocolInfo.DefaultTcpPort;
+
+    /// <summary>The room server's members when it is a cluster (host and TCP port of each); when set it wins over <see cref="Host"/> and <see cref="Port"/>.</summary>
+    public ServerAddresses? RoomServerAddresses { get; init; }
 
     public string Zone { get; init; } = ProtocolInfo.DefaultZone;
 

@@ -14,6 +14,15 @@ public sealed class ConnectionConfig
     /// <summary>HTTP port of the WebSocket endpoint (default 8443).</summary>
     public int HttpPort { get; set; } = ProtocolInfo.DefaultHttpPort;
 
+    /// <summary>
+    /// The room server's addresses when it has several (the members of a cluster), each with the port of the
+    /// client's transport; when set it wins over <see cref="Host"/> and the port. Null: the one address of those.
+    /// </summary>
+    public ServerAddresses? Addresses { get; set; }
+
+    /// <summary>Picks the address of <see cref="Addresses"/> a connection starts at: the shared generator, or a test's own.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
     /// <summary>Zone that <see cref="ZeltorClient.Login"/> enters unless it names another.</summary>
     public string Zone { get; set; } = ProtocolInfo.DefaultZone;
 
@@ -46,4 +55,20 @@ public sealed class ConnectionConfig
     /// and the goodbye's waits: the system's, or a test's fake one.
     /// </summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>The addresses to use: <see cref="Addresses"/>, else the one of <see cref="Host"/> and the transport's port.</summary>
+    internal ServerAddresses AddressesFor(TransportKind transport) =>
+        Addresses ?? ServerAddresses.One(Host, transport == TransportKind.Tcp ? Port : HttpPort);
+
+    /// <summary>A copy of this config that connects to <paramref name="address"/> over <paramref name="transport"/>.</summary>
+    internal ConnectionConfig At(ServerAddress address, TransportKind transport)
+    {
+        var copy = (ConnectionConfig)MemberwiseClone();
+        copy.Host = address.Host;
+        if (transport == TransportKind.Tcp)
+            copy.Port = address.Port;
+        else
+            copy.HttpPort = address.Port;
+        return copy;
+    }
 }

@@ -4,7 +4,9 @@ using Zeltor.Protocol;
 namespace Zeltor.Client;
 
 // Getting back into the seat the server keeps after a link dropped: a new connection at once, then with growing
-// pauses, each one asking to resume with the key of the last login; until the reconnect window closes.
+// pauses, each one asking to resume with the key of the last login; until the reconnect window closes. With several
+// addresses each attempt goes to the next one round the list, so the first goes to another member of the cluster,
+// where the key works as well.
 public sealed partial class ZeltorClient
 {
     private static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(250);
@@ -55,7 +57,9 @@ public sealed partial class ZeltorClient
     private void Reconnect()
     {
         var generation = ++_generation;
-        var config = _config;
+        _address = _addresses.After(_address);
+        var config = _config.At(_addresses[_address], Transport);
+        Debug($"Reconnecting to {_addresses[_address]}.");
         _ = Task.Run(async () =>
         {
             try

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Sockets;
 using Zeltor.Client.Chat;
 using Zeltor.Client.Core;
 using Zeltor.Client.Extension;
@@ -27,6 +28,9 @@ public sealed partial class ZeltorClient : IDisposable
     private ClientConnection? _connection;
     private CancellationTokenSource? _connecting;
     private ConnectionConfig _config = new();
+    private ServerAddresses _addresses = ServerAddresses.One("", 0);
+    // The index in _addresses of the live link's address, or of the last one; -1 before the first.
+    private int _address = -1;
     private int _generation;
 
     /// <summary>Creates a client for the given transport (TCP by default).</summary>
@@ -57,6 +61,12 @@ public sealed partial class ZeltorClient : IDisposable
 
     /// <summary>True between a successful connection event and the connection-lost event.</summary>
     public bool IsConnected { get; private set; }
+
+    /// <summary>
+    /// The address of the live link, else of the last one (while reconnecting: the one tried last); null from
+    /// <see cref="Connect"/> until a link is open.
+    /// </summary>
+    public ServerAddress? ConnectedAddress => _address < 0 ? null : _addresses[_address];
 
     /// <summary>True from <see cref="Connect"/> until the connection event.</summary>
     public bool IsConnecting { get; private set; }
@@ -90,7 +100,11 @@ public sealed partial class ZeltorClient : IDisposable
     /// <summary>The room with that name, or null.</summary>
     public Room? GetRoomByName(string name) => RoomManager.Find(name);
 
-    /// <summary>Starts connecting; the connection event tells the outcome (success false after the config's timeout).</summary>
+    /// <summary>
+    /// Starts connecting; the connection event tells the outcome (success false after the config's timeout). With
+    /// several addresses it starts at a random one and goes on to the next while one refuses, is out of reach or
+    /// does not answer in time, until each was tried once.
+    /// </summary>
     public void Connect(ConnectionConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -100,35 +114,75 @@ public sealed partial class ZeltorClient : IDisposable
             return;
         }
         _config = config;
+        _addresses = config.AddressesFor(Transport);
+        _address = -1;
         IsConnecting = true;
         var generation = ++_generation;
         var cancel = new CancellationTokenSource();
         _connecting = cancel;
-        Debug($"Connecting to {config.Host}:{(Transport == TransportKind.Tcp ? config.Port : config.HttpPort)} over {Transport}.");
+        var addresses = _addresses;
+        var index = addresses.First(config.Random);
+        Debug($"Connecting to {addresses[index]} over {Transport}.");
         _ = Task.Run(async () =>
         {
-            try
+            // Said with the outcome, so that the queue holds only what the connection's event needs.
+            var passedOver = new List<string>();
+            for (var tried = 1; ; tried++)
             {
-                var connection = await ClientConnection.OpenAsync(config, Transport, MessageCatalog.Default, cancel.Token).ConfigureAwait(false);
-                _inbox.Enqueue(() => OnConnected(generation, connection));
-            }
+                var at = index;
+                try
+                {
+                    var connection = await ClientConnection.OpenAsync(config.At(addresses[at], Transport), Transport, MessageCatalog.Default, cancel.Token).ConfigureAwait(false);
+                    _inbox.Enqueue(() =>
+                    {
+                        passedOver.ForEach(Debug);
+                        OnConnected(generation, connection, at);
+                    });
+                    return;
+                }
+                catch (Exception e) when (tried < addresses.Count && !cancel.IsCancellationRequested && IsUnanswered(e))
+                {
+                    index = addresses.After(at);
+                    passedOver.Add($"No answer at {addresses[at]}: {e.Message}");
+                    passedOver.Add($"Connecting to {addresses[index]} over {Transport}.");
+                }
 #pragma warning disable CA1031 // Every failure to connect becomes a connection event with success false.
-            catch (Exception e)
+                catch (Exception e)
 #pragma warning restore CA1031
-            {
-                var text = e is OperationCanceledException ? "The server did not answer in time." : e.Message;
-                _inbox.Enqueue(() => OnConnectFailed(generation, text));
+                {
+                    var text = e is OperationCanceledException ? "The server did not answer in time." : e.Message;
+                    if (addresses.Count > 1 && tried == addresses.Count)
+                        text = $"No address of the room server answered ({addresses}); the last: {text}";
+                    _inbox.Enqueue(() =>
+                    {
+                        passedOver.ForEach(Debug);
+                        OnConnectFailed(generation, text);
+                    });
+                    return;
+                }
             }
         });
     }
 
-    private void OnConnected(int generation, ClientConnection connection)
+    // Refused, out of reach, or no answer in time: another member of the server may answer.
+    private static bool IsUnanswered(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is SocketException or OperationCanceledException)
+                return true;
+        }
+        return false;
+    }
+
+    private void OnConnected(int generation, ClientConnection connection, int address)
     {
         if (generation != _generation || !IsConnecting)
         {
             connection.Close(DisconnectReasons.Manual);
             return;
         }
+        _address = address;
         IsConnecting = false;
         IsConnected = true;
         _connection = connection;
@@ -233,7 +287,7 @@ public sealed partial class ZeltorClient : IDisposable
     {
         if (!string.IsNullOrEmpty(password) && _connection is { IsPrivate: false })
         {
-            var why = $"The sign-in was not sent: the room server {_config.Host} is not on this machine and the connection to it is not encrypted, so the password would travel in clear.";
+            var why = $"The sign-in was not sent: the room server {ConnectedAddress?.Host} is not on this machine and the connection to it is not encrypted, so the password would travel in clear.";
             Debug(why);
             _inbox.Enqueue(() => Raise(ZeltorEvent.LoginError, new EventParams { { EventParam.ErrorMessage, why } }));
             return;

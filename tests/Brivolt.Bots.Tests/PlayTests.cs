@@ -1,5 +1,7 @@
 using Brivolt.Round;
 using Brivolt.Rules;
+using Brivolt.TestSupport;
+using Zeltor.Client;
 
 namespace Brivolt.Bots.Tests;
 
@@ -77,6 +79,23 @@ public class PlayTests
         person.Until(() => BotIn(person) is { } again && again != first, "the bot back under a new name");
         person.Until(() => stats.AnswersWritten > 0, "an answer after the new login");
         Assert.Equal(1, stats.Connected);
+    }
+
+    [Fact]
+    public async Task Bots_given_a_list_of_members_whose_others_refuse_all_come_to_the_one_that_answers()
+    {
+        await using var server = await BotServer.StartAsync();
+        using var person = Person.LoggedIn(server.Port, "ann");
+        person.Join(Room);
+        var closed = FreePorts.Next();
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{closed},127.0.0.1:{server.Port},127.0.0.1:{FreePorts.Next()}", "test", out var members, out _));
+        var stats = new BotStats();
+        using var runner = new BotRunner();
+        for (var i = 0; i < 4; i++)
+            runner.Add(new Bot(new BotOptions { Port = closed, RoomServerAddresses = members, Room = BotRoomPlan.Join(Room) }, stats));
+
+        person.Until(() => person.Room.UserList.Count(u => u.Name.StartsWith(SoloPlay.BotPrefix, StringComparison.Ordinal)) == 4, "four bots in the room");
+        Assert.Equal(4, stats.Connected);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public class BotsCommandTests
     [InlineData(new[] { "bots" }, "--count")]
     [InlineData(new[] { "bots", "--count", "0" }, "--count must be 1 or more.")]
     [InlineData(new[] { "bots", "--count", "2", "--port", "70000" }, "--port must be between 1 and 65535.")]
+    [InlineData(new[] { "bots", "--count", "2", "--addresses", "h:1,h" }, "--addresses must be host:port entries separated by commas (IPv6 in brackets, such as [::1]:9933), but 'h' has no port.")]
     public async Task A_bad_bots_command_line_is_an_error(string[] args, string message)
     {
         var (exit, _, error) = await Run.BrivoltAsync(args);

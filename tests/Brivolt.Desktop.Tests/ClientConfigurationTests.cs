@@ -51,6 +51,18 @@ public sealed class ClientConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void A_list_of_room_server_addresses_wins_over_host_and_port_and_a_list_of_one_is_read_as_them()
+    {
+        var json = """{ "RoomServerHost": "json.example", "RoomServerPort": 1000 }""";
+        var cluster = Read(json, new Hashtable { ["BRIVOLT_RoomServerAddresses"] = "10.0.0.5:9933, [2001:db8::7]:9934" });
+        Assert.Equal("10.0.0.5:9933,[2001:db8::7]:9934", cluster.RoomServerAddresses?.ToString());
+
+        var one = Read(json, new Hashtable(), "--RoomServerAddresses=[::1]:9950");
+        Assert.Null(one.RoomServerAddresses);
+        Assert.Equal(("::1", 9950), (one.RoomServerHost, one.RoomServerPort));
+    }
+
+    [Fact]
     public void No_file_and_nothing_set_gives_the_embedded_loopback_defaults()
     {
         var read = Read(null, new Hashtable());
@@ -84,6 +96,7 @@ public sealed class ClientConfigurationTests : IDisposable
     [InlineData("--ChatInviteUrl=javascript:alert(1)", "ChatInviteUrl must be")]
     [InlineData("--WebsiteUrl=file:///etc/passwd", "WebsiteUrl must be")]
     [InlineData("--RoomServerHost=bad host", "RoomServerHost must be a host name or an IP address")]
+    [InlineData("--RoomServerAddresses=10.0.0.5:9933,10.0.0.6", "error: RoomServerAddresses must be host:port entries separated by commas (IPv6 in brackets, such as [::1]:9933), but '10.0.0.6' has no port.")]
     [InlineData("--Zone=", "Zone must not be empty.")]
     [InlineData("--Debug=maybe", "Debug must be true or false, not 'maybe'.")]
     [InlineData("--Embedded=perhaps", "Embedded must be true or false")]

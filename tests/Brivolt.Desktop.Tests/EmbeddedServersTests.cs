@@ -165,6 +165,7 @@ public sealed class EmbeddedServersTests : IDisposable
     [InlineData("--no-embedded")]
     [InlineData("--Embedded=false")]
     [InlineData("--RoomServerHost=192.0.2.10")]
+    [InlineData("--RoomServerAddresses=127.0.0.1:ROOM,127.0.0.2:ROOM")]
     [InlineData("--WebServiceUrl=https://brivolt.example")]
     [InlineData("--scene=Gallery")]
     public async Task Turned_off_remote_or_a_tool_scene_starts_nothing(string argument)
@@ -172,6 +173,8 @@ public sealed class EmbeddedServersTests : IDisposable
         var script = Path.Combine(_folder, "script.txt");
         await File.WriteAllTextAsync(script, $"expect-scene {(argument == "--scene=Gallery" ? "Gallery" : "Login")}\n", TestContext.Current.CancellationToken);
 
+        // A cluster's list of loopback members, the configured port among them.
+        argument = argument.Replace("ROOM", $"{_roomPort}", StringComparison.Ordinal);
         var (exit, output, error) = await Run.BrivoltAsync([.. Settings(), "--headless", "--settings-dir", _folder, "--script", script, argument]);
 
         Assert.True(exit == 0, output + error);

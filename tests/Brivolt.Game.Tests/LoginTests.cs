@@ -22,6 +22,19 @@ public sealed partial class LoginTests(Servers servers)
         Assert.StartsWith("Guest_", me.Name, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void With_the_room_servers_members_listed_the_login_passes_a_closed_one_over_and_reaches_the_lobby()
+    {
+        var room = servers.Settings.RoomServerPort;
+        Assert.True(Zeltor.Client.ServerAddresses.TryParse($"127.0.0.1:{Unreachable.Port},127.0.0.1:{room}", "test", out var members, out _));
+        using var game = new GameDriver(servers.Settings with { RoomServerPort = Unreachable.Port, RoomServerAddresses = members }).StartLogin();
+
+        game.Click("guestLoginButton").WaitForScene(GameScenes.Lobby);
+
+        Assert.True(game.Log.Contains($"🔌 Attempting to connect to Zeltor: one of {members}"));
+        Assert.Equal(new Zeltor.Client.ServerAddress("127.0.0.1", room), GlobalManagerOf(game).GetServerClient()!.ConnectedAddress);
+    }
+
     [Theory]
     [InlineData("  ab  ", false)]
     [InlineData("", false)]

@@ -18,6 +18,7 @@ internal static class PlayCommand
     internal const string Settings = """
         Settings (appsettings.json, then BRIVOLT_KEY environment variables, then --KEY=VALUE):
           WebServiceUrl (http://127.0.0.1:5080), RoomServerHost (127.0.0.1), RoomServerPort (9933),
+          RoomServerAddresses (host:port,host:port: a cluster's members; wins over host and port),
           Zone (Brivolt Beta 1), Debug (false), ChatInviteUrl, WebsiteUrl, Embedded (true), DataDir,
           SignIn:Secret, and the Zeltor and WebService sections of the embedded servers
           (--Zeltor:Game:ClockTick=00:00:00.1 for a fast round clock).

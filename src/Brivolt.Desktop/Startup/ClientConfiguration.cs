@@ -92,6 +92,25 @@ internal static class ClientConfiguration
             problem = $"RoomServerPort must be a whole number from 1 to 65535, not '{portText}'.";
         }
 
+        // The list wins over RoomServerHost/RoomServerPort (still checked above); a list of one is read as those, so
+        // that one address behaves the same whichever way it is given, the embedded default included.
+        ServerAddresses? addresses = null;
+        if (configuration[nameof(GameSettings.RoomServerAddresses)] is { } addressText && problem is null)
+        {
+            if (!ServerAddresses.TryParse(addressText, nameof(GameSettings.RoomServerAddresses), out var list, out var why))
+            {
+                problem = why;
+            }
+            else if (list.Count == 1)
+            {
+                (host, port) = (list[0].Host, list[0].Port);
+            }
+            else
+            {
+                addresses = list;
+            }
+        }
+
         var debug = false;
         if (configuration[nameof(GameSettings.Debug)] is { } debugText && problem is null && !bool.TryParse(debugText.Trim(), out debug))
         {
@@ -118,6 +137,7 @@ internal static class ClientConfiguration
                 WebServiceUrl = webService,
                 RoomServerHost = host,
                 RoomServerPort = port,
+                RoomServerAddresses = addresses,
                 RoomServerTls = tls,
                 RoomServerCertificateThumbprint = thumbprint,
                 Zone = zone,

@@ -5,9 +5,10 @@ using Zeltor.Server;
 namespace Brivolt.Desktop.Startup;
 
 /// <summary>
-/// Start-up step, the embedded default: when the configured room server and web service are loopback addresses and
-/// nothing answers there, starts the missing one(s) in this process on exactly those ports, with their data under
-/// the user's data folder; they stop when the program ends. <c>--no-embedded</c> (<c>Embedded=false</c>) turns it off.
+/// Start-up step, the embedded default: when the configured room server (one address, not a cluster's list) and web
+/// service are loopback addresses and nothing answers there, starts the missing one(s) in this process on exactly
+/// those ports, with their data under the user's data folder; they stop when the program ends.
+/// <c>--no-embedded</c> (<c>Embedded=false</c>) turns it off.
 /// </summary>
 internal static class EmbeddedServers
 {
@@ -28,7 +29,8 @@ internal static class EmbeddedServers
         }
 
         var webUri = new Uri(settings.WebServiceBase);
-        if (!ServerProbe.IsLoopback(settings.RoomServerHost) || !ServerProbe.IsLoopback(webUri.Host))
+        // Several room-server addresses are a cluster's members, never servers to embed.
+        if (settings.RoomServerAddresses is { Count: > 1 } || !ServerProbe.IsLoopback(settings.RoomServerHost) || !ServerProbe.IsLoopback(webUri.Host))
         {
             return;
         }

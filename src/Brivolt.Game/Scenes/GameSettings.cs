@@ -22,6 +22,12 @@ public sealed record GameSettings
     /// <summary>TCP port of the room server.</summary>
     public int RoomServerPort { get; init; } = DefaultRoomServerPort;
 
+    /// <summary>
+    /// The room server's members when it is a cluster (host and TCP port of each); when set it wins over
+    /// <see cref="RoomServerHost"/> and <see cref="RoomServerPort"/>. Null: the one address of those.
+    /// </summary>
+    public ServerAddresses? RoomServerAddresses { get; init; }
+
     /// <summary>Whether the link to the room server is TLS; auto: TLS unless the room server is on this machine.</summary>
     public TlsMode RoomServerTls { get; init; } = TlsMode.Auto;
 

@@ -67,6 +67,7 @@ public static class LoginScene
         {
             c.host = settings.RoomServerHost;
             c.tcpPort = settings.RoomServerPort;
+            c.addresses = settings.RoomServerAddresses;
             c.tls = settings.RoomServerTls;
             c.certificateThumbprint = settings.RoomServerCertificateThumbprint;
             c.zone = settings.Zone;

@@ -14,6 +14,8 @@ public partial class LoginSceneController : BaseSceneController
 {
     public string host = GameSettings.DefaultRoomServerHost;
     public int tcpPort = GameSettings.DefaultRoomServerPort;
+    // A cluster's members; when set, host and tcpPort are not used.
+    public ServerAddresses? addresses;
     public TlsMode tls = TlsMode.Auto;
     public string certificateThumbprint = "";
     public string zone = GameSettings.DefaultZone;
@@ -146,10 +148,12 @@ public partial class LoginSceneController : BaseSceneController
 
         var config = new ConnectionConfig
         {
-            Host = host, Port = tcpPort, Zone = zone, Debug = debug, Tls = tls,
+            Host = host, Port = tcpPort, Addresses = addresses, Zone = zone, Debug = debug, Tls = tls,
             CertificateThumbprint = certificateThumbprint.Length == 0 ? null : certificateThumbprint,
         };
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "🔌 Attempting to connect to Zeltor: {0}:{1}", host, tcpPort));
+        Log.Info(addresses is null
+            ? string.Format(CultureInfo.InvariantCulture, "🔌 Attempting to connect to Zeltor: {0}:{1}", host, tcpPort)
+            : "🔌 Attempting to connect to Zeltor: one of " + addresses);
         serverClient.Connect(config);
     }
 
