@@ -37,14 +37,83 @@ public sealed partial class ClusterServeTests
         TestContext.Current.SendDiagnosticMessage($"The killed member's name was free after {watch.Elapsed.TotalSeconds:F1} s.");
     }
 
+    [Fact]
+    public async Task When_a_member_is_killed_the_others_players_stay_its_players_move_and_their_buddies_see_them_go()
+    {
+        var database = await ClusterDatabase.CreateAsync();
+        if (database is null)
+            Assert.Skip(ClusterDatabase.Missing);
+        await using var cleanup = database;
+        using var doomed = ServeProcess.Start(database.ConnectionString);
+        using var second = ServeProcess.Start(database.ConnectionString);
+        using var third = ServeProcess.Start(database.ConnectionString);
+        var (doomedPort, secondPort, thirdPort) = (doomed.WaitForPort(), second.WaitForPort(), third.WaitForPort());
+
+        using var ann = new ZeltorClient();
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{doomedPort},127.0.0.1:{secondPort}", "addresses", out var annAddresses, out _));
+        // A generator whose first pick is the first address: ann starts on the member to be killed.
+        var annConfig = new ConnectionConfig { Addresses = annAddresses, Random = new FirstPick() };
+        Assert.Null(Login(ann, annConfig, "ann"));
+        Assert.Equal(doomedPort, ann.ConnectedAddress?.Port);
+        using var bob = new ZeltorClient();
+        using var cid = new ZeltorClient();
+        Assert.Null(Login(bob, secondPort, "bob"));
+        Assert.Null(Login(cid, thirdPort, "cid"));
+        var lost = 0;
+        foreach (var survivor in new[] { bob, cid })
+            survivor.AddEventListener(ZeltorEvent.ConnectionLost, _ => Interlocked.Increment(ref lost));
+        var message = "";
+        cid.AddEventListener(BuddyEvent.BuddyMessage, e => message = (string)e.Params["message"]);
+        foreach (var client in new[] { ann, bob, cid })
+        {
+            client.BuddyManager.InitBuddyList();
+            ServerChecks.Until(client, () => client.BuddyManager.IsInited, "the buddy list");
+        }
+        bob.BuddyManager.AddBuddy("ann");
+        bob.BuddyManager.AddBuddy("cid");
+        ServerChecks.Until(bob, () => bob.BuddyManager.GetBuddyByName("ann")?.IsOnline == true && bob.BuddyManager.GetBuddyByName("cid")?.IsOnline == true,
+            "ann and cid online in bob's list");
+
+        doomed.Kill();
+        var watch = Stopwatch.StartNew();
+        ServerChecks.Until(ann, () => ann.ConnectedAddress?.Port == secondPort, "ann's link on the surviving member", TimeSpan.FromSeconds(30));
+        var moved = watch.Elapsed;
+        // Bob is a guest: if the zone's buddy grain was on the killed member, his list comes back anew and empty.
+        ServerChecks.Until(bob, () => bob.BuddyManager.GetBuddyByName("ann")?.IsOnline != true, "ann no longer online in bob's list", TimeSpan.FromSeconds(30));
+        var offline = watch.Elapsed;
+        while (Refusal(thirdPort, "ann") is { } refusal)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"the killed member's name was not freed ({refusal}): {third.Log}");
+            await Task.Delay(200, TestContext.Current.CancellationToken);
+        }
+        var freed = watch.Elapsed;
+
+        if (bob.BuddyManager.GetBuddyByName("cid") is null)
+            bob.BuddyManager.AddBuddy("cid");
+        ServerChecks.Until(bob, () => bob.BuddyManager.GetBuddyByName("cid")?.IsOnline == true, "cid online in bob's list");
+        bob.BuddyManager.SendBuddyMessage("you still there?", bob.BuddyManager.GetBuddyByName("cid")!, new());
+        ServerChecks.Until(cid, () => message == "you still there?", "bob's message to cid across the survivors");
+        Assert.Equal(0, lost);
+        TestContext.Current.SendDiagnosticMessage(
+            $"After the kill: ann's link moved in {moved.TotalSeconds:F1} s, she showed offline in {offline.TotalSeconds:F1} s, her name was free in {freed.TotalSeconds:F1} s.");
+    }
+
+    private sealed class FirstPick : Random
+    {
+        public override int Next(int maxValue) => 0;
+    }
+
     private static string? Refusal(int port, string name)
     {
         using var client = new ZeltorClient();
         return Login(client, port, name);
     }
 
+    private static string? Login(ZeltorClient client, int port, string name) =>
+        Login(client, new ConnectionConfig { Host = "127.0.0.1", Port = port }, name);
+
     /// <summary>Connects and logs in; the refusal, or null when the client is in.</summary>
-    private static string? Login(ZeltorClient client, int port, string name)
+    private static string? Login(ZeltorClient client, ConnectionConfig config, string name)
     {
         string? error = null;
         bool? connected = null;
@@ -54,9 +123,9 @@ public sealed partial class ClusterServeTests
         client.AddEventListener(ZeltorEvent.LoginError, OnError);
         try
         {
-            client.Connect(new ConnectionConfig { Host = "127.0.0.1", Port = port });
+            client.Connect(config);
             ServerChecks.Until(client, () => connected is not null, "the connection");
-            Assert.True(connected, "no connection to port " + port);
+            Assert.True(connected, "no connection to " + client.ConnectedAddress);
             client.Login(name);
             ServerChecks.Until(client, () => client.MySelf is not null || error is not null, "the login reply");
             return error;

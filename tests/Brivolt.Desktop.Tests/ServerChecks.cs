@@ -48,6 +48,6 @@ internal static class ServerChecks
     }
 
     /// <summary>Pumps the client's events until the condition holds; fails after ten seconds.</summary>
-    public static void Until(ZeltorClient client, Func<bool> condition, string what) =>
-        Wait.Until(condition, what, client.ProcessEvents);
+    public static void Until(ZeltorClient client, Func<bool> condition, string what, TimeSpan? timeout = null) =>
+        Wait.Until(condition, what, client.ProcessEvents, timeout);
 }

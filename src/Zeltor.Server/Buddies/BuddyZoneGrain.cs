@@ -16,9 +16,6 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
     // Whose request is being applied: they hear the answer even before their init (an error, then).
     private BuddyCaller? _requester;
 
-    // Who joins again without hearing their list once more.
-    private string? _quiet;
-
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         var runtime = local.Runtime ?? throw new OrleansException("This member's room server is not running.");
@@ -68,20 +65,9 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
     {
         foreach (var caller in _callers.Values.Where(c => members.Contains(c.Member)).ToList())
             Leave(caller);
+        // Joined again, each gets the list anew: who was online when it was lost may not be any more.
         foreach (var caller in stillHere.Where(c => !_callers.ContainsKey(c.Name)))
-        {
-            // Their client has its list already; only the service learns of them again (from the store, for accounts).
-            _callers[caller.Name] = caller;
-            _quiet = caller.Name;
-            try
-            {
-                Apply(null, s => s.Init(caller.Name, caller.IsAccount));
-            }
-            finally
-            {
-                _quiet = null;
-            }
-        }
+            Init(caller);
         return Task.CompletedTask;
     }
 
@@ -109,7 +95,7 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
         var to = requester is not null && BuddyNames.UserNameComparer.Equals(requester.Name, delivery.UserName)
             ? requester
             : _callers.GetValueOrDefault(delivery.UserName);
-        if (to is null || BuddyNames.UserNameComparer.Equals(_quiet, delivery.UserName))
+        if (to is null)
             return;
         if (!_outboxes.TryGetValue(to.Member, out var outbox))
             _outboxes[to.Member] = outbox = new Outbox();

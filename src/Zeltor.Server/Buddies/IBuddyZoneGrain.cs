@@ -25,8 +25,8 @@ public interface IBuddyZoneGrain : IGrainWithStringKey
 
     /// <summary>
     /// Those members have left the cluster: their users leave as if their sessions had ended, and the
-    /// <paramref name="stillHere"/> users of the member asking, who had joined, join again unless known: a grain
-    /// that lived on a member that left comes back empty.
+    /// <paramref name="stillHere"/> users of the member asking, who had joined, join again unless known (and get
+    /// their list anew): a grain that lived on a member that left comes back empty.
     /// </summary>
     Task MembersGone(IReadOnlyList<SiloAddress> members, IReadOnlyList<BuddyCaller> stillHere);
 }

@@ -61,7 +61,7 @@ public sealed class ClusterBuddyTests
 
             await members[leaving].DisposeAsync();
             watcher.Until(() => !left.IsOnline, "the user of the member that stopped offline");
-            // The grain came back on a survivor: both users there are known to it again, without a new list.
+            // The grain came back on a survivor: both users there are known to it again, and hear their lists anew.
             watcher.Buddies.AddBuddy(stayingName);
             var stayer = watcher.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!;
             Assert.True(stayer.IsOnline);
