@@ -60,12 +60,13 @@ public sealed class ClusterBuddyTests
             Assert.True(left.IsOnline);
 
             await members[leaving].DisposeAsync();
-            watcher.Until(() => !left.IsOnline, "the user of the member that stopped offline");
-            // The grain came back on a survivor: both users there are known to it again, and hear their lists anew.
+            // The grain came back on a survivor, empty: each survivor's users join again and hear their (guests', empty)
+            // lists anew; the user of the member that stopped is online nowhere.
+            watcher.Until(() => watcher.Buddies.IsInited && watcher.Buddies.GetBuddyByName($"user{leaving}")?.IsOnline != true,
+                "the user of the member that stopped no longer online");
             watcher.Buddies.AddBuddy(stayingName);
-            var stayer = watcher.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!;
-            Assert.True(stayer.IsOnline);
-            watcher.Buddies.SendBuddyMessage("still here?", stayer, new ZObject());
+            watcher.Until(() => watcher.Buddies.GetBuddyByName(stayingName)?.IsOnline == true, "the other survivor's user known again");
+            watcher.Buddies.SendBuddyMessage("still here?", watcher.Buddies.GetBuddyByName(stayingName)!, new ZObject());
             Assert.Equal(watcherName, staying.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!.Name);
             Assert.Equal("still here?", (string)staying.WaitFor(BuddyEvent.BuddyMessage).Params["message"]);
             foreach (var user in users)
