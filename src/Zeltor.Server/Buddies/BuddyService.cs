@@ -39,6 +39,9 @@ internal sealed class BuddyService
     // Shared and never written: what Listers answers for a name nobody lists.
     private static readonly HashSet<string> _noListers = [];
 
+    // Shared and never written: the offline variables of a list without offline buddies, or when they cannot be read.
+    private static readonly Dictionary<string, IReadOnlyList<BuddyVariableData>> _noVariables = [];
+
     // deliver: called for each message while the change is applied, in the service's actor; it must not block or call back.
     // maxFrameSize: the largest frame a client accepts; lists go in parts and single events are kept within it.
     // time: the clock of the message rate.
@@ -426,7 +429,9 @@ internal sealed class BuddyService
         var me = OwnView(user);
         var budget = _maxFrameSize - ListPages.Overhead - ListPages.SizeOf(me, static (w, b) => b.Write(w))
             - ListPages.SizeOf(_states, static (w, s) => w.WriteList(s, static (x, t) => x.WriteString(t)));
-        var pages = ListPages.Split([.. user.Buddies.Select(e => View(user, e.Name))], static (w, b) => b.Write(w), budget);
+        var offline = LoadOfflineVariables(user);
+        var pages = ListPages.Split([.. user.Buddies.Select(e => View(user, e.Name, offline.GetValueOrDefault(e.Name, [])))],
+            static (w, b) => b.Write(w), budget);
         foreach (var page in pages.Take(pages.Count - 1))
             output.Add(new(user.Name, new BuddyListPartMessage(page)));
         output.Add(new(user.Name, new BuddyListInitMessage(me, pages[^1], _states)));
@@ -477,6 +482,26 @@ internal sealed class BuddyService
             // A view without variables is still a correct list entry; the failure is logged.
             BuddyLog.ReadFailed(_logger, ex, userName, _zone);
             return [];
+        }
+    }
+
+    /// <summary>What the buddies of <paramref name="owner"/> who are not here keep while offline, in one store call.</summary>
+    private IReadOnlyDictionary<string, IReadOnlyList<BuddyVariableData>> LoadOfflineVariables(BuddyUserState owner)
+    {
+        if (_store is null)
+            return _noVariables;
+        var names = owner.Buddies.Select(e => e.Name).Where(n => !_active.ContainsKey(n) && !BuddyNames.IsGuestName(n)).ToList();
+        if (names.Count == 0)
+            return _noVariables;
+        try
+        {
+            return _store.LoadVariables(_zone, names);
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            // The list still comes, its offline buddies without variables; one failure, logged once.
+            BuddyLog.ListReadFailed(_logger, ex, names.Count, owner.Name, _zone);
+            return _noVariables;
         }
     }
 

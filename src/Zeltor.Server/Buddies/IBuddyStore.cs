@@ -10,6 +10,12 @@ internal interface IBuddyStore : IDisposable
 {
     StoredBuddyUser? Load(string zone, string userName);
 
+    /// <summary>
+    /// The "$" variables of several users in one call, as <see cref="Load"/> reads them; the result is keyed by the
+    /// names asked for, ignoring case, and a user the store does not know is absent from it.
+    /// </summary>
+    IReadOnlyDictionary<string, IReadOnlyList<BuddyVariableData>> LoadVariables(string zone, IReadOnlyCollection<string> userNames);
+
     void SaveUser(string zone, string userName, bool isOnline);
 
     void SaveEntry(string zone, string owner, string buddy, bool isBlocked);

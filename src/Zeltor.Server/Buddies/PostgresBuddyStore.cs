@@ -46,6 +46,14 @@ internal sealed class PostgresBuddyStore : IBuddyStore
     // Any fixed number, not the web service's: serialises the migrations of several members starting on one database.
     private const long MigrationLockKey = 0x5A65_6C74_6F72_4201;
 
+    // The variables of the user row "u", in their order, as four arrays (null when there are none).
+    private const string VariablesColumns = """
+        CROSS JOIN LATERAL (
+            SELECT array_agg(name ORDER BY id) AS names, array_agg(type ORDER BY id) AS types,
+                   array_agg(number ORDER BY id) AS numbers, array_agg(text ORDER BY id) AS texts
+            FROM buddy_variables WHERE zone = u.zone AND owner_key = u.name_key) v
+        """;
+
     private readonly NpgsqlDataSource _dataSource;
 
     private PostgresBuddyStore(NpgsqlDataSource dataSource) => _dataSource = dataSource;
@@ -89,22 +97,42 @@ internal sealed class PostgresBuddyStore : IBuddyStore
     public StoredBuddyUser? Load(string zone, string userName)
     {
         // One statement: one snapshot, so a change another member commits meanwhile is seen wholly or not at all.
-        using var command = _dataSource.CreateCommand("""
+        using var command = _dataSource.CreateCommand($"""
             SELECT u.online, e.buddies, e.blocked, v.names, v.types, v.numbers, v.texts
             FROM buddy_users u
             CROSS JOIN LATERAL (
                 SELECT array_agg(buddy ORDER BY id) AS buddies, array_agg(blocked ORDER BY id) AS blocked
                 FROM buddy_entries WHERE zone = u.zone AND owner_key = u.name_key) e
-            CROSS JOIN LATERAL (
-                SELECT array_agg(name ORDER BY id) AS names, array_agg(type ORDER BY id) AS types,
-                       array_agg(number ORDER BY id) AS numbers, array_agg(text ORDER BY id) AS texts
-                FROM buddy_variables WHERE zone = u.zone AND owner_key = u.name_key) v
+            {VariablesColumns}
             WHERE u.zone = $1 AND u.name_key = $2;
             """);
         command.Parameters.Add(new NpgsqlParameter { Value = zone });
         command.Parameters.Add(new NpgsqlParameter { Value = BuddyNames.StoreKey(userName) });
         using var reader = command.ExecuteReader();
         return reader.Read() ? Read(reader) : null;
+    }
+
+    public IReadOnlyDictionary<string, IReadOnlyList<BuddyVariableData>> LoadVariables(string zone, IReadOnlyCollection<string> userNames)
+    {
+        ArgumentNullException.ThrowIfNull(userNames);
+        var found = new Dictionary<string, List<BuddyVariableData>>(StringComparer.Ordinal);
+        var keys = StoredVariables.Keys(userNames);
+        if (keys.Length > 0)
+        {
+            // One statement for the whole list, however long: one round trip and one snapshot.
+            using var command = _dataSource.CreateCommand($"""
+                SELECT u.name_key, v.names, v.types, v.numbers, v.texts
+                FROM buddy_users u
+                {VariablesColumns}
+                WHERE u.zone = $1 AND u.name_key = ANY($2);
+                """);
+            command.Parameters.Add(new NpgsqlParameter { Value = zone });
+            command.Parameters.Add(new NpgsqlParameter { Value = keys });
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                found[reader.GetString(0)] = ReadVariables(reader, 1);
+        }
+        return StoredVariables.ByName(userNames, found);
     }
 
     public void SaveUser(string zone, string userName, bool isOnline) =>
@@ -149,22 +177,26 @@ internal sealed class PostgresBuddyStore : IBuddyStore
             for (var i = 0; i < names.Length; i++)
                 buddies.Add(new StoredBuddyEntry(names[i], blocked[i]));
         }
+        return new StoredBuddyUser(reader.GetBoolean(0), buddies, ReadVariables(reader, 3));
+    }
 
+    /// <summary>The variables aggregated by <see cref="VariablesColumns"/>, from column <paramref name="first"/> on.</summary>
+    private static List<BuddyVariableData> ReadVariables(NpgsqlDataReader reader, int first)
+    {
         var variables = new List<BuddyVariableData>();
-        if (!reader.IsDBNull(3))
+        if (reader.IsDBNull(first))
+            return variables;
+        var names = reader.GetFieldValue<string[]>(first);
+        var types = reader.GetFieldValue<short[]>(first + 1);
+        var numbers = reader.GetFieldValue<double?[]>(first + 2);
+        var texts = reader.GetFieldValue<byte[]?[]>(first + 3);
+        for (var i = 0; i < names.Length; i++)
         {
-            var names = reader.GetFieldValue<string[]>(3);
-            var types = reader.GetFieldValue<short[]>(4);
-            var numbers = reader.GetFieldValue<double?[]>(5);
-            var texts = reader.GetFieldValue<byte[]?[]>(6);
-            for (var i = 0; i < names.Length; i++)
-            {
-                var value = ReadValue((VarType)types[i], numbers[i], texts[i]);
-                if (!value.IsNull)
-                    variables.Add(new BuddyVariableData(names[i], value));
-            }
+            var value = ReadValue((VarType)types[i], numbers[i], texts[i]);
+            if (!value.IsNull)
+                variables.Add(new BuddyVariableData(names[i], value));
         }
-        return new StoredBuddyUser(reader.GetBoolean(0), buddies, variables);
+        return variables;
     }
 
     // One round trip: the statements of a batch run in one implicit transaction, so all are written or none.

@@ -14,6 +14,9 @@ internal sealed class SqliteBuddyStore : IBuddyStore, IDisposable
 
     private const int SchemaVersion = 1;
 
+    // Names per statement of a batch read: well below the fewest parameters a SQLite build allows (999).
+    private const int KeysPerStatement = 500;
+
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
 
@@ -91,6 +94,18 @@ internal sealed class SqliteBuddyStore : IBuddyStore, IDisposable
         }
     }
 
+    public IReadOnlyDictionary<string, IReadOnlyList<BuddyVariableData>> LoadVariables(string zone, IReadOnlyCollection<string> userNames)
+    {
+        ArgumentNullException.ThrowIfNull(userNames);
+        var found = new Dictionary<string, List<BuddyVariableData>>(StringComparer.Ordinal);
+        lock (_gate)
+        {
+            foreach (var keys in StoredVariables.Keys(userNames).Chunk(KeysPerStatement))
+                ReadVariables(zone, keys, found);
+        }
+        return StoredVariables.ByName(userNames, found);
+    }
+
     public void SaveUser(string zone, string userName, bool isOnline)
     {
         lock (_gate)
@@ -154,6 +169,32 @@ internal sealed class SqliteBuddyStore : IBuddyStore, IDisposable
     }
 
     public void Dispose() => _connection.Dispose();
+
+    // A known user without variables comes with an empty list: the join gives them one row of nulls.
+    private void ReadVariables(string zone, string[] keys, Dictionary<string, List<BuddyVariableData>> found)
+    {
+        using var command = _connection.CreateCommand();
+        var placeholders = string.Join(", ", keys.Select((_, i) => "$k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        command.CommandText =
+            "SELECT u.name_key, v.name, v.type, v.value FROM buddy_users u " +
+            "LEFT JOIN buddy_variables v ON v.zone = u.zone AND v.owner_key = u.name_key " +
+            $"WHERE u.zone = $zone AND u.name_key IN ({placeholders}) ORDER BY v.rowid;";
+        command.Parameters.AddWithValue("$zone", zone);
+        for (var i = 0; i < keys.Length; i++)
+            command.Parameters.AddWithValue("$k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), keys[i]);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            if (!found.TryGetValue(key, out var variables))
+                found[key] = variables = [];
+            if (reader.IsDBNull(1))
+                continue;
+            var value = ReadValue((VarType)reader.GetInt64(2), reader, 3);
+            if (!value.IsNull)
+                variables.Add(new BuddyVariableData(reader.GetString(1), value));
+        }
+    }
 
     private SqliteCommand Command(string sql, string zone, string name)
     {

@@ -68,6 +68,85 @@ public abstract class BuddyServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_batch_read_of_variables_answers_each_known_name_as_asked_with_what_a_load_reads()
+    {
+        var store = NewStore();
+        store.SaveUser(Zone, "Ann", isOnline: false);
+        store.SaveVariables(Zone, "Ann",
+        [
+            new("$year", VarValue.FromInt(1990)),
+            new("$pi", VarValue.FromDouble(3.5)),
+            new("$text", VarValue.FromString("héllo\0end")),
+            new("$ok", VarValue.FromBool(true)),
+        ]);
+        store.SaveVariables(Zone, "ann", [new("$year", VarValue.FromInt(1991)), new("$pi", VarValue.Null)]);
+        store.SaveUser(Zone, "Bob", isOnline: true);
+        store.SaveUser("Other zone", "cid", isOnline: true);
+        store.SaveVariables("Other zone", "cid", [new("$year", VarValue.FromInt(2000))]);
+        // Known names far apart in a long request, so a store that splits one reads them in different statements.
+        var many = Enumerable.Range(0, 1200).Select(i => i switch { 0 => "ANN", 1199 => "bob", _ => $"nobody{i}" }).ToArray();
+
+        var reader = NewStore();
+        var ann = reader.Load(Zone, "ann")!.Variables;
+        Assert.Equal(["$year", "$text", "$ok"], ann.Select(v => v.Name));
+        foreach (var (asked, expected) in new (string[], (string Name, IReadOnlyList<BuddyVariableData> Variables)[])[]
+                 {
+                     // Bob is known without variables; cid is in another zone; nobody is not known.
+                     (["aNN", "BOB", "cid", "nobody"], [("aNN", ann), ("BOB", [])]),
+                     (["ann", "Ann"], [("ann", ann)]),
+                     ([], []),
+                     (many, [("ANN", ann), ("bob", [])]),
+                 })
+        {
+            var read = reader.LoadVariables(Zone, asked);
+
+            Assert.Equal(expected.Select(e => e.Name), read.Keys.Order(StringComparer.OrdinalIgnoreCase));
+            foreach (var (name, variables) in expected)
+                Assert.Equal(variables, read[name.ToLowerInvariant()]);
+        }
+    }
+
+    [Fact]
+    public void An_init_reads_the_kept_variables_of_all_its_offline_buddies_in_one_store_call()
+    {
+        var service = NewService();
+        service.Init("ann", true);
+        string[] offline = ["b0", "b1", "b2", "b3", "b4", "b5"];
+        for (var i = 0; i < offline.Length; i++)
+        {
+            service.Init(offline[i], true);
+            service.SetVariables(offline[i], [new("$year", VarValue.FromInt(1990 + i)), new("mood", VarValue.FromString("gone"))]);
+            service.Leave(offline[i]);
+            service.Add("ann", offline[i]);
+        }
+        service.Init("Guest_7", false);
+        service.Add("ann", "Guest_7");
+        service.Leave("Guest_7");
+        service.Add("ann", "never");
+        service.Add("ann", "cid");
+
+        var spy = new CountingStore(NewStore());
+        var restarted = new BuddyService(Zone, spy);
+        restarted.Init("cid", true);
+        spy.Loads.Clear();
+        var init = Only<BuddyListInitMessage>(restarted.Init("ann", true), "ann");
+        var again = Only<BuddyListInitMessage>(restarted.Init("ann", true), "ann");
+
+        // The guest is never stored and cid is here: neither is read; a name never seen is asked for.
+        Assert.Equal(["ann"], spy.Loads);
+        Assert.Equal([[.. offline, "never"], [.. offline, "never"]], spy.VariableReads);
+        foreach (var list in new[] { init.Buddies, again.Buddies })
+        {
+            Assert.Equal([.. offline, "Guest_7", "never", "cid"], list.Select(b => b.Name));
+            Assert.Equal(offline.Select((_, i) => 1990 + i), list.Take(offline.Length).Select(b => Value(b, "$year").AsInt));
+            Assert.All(list.Take(offline.Length), b => Assert.Equal(("Available", false), (b.State, b.IsOnline)));
+            Assert.DoesNotContain(list, b => Names(b).Contains("mood"));
+            Assert.Equal(["Guest_7", "never"], list.Where(b => b.Variables.Count == 0).Select(b => b.Name));
+            Assert.True(list[^1].IsOnline);
+        }
+    }
+
+    [Fact]
     public void Init_gives_a_new_user_an_online_available_profile_an_empty_list_and_the_states()
     {
         var service = NewService();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zeltor.Protocol;
 using Zeltor.Server.Buddies;
 using static Zeltor.Tests.Buddies.BuddyDeliveries;
@@ -41,6 +42,43 @@ public sealed class BuddyStoreFailureTests
         Assert.False(service.IsInitialised("dan"));
     }
 
+    [Fact]
+    public void A_failed_read_of_the_offline_buddies_gives_the_list_without_their_variables_and_one_log_line()
+    {
+        using var folder = new TempFolder();
+        using var store = SqliteBuddyStore.Open(folder.Path);
+        var service = new BuddyService(Zone, store);
+        service.Init("ann", true);
+        foreach (var name in new[] { "bob", "cid", "dan" })
+        {
+            service.Init(name, true);
+            service.SetVariables(name, [new("$year", VarValue.FromInt(2000))]);
+            service.Leave(name);
+            service.Add("ann", name);
+        }
+        var log = new ListLogger();
+        var restarted = new BuddyService(Zone, new CountingStore(store) { FailVariableReads = true }, logger: log);
+
+        var init = Only<BuddyListInitMessage>(restarted.Init("ann", true), "ann");
+
+        Assert.Equal(["bob", "cid", "dan"], init.Buddies.Select(b => b.Name));
+        Assert.All(init.Buddies, b => Assert.Equal((null, false, 0), (b.State, b.IsOnline, b.Variables.Count)));
+        Assert.Equal([(LogLevel.Error, "Buddy variables of 3 offline buddies of ann in zone Brivolt Beta 1 could not be read")], log.Lines);
+    }
+
+    private sealed class ListLogger : ILogger<BuddyService>
+    {
+        public List<(LogLevel Level, string Text)> Lines { get; } = [];
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Add((logLevel, formatter(state, exception)));
+    }
+
     private sealed class FailingStore : IBuddyStore
     {
         private readonly Dictionary<string, StoredBuddyUser> _users = [];
@@ -51,6 +89,12 @@ public sealed class BuddyStoreFailureTests
         {
             Check();
             return _users.GetValueOrDefault(userName);
+        }
+
+        public IReadOnlyDictionary<string, IReadOnlyList<BuddyVariableData>> LoadVariables(string zone, IReadOnlyCollection<string> userNames)
+        {
+            Check();
+            return new Dictionary<string, IReadOnlyList<BuddyVariableData>>();
         }
 
         public void SaveUser(string zone, string userName, bool isOnline) => Check();
