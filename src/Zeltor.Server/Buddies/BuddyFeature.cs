@@ -121,7 +121,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
         });
     }
 
-    private BuddyCaller Caller(ServerUser user) => new(_runtime.Cluster.Self, user.Id, user.Name, user.IsAccount);
+    private BuddyCaller Caller(ServerUser user) => new(_runtime.Cluster.Self, user.Id, user.Name, user.IsAccount, _joined.ContainsKey(user));
 
     /// <summary>One user's calls, each started when the one before has finished.</summary>
     private sealed class CallChain

@@ -28,7 +28,7 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
     public Task Init(BuddyCaller caller)
     {
         // The name's earlier session is over even if its leave has not come yet.
-        if (_callers.TryGetValue(caller.Name, out var earlier) && earlier != caller)
+        if (_callers.TryGetValue(caller.Name, out var earlier) && !earlier.IsSameSession(caller))
             Apply(null, s => s.Leave(earlier.Name));
         _callers[caller.Name] = caller;
         Apply(caller, s => s.Init(caller.Name, caller.IsAccount));
@@ -37,6 +37,8 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
 
     public Task Request(BuddyCaller caller, byte[] frame)
     {
+        if (caller.HasJoined && !_callers.ContainsKey(caller.Name))
+            Init(caller);
         var name = caller.Name;
         Apply(caller, MessageCatalog.Default.Decode(frame.AsMemory(4)) switch
         {
@@ -53,7 +55,7 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
 
     public Task Leave(BuddyCaller caller)
     {
-        if (_callers.TryGetValue(caller.Name, out var current) && current == caller)
+        if (_callers.TryGetValue(caller.Name, out var current) && current.IsSameSession(caller))
         {
             Apply(null, s => s.Leave(caller.Name));
             _callers.Remove(caller.Name);

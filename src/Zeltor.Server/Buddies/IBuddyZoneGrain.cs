@@ -1,12 +1,19 @@
 namespace Zeltor.Server.Buddies;
 
-/// <summary>A user of the buddy service: which member's session, under which name.</summary>
+/// <summary>
+/// A user of the buddy service: which member's session, under which name, and whether that member saw them join
+/// (a grain that does not know such a user lost them with a member that left, and takes them in again).
+/// </summary>
 [GenerateSerializer, Immutable]
 public sealed record BuddyCaller(
     [property: Id(0)] SiloAddress Member,
     [property: Id(1)] int UserId,
     [property: Id(2)] string Name,
-    [property: Id(3)] bool IsAccount);
+    [property: Id(3)] bool IsAccount,
+    [property: Id(4)] bool HasJoined)
+{
+    public bool IsSameSession(BuddyCaller other) => other.UserId == UserId && other.Member.Equals(Member);
+}
 
 /// <summary>
 /// The buddy service of one zone (keyed by its name) for the whole cluster: lists, presence, buddy variables and

@@ -60,10 +60,9 @@ public sealed class ClusterBuddyTests
             Assert.True(left.IsOnline);
 
             await members[leaving].DisposeAsync();
-            // The grain came back on a survivor, empty: each survivor's users join again and hear their (guests', empty)
-            // lists anew; the user of the member that stopped is online nowhere.
-            watcher.Until(() => watcher.Buddies.IsInited && watcher.Buddies.GetBuddyByName($"user{leaving}")?.IsOnline != true,
-                "the user of the member that stopped no longer online");
+            watcher.Until(() => watcher.Buddies.GetBuddyByName($"user{leaving}")?.IsOnline != true, "the user of the member that stopped no longer online");
+            // The grain comes back on a survivor, empty: the survivors' users are taken in again (hearing their lists, a
+            // guest's empty, anew) by their members, or at their next request, whichever comes first.
             watcher.Buddies.AddBuddy(stayingName);
             watcher.Until(() => watcher.Buddies.GetBuddyByName(stayingName)?.IsOnline == true, "the other survivor's user known again");
             watcher.Buddies.SendBuddyMessage("still here?", watcher.Buddies.GetBuddyByName(stayingName)!, new ZObject());
