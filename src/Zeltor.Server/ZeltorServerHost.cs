@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Zeltor.Protocol;
 using Zeltor.Server.Cluster;
 using Zeltor.Server.Core;
+using Zeltor.Server.Game;
 using Zeltor.Server.Login;
 using Zeltor.Server.Transport;
 
@@ -98,7 +99,10 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             certificate?.Dispose();
             throw;
         }
-        var runtime = new ServerRuntime(options, loggerFactory, accounts, secret, silo.Member);
+        // The core knows rooms; the game is the extension this server runs in its game rooms.
+        var soloSeats = new SoloSeats(options.Game.MaxSoloBots);
+        var runtime = new ServerRuntime(options, loggerFactory, accounts, secret, silo.Member, soloSeats,
+            GameExtension.ForGameRooms(options.Game, options.TimeProvider, loggerFactory.CreateLogger("Zeltor.Game"), soloSeats));
         silo.Local.Runtime = runtime;
         // An empty builder: the host program's own configuration (a "Kestrel" section, URLS) must not add endpoints here.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });

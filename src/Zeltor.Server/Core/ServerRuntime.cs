@@ -25,11 +25,14 @@ internal sealed partial class ServerRuntime : IDisposable
     private readonly ILogger _logger;
     private readonly AddressCounter _perAddress;
     private readonly ITimer _watchdog;
+    private readonly RoomExtensionFactory _extensions;
     private int _nextUserId;
     private int _nextRoomId;
 
-    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, ThisMember cluster)
+    public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, ThisMember cluster,
+        SoloSeats soloSeats, RoomExtensionFactory extensions)
     {
+        _extensions = extensions;
         Cluster = cluster;
         Names = new ClusterNames(cluster.Grains, cluster.Self, loggerFactory.CreateLogger("Zeltor.Cluster"));
         Options = options;
@@ -41,7 +44,7 @@ internal sealed partial class ServerRuntime : IDisposable
         RefusalLog = new LogBudget(10, Time);
         OversizeLog = new LogBudget(10, Time);
         _perAddress = new AddressCounter(options.Limits.MaxConnectionsPerAddress);
-        SoloSeats = new SoloSeats(options.Game.MaxSoloBots);
+        SoloSeats = soloSeats;
         SoloSeats.Seated += LeaveAddressShare;
         _logger = loggerFactory.CreateLogger("Zeltor.Server");
         var descriptors = Transport.DescriptorLimit.ReadSoftLimit();
@@ -186,8 +189,8 @@ internal sealed partial class ServerRuntime : IDisposable
     {
         var room = new Room(zone, Interlocked.Increment(ref _nextRoomId), settings, isPermanent, creator, Options.Limits,
             LoggerFactory.CreateLogger("Zeltor.Room"));
-        if (room.IsGame)
-            room.SetExtension(new GameExtension(room, Options.Game, Time, LoggerFactory.CreateLogger("Zeltor.Game"), SoloSeats, settings.SoloPlay));
+        if (_extensions(room, settings) is { } extension)
+            room.SetExtension(extension);
         error = zone.TryAddRoom(room, Options.Limits.MaxRooms);
         return error is null ? room : null;
     }

@@ -31,6 +31,10 @@ internal sealed partial class GameExtension : IRoomExtension
     private int _bestPoints;
     private string _bestName = "";
 
+    /// <summary>What the server runs in its game rooms: this extension, with the zone's solo seats.</summary>
+    public static RoomExtensionFactory ForGameRooms(GameOptions options, TimeProvider time, ILogger logger, SoloSeats seats) =>
+        (room, settings) => room.IsGame ? new GameExtension(room, options, time, logger, seats, settings.SoloPlay) : null;
+
     public GameExtension(Room room, GameOptions options, TimeProvider time, ILogger logger, SoloSeats? seats = null, bool soloPlay = false, Random? random = null)
     {
         _seats = seats ?? new SoloSeats();
