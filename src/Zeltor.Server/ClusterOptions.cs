@@ -16,8 +16,14 @@ public sealed class ClusterOptions
     public string Id { get; set; } = "brivolt";
 
     /// <summary>
-    /// The loopback port of the Orleans Dashboard on this member; 0 (the default): none. It asks for no login, so it
-    /// listens on loopback only: an operator reaches it on the machine or through a tunnel.
+    /// Whether this member feeds the Orleans Dashboard: its grains and calls are counted, and the dashboard can ask
+    /// it. Turn it on for every member, since the dashboard asks each one.
+    /// </summary>
+    public bool Dashboard { get; set; }
+
+    /// <summary>
+    /// The loopback port of the Orleans Dashboard on this member (which then feeds it too); 0 (the default): none. It
+    /// asks for no login, so it listens on loopback only: an operator reaches it on the machine or through a tunnel.
     /// </summary>
     public int DashboardPort { get; set; }
 

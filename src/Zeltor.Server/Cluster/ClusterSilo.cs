@@ -97,7 +97,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
             return BuildWithDashboard(cluster, bindAddress, loggerFactory);
         // An empty builder: no configuration files or environment of the hosting program reach the silo.
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
-        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory);
+        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory, cluster.Dashboard ? silo => silo.AddDashboard() : null);
         return builder.Build();
     }
 
