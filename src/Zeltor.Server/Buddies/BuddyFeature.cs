@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Zeltor.Protocol;
+using Zeltor.Server.Cluster;
 using Zeltor.Server.Core;
 using Zeltor.Server.Zones;
 
@@ -21,19 +22,21 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
         MessageType.SetBuddyVariables, MessageType.SendBuddyMessage,
     ];
 
-    private readonly ServerRuntime _runtime;
+    private readonly ThisMember _cluster;
+    private readonly Func<IEnumerable<Zone>> _zones;
     private readonly ILogger _logger;
     private readonly ConditionalWeakTable<ServerUser, CallChain> _chains = [];
 
     // Users of this member who have joined the buddy service, by zone, to join again when its grain is lost.
     private readonly ConcurrentDictionary<ServerUser, byte> _joined = new();
 
-    public BuddyFeature(ServerRuntime runtime)
+    // zones: this member's zones, read when members leave (the runtime adds them after the features).
+    public BuddyFeature(ZeltorServerOptions options, ThisMember cluster, Func<IEnumerable<Zone>> zones, ILoggerFactory loggerFactory)
     {
-        _runtime = runtime;
-        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Buddies");
+        _cluster = cluster;
+        _zones = zones;
+        _logger = loggerFactory.CreateLogger("Zeltor.Buddies");
         // A cluster's members share its database, so a user finds their buddies on whichever member they reach.
-        var options = runtime.Options;
         Store = OpenStore(string.IsNullOrWhiteSpace(options.Buddies.ConnectionString) ? options.Cluster.ConnectionString : options.Buddies.ConnectionString,
             options.DataFolder);
     }
@@ -84,7 +87,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
     /// </summary>
     public async Task MembersGoneAsync(IReadOnlyList<SiloAddress> members)
     {
-        foreach (var zone in _runtime.Zones)
+        foreach (var zone in _zones())
         {
             try
             {
@@ -100,7 +103,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
 
     public void Dispose() => Store.Dispose();
 
-    private IBuddyZoneGrain Grain(string zone) => _runtime.Cluster.Grains.GetGrain<IBuddyZoneGrain>(zone);
+    private IBuddyZoneGrain Grain(string zone) => _cluster.Grains.GetGrain<IBuddyZoneGrain>(zone);
 
     private void Call(ServerUser user, Func<IBuddyZoneGrain, BuddyCaller, Task> call, bool toldOfFailure = true)
     {
@@ -121,7 +124,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
         });
     }
 
-    private BuddyCaller Caller(ServerUser user) => new(_runtime.Cluster.Self, user.Id, user.Name, user.IsAccount, _joined.ContainsKey(user));
+    private BuddyCaller Caller(ServerUser user) => new(_cluster.Self, user.Id, user.Name, user.IsAccount, _joined.ContainsKey(user));
 
     /// <summary>One user's calls, each started when the one before has finished.</summary>
     private sealed class CallChain

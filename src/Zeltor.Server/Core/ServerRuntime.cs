@@ -53,7 +53,7 @@ internal sealed partial class ServerRuntime : IDisposable
             LogConnectionsLowered(_logger, MaxConnections, options.Limits.MaxConnections, descriptors!.Value);
 
         // One registration per feature.
-        Buddies = new BuddyFeature(this);
+        Buddies = new BuddyFeature(options, cluster, () => Zones, loggerFactory);
         Seats = new ResumeFeature(this);
         IServerFeature[] features =
         [
