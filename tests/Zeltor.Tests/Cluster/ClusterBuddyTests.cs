@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 using Zeltor.Server.Buddies;
 using Zeltor.Protocol;
@@ -13,7 +14,7 @@ public sealed class ClusterBuddyTests
         await using var database = await ClusterMembershipTests.DatabaseAsync();
         await using var a = await ClusterMembershipTests.StartMember(database);
         await using var b = await ClusterMembershipTests.StartMember(database);
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members");
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
         using var ann = Join(a, "ann");
         using var bob = Join(b, "bob");
 
@@ -47,7 +48,7 @@ public sealed class ClusterBuddyTests
         };
         try
         {
-            await Wait.UntilAsync(async () => await members[0].Host.ClusterMembersAsync() == 3, "three members");
+            await Wait.UntilAsync(async () => await members[0].Host.ClusterMembersAsync() == 3, "three members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
             var users = members.Select((m, i) => Join(m, $"user{i}")).ToList();
             var grain = members[0].Host.Grains.GetGrain<IBuddyZoneGrain>(ProtocolInfo.DefaultZone);
             var holder = await members[0].Host.Grains.GetGrain<IManagementGrain>(0).GetActivationAddress(grain, TestContext.Current.CancellationToken);

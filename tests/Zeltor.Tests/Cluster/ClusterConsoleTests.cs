@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Zeltor.Tests.Cluster;
@@ -10,7 +11,7 @@ public sealed class ClusterConsoleTests
         await using var database = await ClusterMembershipTests.DatabaseAsync();
         await using var a = await ClusterMembershipTests.StartMember(database);
         await using var b = await ClusterMembershipTests.StartMember(database);
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members");
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
         using var ann = TestClient.In(a, "ann");
         using var bob = TestClient.In(b, "bob");
         using var cid = TestClient.In(b, "cid");

@@ -6,6 +6,9 @@ namespace Zeltor.Tests.Cluster;
 
 public sealed class ClusterMembershipTests
 {
+    /// <summary>How long members may take to learn from each other, on their own real clocks, that one came or went.</summary>
+    internal static readonly TimeSpan Settling = TimeSpan.FromSeconds(45);
+
     [Fact]
     public async Task Servers_on_one_database_make_their_tables_once_form_one_cluster_and_see_a_member_leave()
     {
@@ -15,12 +18,12 @@ public sealed class ClusterMembershipTests
         await using var a = started[0];
         await using var b = started[1];
 
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "both members to see each other");
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "both members to see each other", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
         await using var c = await StartMember(database);
         Assert.Equal(3, await c.Host.ClusterMembersAsync());
 
         await b.DisposeAsync();
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2, "the member that left to be gone");
+        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2, "the member that left to be gone", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
     }
 
     [Fact]

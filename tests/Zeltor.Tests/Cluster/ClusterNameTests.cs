@@ -72,7 +72,7 @@ public sealed class ClusterNameTests
             else
                 client.Dispose();
             return Task.FromResult(error is null);
-        }, "the name to be free on the other member");
+        }, "the name to be free on the other member", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
         using (annOnB)
             Assert.Contains("is already in use", LoginError(a, "ann"), StringComparison.Ordinal);
     }
@@ -90,7 +90,7 @@ public sealed class ClusterNameTests
         await using var a = await ZeltorServerHost.StartAsync(options, logging, cancellationToken: TestContext.Current.CancellationToken);
         await using var b = await ClusterMembershipTests.StartMember(database);
         await using var c = await ClusterMembershipTests.StartMember(database);
-        await Wait.UntilAsync(async () => await a.ClusterMembersAsync() == 3, "three members");
+        await Wait.UntilAsync(async () => await a.ClusterMembersAsync() == 3, "three members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
         // Enough names that some of their grains live on the member that leaves.
         var names = Enumerable.Range(0, 8).Select(i => $"player{i}").ToList();
         var players = names.Select(name => new TestClient()).ToList();
@@ -100,7 +100,7 @@ public sealed class ClusterNameTests
                 players[i].Login(a.TcpPort, names[i]);
 
             await b.DisposeAsync();
-            await Wait.UntilAsync(() => Task.FromResult(logs.Any(l => l.Contains("Names claimed again", StringComparison.Ordinal))), "the names claimed again");
+            await Wait.UntilAsync(() => Task.FromResult(logs.Any(l => l.Contains("Names claimed again", StringComparison.Ordinal))), "the names claimed again", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
             Assert.Contains(logs, l => l.Contains($": {names.Count}, refused: 0", StringComparison.Ordinal));
             foreach (var name in names)
                 Assert.Contains("is already in use", LoginError(c, name), StringComparison.Ordinal);
