@@ -13,9 +13,9 @@ public sealed partial class ClusterServeTests
     [Fact]
     public async Task A_name_taken_on_one_member_is_refused_on_another_and_freed_when_its_member_is_killed()
     {
-        var database = await ClusterDatabase.CreateAsync();
+        var database = PostgresSchema.Create();
         if (database is null)
-            Assert.Skip(ClusterDatabase.Missing);
+            Assert.Skip(PostgresSchema.Missing);
         await using var _ = database;
         using var first = ServeProcess.Start(database.ConnectionString);
         using var second = ServeProcess.Start(database.ConnectionString);
@@ -40,9 +40,9 @@ public sealed partial class ClusterServeTests
     [Fact]
     public async Task When_a_member_is_killed_the_others_players_stay_its_players_move_and_their_buddies_see_them_go()
     {
-        var database = await ClusterDatabase.CreateAsync();
+        var database = PostgresSchema.Create();
         if (database is null)
-            Assert.Skip(ClusterDatabase.Missing);
+            Assert.Skip(PostgresSchema.Missing);
         await using var cleanup = database;
         using var doomed = ServeProcess.Start(database.ConnectionString);
         using var second = ServeProcess.Start(database.ConnectionString);

@@ -10,9 +10,15 @@ namespace Zeltor.Tests.Buddies;
 /// <summary>Every store case on PostgreSQL, plus what only a database shared by several members shows.</summary>
 public sealed class PostgresBuddyServiceTests : BuddyServiceTests
 {
-    private TestSchema? _schema;
+    private PostgresSchema? _schema;
 
-    private TestSchema Schema => _schema ??= TestSchema.Create();
+    private PostgresSchema Schema => _schema ??= PostgresSchema.Create() ?? Skipped();
+
+    private static PostgresSchema Skipped()
+    {
+        Assert.Skip(PostgresSchema.Missing);
+        return null!;
+    }
 
     public override void Dispose()
     {
@@ -89,7 +95,7 @@ public sealed class PostgresBuddyServiceTests : BuddyServiceTests
         const string Password = "not-the-password-7f3a";
         var connection = fault == "unreachable"
             ? new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = 1, Database = "buddies", Username = "zeltor" }
-            : new NpgsqlConnectionStringBuilder(TestSchema.Admin);
+            : new NpgsqlConnectionStringBuilder(Schema.Admin);
         connection.Password = Password;
         using var folder = new TempFolder();
         var options = TestServers.RoomOptions(folder.Path);

@@ -11,7 +11,7 @@ public sealed class ClusterBuddyTests
     [Fact]
     public async Task Buddies_on_different_members_see_each_others_presence_and_variables_and_exchange_messages()
     {
-        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var database = ClusterMembershipTests.Database();
         await using var a = await ClusterMembershipTests.StartMember(database);
         await using var b = await ClusterMembershipTests.StartMember(database);
         await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
@@ -40,7 +40,7 @@ public sealed class ClusterBuddyTests
     [Fact]
     public async Task When_the_member_holding_the_zones_buddy_grain_stops_the_others_users_keep_their_buddies()
     {
-        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var database = ClusterMembershipTests.Database();
         var members = new[]
         {
             await ClusterMembershipTests.StartMember(database), await ClusterMembershipTests.StartMember(database),

@@ -8,7 +8,7 @@ public sealed class ClusterConsoleTests
     [Fact]
     public async Task One_members_console_lists_kicks_and_bans_across_the_cluster()
     {
-        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var database = ClusterMembershipTests.Database();
         await using var a = await ClusterMembershipTests.StartMember(database);
         await using var b = await ClusterMembershipTests.StartMember(database);
         await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);

@@ -12,7 +12,7 @@ public sealed class ClusterMembershipTests
     [Fact]
     public async Task Servers_on_one_database_make_their_tables_once_form_one_cluster_and_see_a_member_leave()
     {
-        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var database = ClusterMembershipTests.Database();
         // Started together on an empty schema: one makes the tables, the other waits for them.
         var started = await Task.WhenAll(StartMember(database), StartMember(database));
         await using var a = started[0];
@@ -43,15 +43,15 @@ public sealed class ClusterMembershipTests
         Assert.StartsWith("The cluster's database cannot be used:", error.Message, StringComparison.Ordinal);
     }
 
-    internal static async Task<ClusterDatabase> DatabaseAsync()
+    internal static PostgresSchema Database()
     {
-        var database = await ClusterDatabase.CreateAsync();
+        var database = PostgresSchema.Create();
         if (database is null)
-            Assert.Skip(ClusterDatabase.Missing);
+            Assert.Skip(PostgresSchema.Missing);
         return database;
     }
 
-    internal static Task<TestServer> StartMember(ClusterDatabase database, Action<ZeltorServerOptions>? configure = null) =>
+    internal static Task<TestServer> StartMember(PostgresSchema database, Action<ZeltorServerOptions>? configure = null) =>
         TestServer.StartAsync(o =>
         {
             o.Cluster.ConnectionString = database.ConnectionString;

@@ -49,7 +49,7 @@ public sealed class ClusterNameTests
     [Fact]
     public async Task A_name_online_on_one_member_is_refused_on_another_until_its_user_leaves()
     {
-        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var database = ClusterMembershipTests.Database();
         await using var a = await ClusterMembershipTests.StartMember(database);
         await using var b = await ClusterMembershipTests.StartMember(database);
         var ann = TestClient.In(a, "ann");
@@ -80,7 +80,7 @@ public sealed class ClusterNameTests
     [Fact]
     public async Task When_a_member_leaves_the_others_claim_their_names_again_so_none_is_taken_twice()
     {
-        await using var database = await ClusterMembershipTests.DatabaseAsync();
+        await using var database = ClusterMembershipTests.Database();
         var logs = new ConcurrentQueue<string>();
         using var logging = LoggerFactory.Create(builder => builder.AddProvider(new ListLoggerProvider(logs)));
         var options = TestServers.RoomOptions(Path.Combine(Path.GetTempPath(), "zeltor-tests", Guid.NewGuid().ToString("N")));
