@@ -1,5 +1,6 @@
 using Zeltor.Protocol;
 using Zeltor.Server.Cluster;
+using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Buddies;
 
@@ -12,6 +13,8 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
     private readonly Dictionary<string, BuddyCaller> _callers = new(BuddyNames.UserNameComparer);
     private readonly Dictionary<SiloAddress, Outbox> _outboxes = [];
     private BuddyService _service = null!;
+    private SiloAddress _here = null!;
+    private Zone? _localZone;
 
     // Whose request is being applied: they hear the answer even before their init (an error, then).
     private BuddyCaller? _requester;
@@ -20,6 +23,8 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
     {
         var runtime = local.Runtime ?? throw new OrleansException("This member's room server is not running.");
         var options = runtime.Options;
+        _here = runtime.Cluster.Self;
+        _localZone = runtime.FindZone(this.GetPrimaryKeyString());
         _service = new BuddyService(this.GetPrimaryKeyString(), runtime.Buddies.Store, options.Buddies,
             runtime.LoggerFactory.CreateLogger<BuddyService>(), Deliver, options.Limits.MaxFrameSize, runtime.Time);
         return Task.CompletedTask;
@@ -99,9 +104,16 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
             : _callers.GetValueOrDefault(delivery.UserName);
         if (to is null)
             return;
+        var frame = new UserFrame(to.UserId, to.Name, Frame.Encode(delivery.Message));
+        // This member's own users are sent to at once, in the grain's turn: no call needed, and still in order.
+        if (to.Member.Equals(_here) && _localZone is { } zone)
+        {
+            MemberGrain.Send(zone, frame);
+            return;
+        }
         if (!_outboxes.TryGetValue(to.Member, out var outbox))
             _outboxes[to.Member] = outbox = new Outbox();
-        outbox.Frames.Add(new UserFrame(to.UserId, to.Name, Frame.Encode(delivery.Message)));
+        outbox.Frames.Add(frame);
     }
 
     // One call in flight per member, so a member receives its frames in the order the changes were made; what

@@ -1,4 +1,5 @@
 using Zeltor.Server.Core;
+using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Cluster;
 
@@ -25,12 +26,16 @@ internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
         if (Runtime.FindZone(zone) is { } found)
         {
             foreach (var frame in frames)
-            {
-                if (found.FindUser(frame.Name) is { } user && user.Id == frame.UserId)
-                    user.Session.SendFrame(frame.Frame);
-            }
+                Send(found, frame);
         }
         return Task.CompletedTask;
+    }
+
+    /// <summary>Sends the frame to its user of <paramref name="zone"/>, if the same user (by id) still has the name.</summary>
+    public static void Send(Zone zone, UserFrame frame)
+    {
+        if (zone.FindUser(frame.Name) is { } user && user.Id == frame.UserId)
+            user.Session.SendFrame(frame.Frame);
     }
 }
 
