@@ -19,7 +19,8 @@ internal static class ClusterRunner
 {
     private const int RoomSize = 10;
 
-    private sealed record Member(int Port, string Cores, string Data, Process Process, Task Logged);
+    // Ready ends when the member listens, with the task that ends with its log.
+    private sealed record Member(int Port, string Cores, string Data, Process Process, Task<Task> Ready);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -42,9 +43,10 @@ internal static class ClusterRunner
     {
         await using var database = await ClusterDatabase.CreateAsync()
             ?? throw new InvalidOperationException(ClusterDatabase.Missing);
-        var members = await Task.WhenAll(memberCores.Select((cores, i) => StartMemberAsync(cores, database.ConnectionString, level, i)));
+        var members = memberCores.Select((cores, i) => StartMember(cores, database.ConnectionString, level, i)).ToArray();
         try
         {
+            await Task.WhenAll(members.Select(m => m.Ready));
             // Each member's players in generators of their own, given the other members' ports to fail over to.
             var perMember = level / (RoomSize * members.Length) * RoomSize;
             var generators = members.Select((member, i) => Generators.StartZeltor(
@@ -75,14 +77,14 @@ internal static class ClusterRunner
         }
     }
 
-    private static async Task<Member> StartMemberAsync(string cores, string connectionString, int level, int index)
+    private static Member StartMember(string cores, string connectionString, int level, int index)
     {
         var port = Runner.FreePort();
         var data = Path.Combine(Path.GetTempPath(), "zeltor-clusterbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var process = Runner.StartZeltor(port, data, cores, new { ConnectionString = connectionString, SiloPort = Runner.FreePort(), Id = "bench" });
-        var logged = await Runner.AwaitReadyAsync(process, $"member {index}", Path.Combine(Path.GetTempPath(), $"clusterbench-{level}-member{index}.log"));
-        return new Member(port, cores, data, process, logged);
+        return new Member(port, cores, data, process,
+            Runner.AwaitReadyAsync(process, $"member {index}", Path.Combine(Path.GetTempPath(), $"clusterbench-{level}-member{index}.log")));
     }
 
     /// <summary>One window: each member's generators' figures, and each member's CPU seconds in it (NaN once dead).</summary>
@@ -191,7 +193,8 @@ internal static class ClusterRunner
         {
             if (!member.Process.WaitForExit(10_000))
                 member.Process.Kill(entireProcessTree: true);
-            await member.Logged;
+            if (member.Ready.IsCompletedSuccessfully)
+                await member.Ready.Result;
             member.Process.Dispose();
             Directory.Delete(member.Data, recursive: true);
         }

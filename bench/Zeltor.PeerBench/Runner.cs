@@ -169,7 +169,7 @@ internal static class Runner
         while (ready is not null && !ready.Contains("READY", StringComparison.Ordinal) && !ready.Contains("listening", StringComparison.OrdinalIgnoreCase))
             ready = await server.StandardOutput.ReadLineAsync();
         if (ready is null)
-            throw new InvalidOperationException($"{name} did not start");
+            throw new InvalidOperationException($"{name} did not start: {await server.StandardError.ReadToEndAsync()}");
         return KeepLogAsync(server, logPath);
     }
 
