@@ -151,7 +151,8 @@ internal sealed class ZeltorLoad
     }
 
     // Once every client is placed, each answers once a second, spread evenly over the second; until then, and
-    // for a client that never got into its room, a keep-alive every two seconds.
+    // for a client that never got into its room, a keep-alive every two seconds. A client of a cluster sends the
+    // keep-alive all along, as the game's clients do: a member then tells a silent phase from a dead link.
     private void SendLoop(CancellationToken stop)
     {
         const int Slots = 100;
@@ -171,6 +172,8 @@ internal sealed class ZeltorLoad
                         client.Write(ping);
                     continue;
                 }
+                if (_ports.Length > 1 && tick % (2 * Slots) == slot)
+                    client.Write(ping);
                 if (client.WriteAnswer() && _measuring)
                     _sent++;
             }
