@@ -22,6 +22,12 @@ internal sealed class Histogram
 
     public void Add(int bucket, long count) => _counts[bucket] += count;
 
+    public void Add(Histogram other)
+    {
+        for (var i = 0; i < _counts.Length; i++)
+            _counts[i] += other._counts[i];
+    }
+
     public long Count => _counts.Sum();
 
     /// <summary>The upper edge of the bucket holding the given fraction of the samples, in ms.</summary>

@@ -68,7 +68,7 @@ internal static class RoomChurn
     }
 
     // Reads frames until one of the wanted type; room-list updates and keep-alive replies pass by.
-    private static IMessage Await(NetworkStream stream, MessageType wanted)
+    internal static IMessage Await(NetworkStream stream, MessageType wanted)
     {
         Span<byte> header = stackalloc byte[4];
         while (true)

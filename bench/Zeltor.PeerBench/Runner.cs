@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brivolt.Rules;
 using Zeltor.Protocol;
 
@@ -28,6 +29,8 @@ internal static class Runner
     private sealed record Level(string Server, int Clients, int Connected, double P50, double P99, double Max, double DeliveriesPerSecond,
         double ServerCores, double MemoryMiB, long Disconnects, double GeneratorCoresMax, double MicrosecondsPerDelivery, double RoomsChurnedPerSecond,
         double RefusedPerSecond);
+
+    private static readonly JsonSerializerOptions SkipNulls = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     private static readonly string PeerFolder = Path.Combine(AppContext.BaseDirectory, "peer");
 
@@ -103,34 +106,14 @@ internal static class Runner
         using var serverProcess = server == "floor" ? StartFloor(port, serverCores)
             : IsZeltorLoad(server) ? StartZeltor(port, data, serverCores)
             : StartPeer(port, server["colyseus-".Length..], serverCores);
-        var ready = await serverProcess.StandardOutput.ReadLineAsync();
-        while (ready is not null && !ready.Contains("READY", StringComparison.Ordinal) && !ready.Contains("listening", StringComparison.OrdinalIgnoreCase))
-            ready = await serverProcess.StandardOutput.ReadLineAsync();
-        if (ready is null)
-            throw new InvalidOperationException($"{server} did not start");
-        // Its log is kept for the level (a full pipe would stall it), to tell why clients dropped.
         var logPath = Path.Combine(Path.GetTempPath(), $"peerbench-{server}-{clients}.log");
-        using var log = File.Create(logPath);
-        var logged = Task.WhenAll(serverProcess.StandardOutput.BaseStream.CopyToAsync(log), serverProcess.StandardError.BaseStream.CopyToAsync(log));
+        var logged = await AwaitReadyAsync(serverProcess, server, logPath);
 
-        // Rooms never straddle two generators: the Zeltor one shares room ids inside its process.
-        var perGenerator = IsZeltorLoad(server) ? 6400 : 1500;
-        var generators = new List<Process>();
-        for (var first = 0; first < clients; first += perGenerator)
-        {
-            var count = Math.Min(perGenerator, clients - first);
-            generators.Add(LoadMode(server) is { } mode
-                ? Start("taskset", ["-c", generatorCores, Environment.ProcessPath!, "--load-zeltor", Num(port), Num(first), Num(count), mode])
-                : Start("taskset", ["-c", generatorCores, "node", Path.Combine(PeerFolder, "load.mjs"), Num(port), Num(first), Num(count), server["colyseus-".Length..]], PeerFolder));
-        }
-        var connected = 0;
-        foreach (var generator in generators)
-        {
-            var line = await generator.StandardOutput.ReadLineAsync();
-            while (line is not null && !line.StartsWith("SETUP", StringComparison.Ordinal))
-                line = await generator.StandardOutput.ReadLineAsync();
-            connected += line is null ? 0 : int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
-        }
+        using var generators = LoadMode(server) is { } mode
+            ? Generators.StartZeltor(Num(port), 0, clients, mode, generatorCores)
+            : new Generators([.. Enumerable.Range(0, (clients + 1499) / 1500).Select(g =>
+                Start("taskset", ["-c", generatorCores, "node", Path.Combine(PeerFolder, "load.mjs"), Num(port), Num(g * 1500), Num(Math.Min(1500, clients - g * 1500)), server["colyseus-".Length..]], PeerFolder))]);
+        var connected = await generators.SetUpAsync();
         // Rooms come and go in the same zone while everyone plays (our server only: the peer has no room list).
         using var churner = churn > 0 && IsZeltorLoad(server) && server != "floor"
             ? Start("taskset", ["-c", generatorCores, Environment.ProcessPath!, "--churn-zeltor", Num(port), churn.ToString(CultureInfo.InvariantCulture)])
@@ -140,12 +123,10 @@ internal static class Runner
         // Settle: every client answers for a while before the window opens.
         await Task.Delay(TimeSpan.FromSeconds(settle));
         var cpuBefore = CpuSeconds(serverProcess.Id);
-        foreach (var generator in generators)
-            await generator.StandardInput.WriteLineAsync("start");
+        await generators.StartWindowAsync();
         var window = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
-        foreach (var generator in generators)
-            await generator.StandardInput.WriteLineAsync("stop");
+        await generators.StopWindowAsync();
         var elapsed = window.Elapsed.TotalSeconds;
         var cpu = CpuSeconds(serverProcess.Id) - cpuBefore;
         var memory = ResidentMiB(serverProcess.Id);
@@ -157,33 +138,13 @@ internal static class Runner
             // Counted from the churn's own start, a little before the window opened.
             churned = rooms.RootElement.GetProperty("rooms").GetInt64() / (elapsed + settle);
         }
-
-        var histogram = new Histogram();
-        long deliveries = 0, disconnects = 0, refused = 0;
-        var generatorMax = 0.0;
-        foreach (var generator in generators)
-        {
-            var line = await generator.StandardOutput.ReadLineAsync();
-            while (line is not null && !line.StartsWith('{'))
-                line = await generator.StandardOutput.ReadLineAsync();
-            if (line is null)
-                continue;
-            using var result = JsonDocument.Parse(line);
-            var root = result.RootElement;
-            deliveries += root.GetProperty("deliveries").GetInt64();
-            disconnects += root.GetProperty("disconnects").GetInt64();
-            refused += root.TryGetProperty("refused", out var refusals) ? refusals.GetInt64() : 0;
-            generatorMax = Math.Max(generatorMax, root.GetProperty("cpuSeconds").GetDouble() / elapsed);
-            foreach (var bucket in root.GetProperty("hist").EnumerateObject())
-                histogram.Add(int.Parse(bucket.Name, CultureInfo.InvariantCulture), bucket.Value.GetInt64());
-            await generator.WaitForExitAsync();
-            generator.Dispose();
-        }
+        var measured = Generators.Merge(await generators.ReadEachAsync(), elapsed);
+        await generators.EndAsync();
         serverProcess.StandardInput.Close();
         if (!serverProcess.WaitForExit(5000))
             serverProcess.Kill(entireProcessTree: true);
         await logged;
-        if (disconnects > 0)
+        if (measured.Disconnects > 0)
             Console.WriteLine($"  the server's log of this level: {logPath}");
         try
         {
@@ -192,12 +153,34 @@ internal static class Runner
         catch (IOException)
         {
         }
-        return new Level(server, clients, connected, histogram.Percentile(0.5), histogram.Percentile(0.99), histogram.Max,
-            deliveries / elapsed, cpu / elapsed, memory, disconnects, generatorMax, deliveries == 0 ? double.NaN : cpu * 1e6 / deliveries, churned,
-            refused / elapsed);
+        var latency = measured.Latency;
+        return new Level(server, clients, connected, latency.Percentile(0.5), latency.Percentile(0.99), latency.Max,
+            measured.DeliveriesPerSecond, cpu / elapsed, memory, measured.Disconnects, measured.GeneratorCoresMax,
+            measured.Deliveries == 0 ? double.NaN : cpu * 1e6 / measured.Deliveries, churned, measured.Refused / elapsed);
     }
 
-    private static Process StartZeltor(int port, string data, string cores)
+    /// <summary>
+    /// Waits for the server's ready line, then keeps its log in <paramref name="logPath"/> (a full pipe would stall
+    /// it; the log tells why clients dropped); returns the task that ends with the log.
+    /// </summary>
+    internal static async Task<Task> AwaitReadyAsync(Process server, string name, string logPath)
+    {
+        var ready = await server.StandardOutput.ReadLineAsync();
+        while (ready is not null && !ready.Contains("READY", StringComparison.Ordinal) && !ready.Contains("listening", StringComparison.OrdinalIgnoreCase))
+            ready = await server.StandardOutput.ReadLineAsync();
+        if (ready is null)
+            throw new InvalidOperationException($"{name} did not start: {await server.StandardError.ReadToEndAsync()}");
+        return KeepLogAsync(server, logPath);
+    }
+
+    private static async Task KeepLogAsync(Process server, string logPath)
+    {
+        await using var log = File.Create(logPath);
+        await Task.WhenAll(server.StandardOutput.BaseStream.CopyToAsync(log), server.StandardError.BaseStream.CopyToAsync(log));
+    }
+
+    /// <summary>The room server in a process of its own; <paramref name="cluster"/>, when given, is its "Zeltor:Cluster" section.</summary>
+    internal static Process StartZeltor(int port, string data, string cores, object? cluster = null)
     {
         var config = Path.Combine(data, "zeltor.json");
         File.WriteAllText(config, JsonSerializer.Serialize(new
@@ -213,8 +196,9 @@ internal static class Runner
                 // The answers are timestamps, not words of the round's letters.
                 Game = new { LettersMustFit = false },
                 Limits = new { MaxConnections = 30000, MaxConnectionsPerAddress = 30000, MaxRooms = 30000, HandshakeTimeout = "00:05:00", RoomCreationsPerMinute = 1_000_000 },
+                Cluster = cluster,
             },
-        }));
+        }, SkipNulls));
         return Start("taskset", ["-c", cores, "dotnet", Path.Combine(AppContext.BaseDirectory, "Zeltor.Server.dll"), "--config", config], data, isServer: true);
     }
 
@@ -228,7 +212,7 @@ internal static class Runner
     private static Process StartPeer(int port, string mode, string cores) =>
         Start("taskset", ["-c", cores, "node", Path.Combine(PeerFolder, "server.mjs"), Num(port), mode], PeerFolder, isServer: true);
 
-    private static Process Start(string file, string[] arguments, string? folder = null, bool isServer = false)
+    internal static Process Start(string file, string[] arguments, string? folder = null, bool isServer = false)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -245,26 +229,26 @@ internal static class Runner
     }
 
     /// <summary>User plus system time of a process, from /proc (clock ticks of 10 ms).</summary>
-    private static double CpuSeconds(int pid)
+    internal static double CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static double ResidentMiB(int pid)
+    internal static double ResidentMiB(int pid)
     {
         var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
     }
 
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string? Value(string[] args, string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    internal static string? Value(string[] args, string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 
-    private static int Option(string[] args, string name, int fallback) => Value(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+    internal static int Option(string[] args, string name, int fallback) => Value(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

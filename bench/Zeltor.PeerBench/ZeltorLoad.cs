@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
@@ -14,7 +15,12 @@ namespace Zeltor.PeerBench;
 /// <summary>
 /// The load generator for Zeltor: raw TCP connections speaking the protocol directly, all in one process.
 /// Each client joins a game room of ten, writes one answer a second (the text "sender:timestamp") and times
-/// every other member's answer. Commands on stdin: "start" opens the measuring window, "stop" prints one JSON line.
+/// every other member's answer. Commands on stdin: "start" opens the measuring window, "stop" closes it and prints
+/// its figures as one JSON line; the generator ends when stdin closes.
+/// <para>
+/// Given more ports than one (the members of a cluster), the clients connect to the first; a client whose link
+/// breaks then logs in afresh on another (its room's players all pick the same one) and rejoins a room there.
+/// </para>
 /// <list type="bullet">
 /// <item><c>game</c>: what the game and its bots write: its own slot's claim and the answer as room variables in
 /// one request, then the read-back of all the room's variables ("GetRoomVariables"), unless told to skip it; only
@@ -35,10 +41,13 @@ internal sealed class ZeltorLoad
 {
     private const int RoomSize = 10;
     private const int DefaultReceivers = 4;
-    private readonly int _port;
+    private readonly int[] _ports;
     private readonly int _first;
     private readonly Client[] _clients;
-    private readonly int[] _roomIds;
+    // Room ids by member: rooms are each member's own.
+    private readonly int[][] _roomIds;
+    // Clients to link again: to the next member (true), or to the same one after a refused login (false).
+    private readonly BlockingCollection<(Client Client, bool MoveOn)> _reconnects = [];
     private readonly Receiver[] _receivers;
     private readonly string _mode;
     private readonly bool _readBack;
@@ -47,32 +56,35 @@ internal sealed class ZeltorLoad
     private long _sent;
     private long _disconnects;
     private int _inRoom;
+    private int _reconnected;
+    private long _lastReconnectedAt;
+    private long _refusedLogins;
 
-    private ZeltorLoad(int port, int first, int count, string mode, int receivers)
+    private ZeltorLoad(int[] ports, int first, int count, string mode, int receivers)
     {
-        _port = port;
+        _ports = ports;
         _mode = mode.Replace("-no-readback", "", StringComparison.Ordinal);
         _readBack = _mode == "game" && !mode.EndsWith("-no-readback", StringComparison.Ordinal);
         if (_mode is not ("game" or "public" or "floor"))
             throw new ArgumentException($"Unknown load mode '{mode}': game, game-no-readback, public or floor.", nameof(mode));
         _first = first;
         _clients = new Client[count];
-        _roomIds = new int[(first + count + RoomSize - 1) / RoomSize + 1];
+        _roomIds = [.. ports.Select(_ => new int[(first + count + RoomSize - 1) / RoomSize + 1])];
         _receivers = new Receiver[receivers];
         for (var i = 0; i < receivers; i++)
             _receivers[i] = new Receiver(this, i);
     }
 
-    // Arguments: --load-zeltor PORT FIRST COUNT game|game-no-readback|public|floor [RECEIVER-THREADS]
+    // Arguments: --load-zeltor PORT[,OTHER-MEMBER-PORT...] FIRST COUNT game|game-no-readback|public|floor [RECEIVER-THREADS]
     public static async Task<int> RunAsync(string[] args)
     {
         if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
             throw new PlatformNotSupportedException("The Zeltor load generator reads its sockets through epoll on Linux x86-64.");
-        var port = int.Parse(args[1], CultureInfo.InvariantCulture);
+        var ports = args[1].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         var first = int.Parse(args[2], CultureInfo.InvariantCulture);
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);
         var receivers = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : DefaultReceivers;
-        var load = new ZeltorLoad(port, first, count, args[4], receivers);
+        var load = new ZeltorLoad(ports, first, count, args[4], receivers);
         foreach (var receiver in load._receivers)
             receiver.Start();
         // The sending thread runs during the set-up too: a client still waiting for its room sends keep-alives,
@@ -80,6 +92,7 @@ internal sealed class ZeltorLoad
         using var stop = new CancellationTokenSource();
         var sender = new Thread(() => load.SendLoop(stop.Token)) { IsBackground = true, Name = "answers" };
         sender.Start();
+        new Thread(load.ReconnectLoop) { IsBackground = true, Name = "reconnects" }.Start();
         await load.SetUpAsync();
         load._answering = true;
         var cpuAtStart = TimeSpan.Zero;
@@ -98,9 +111,10 @@ internal sealed class ZeltorLoad
                 long deliveries = 0, refused = 0;
                 foreach (var receiver in load._receivers)
                     deliveries += receiver.Drain(latency, ref refused);
+                // Disconnects and reconnections count from the start; lastReconnectedAt is in Stopwatch ticks, which
+                // on Linux are the machine's monotonic clock, the same in every process.
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Volatile.Read(ref load._sent)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{count - Volatile.Read(ref load._disconnects)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
-                break;
+                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Interlocked.Exchange(ref load._sent, 0)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{count - Volatile.Read(ref load._disconnects)},\"reconnected\":{Volatile.Read(ref load._reconnected)},\"lastReconnectedAt\":{Volatile.Read(ref load._lastReconnectedAt)},\"refusedLogins\":{Volatile.Read(ref load._refusedLogins)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
             }
         }
         await stop.CancelAsync();
@@ -119,7 +133,7 @@ internal sealed class ZeltorLoad
                 var client = new Client(this, k, _first + k);
                 _clients[k] = client;
                 // A room's members share a receiver, so one broadcast wakes one thread rather than all of them.
-                client.Connect(_port, _receivers[k / RoomSize % _receivers.Length]);
+                client.Connect(_receivers[k / RoomSize % _receivers.Length]);
             }
             await Task.Yield();
         }
@@ -129,8 +143,16 @@ internal sealed class ZeltorLoad
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"SETUP {Volatile.Read(ref _inRoom)} {_clients.Length - Volatile.Read(ref _inRoom)}"));
     }
 
+    // One blocking connect after another, as in the set-up.
+    private void ReconnectLoop()
+    {
+        foreach (var (client, moveOn) in _reconnects.GetConsumingEnumerable())
+            client.Reconnect(moveOn);
+    }
+
     // Once every client is placed, each answers once a second, spread evenly over the second; until then, and
-    // for a client that never got into its room, a keep-alive every two seconds.
+    // for a client that never got into its room, a keep-alive every two seconds. A client of a cluster sends the
+    // keep-alive all along, as the game's clients do: a member then tells a silent phase from a dead link.
     private void SendLoop(CancellationToken stop)
     {
         const int Slots = 100;
@@ -150,6 +172,8 @@ internal sealed class ZeltorLoad
                         client.Write(ping);
                     continue;
                 }
+                if (_ports.Length > 1 && tick % (2 * Slots) == slot)
+                    client.Write(ping);
                 if (client.WriteAnswer() && _measuring)
                     _sent++;
             }
@@ -206,9 +230,9 @@ internal sealed class ZeltorLoad
         }
 
         /// <summary>
-        /// Called after measuring stopped: waits for the pass that may still be recording to end, then adds
+        /// Called after measuring stopped: waits for the pass that may still be recording to end, then moves
         /// this thread's histogram into <paramref name="into"/>, its refusals into <paramref name="refused"/>, and
-        /// returns its deliveries.
+        /// returns its deliveries, starting the next window from zero.
         /// </summary>
         public long Drain(Histogram into, ref long refused)
         {
@@ -221,8 +245,10 @@ internal sealed class ZeltorLoad
                 if (_counts[i] != 0)
                     into.Add(i, _counts[i]);
             }
+            Array.Clear(_counts);
             refused += _refused;
-            return _deliveries;
+            _refused = 0;
+            return Interlocked.Exchange(ref _deliveries, 0);
         }
 
         private static int CreateEpoll()
@@ -251,8 +277,11 @@ internal sealed class ZeltorLoad
 
     private sealed class Client(ZeltorLoad load, int slot, int index)
     {
-        private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        private Socket _socket = NewSocket();
         private readonly Lock _writeLock = new();
+        // Which of the ports it is connected to, and how many times it has logged in afresh.
+        private int _member;
+        private int _reconnects;
         private int _fd = -1;
         private Receiver? _receiver;
         private bool _closed;
@@ -283,18 +312,26 @@ internal sealed class ZeltorLoad
 
         private string Sender => Index.ToString(CultureInfo.InvariantCulture) + ":";
 
-        public void Connect(int port, Receiver receiver)
+        private static Socket NewSocket() => new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+
+        private string Name => "p" + Index.ToString(CultureInfo.InvariantCulture)
+            + (_reconnects > 0 ? "r" + _reconnects.ToString(CultureInfo.InvariantCulture) : "");
+
+        public void Connect(Receiver receiver)
         {
             try
             {
                 // Never an asynchronous call on this socket: the runtime then leaves the descriptor to us.
-                _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+                _socket.Connect(new IPEndPoint(IPAddress.Loopback, load._ports[_member]));
             }
             catch (SocketException)
             {
+                // A link lost before (a reconnection) is not counted again.
                 Lost();
                 return;
             }
+            lock (_writeLock)
+                _closed = false;
             _fd = (int)_socket.Handle;
             _receiver = receiver;
             receiver.Add(_fd, slot);
@@ -308,10 +345,37 @@ internal sealed class ZeltorLoad
             {
                 Write(Frame.Join([
                     Frame.Encode(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "peerbench")),
-                    Frame.Encode(new LoginRequest("Bench", "p" + Index.ToString(CultureInfo.InvariantCulture), "")),
+                    Frame.Encode(new LoginRequest("Bench", Name, "")),
                 ]));
             }
             _linked = true;
+        }
+
+        /// <summary>
+        /// On the reconnecting thread: a new link and a fresh login under a new name, the old one perhaps still held;
+        /// when <paramref name="moveOn"/>, to the next member in turn (the room's players all pick the same one,
+        /// spread over the others by room).
+        /// </summary>
+        public void Reconnect(bool moveOn)
+        {
+            lock (_writeLock)
+            {
+                // Closed and unlinked until the new link is up: the sending thread leaves it alone meanwhile.
+                _closed = true;
+                _linked = false;
+                _receiver!.Remove(_fd);
+                _socket.Dispose();
+                _socket = NewSocket();
+                _filled = 0;
+                RoomId = 0;
+                _clock = RoundClock.MinimumStart;
+                if (moveOn)
+                {
+                    _reconnects++;
+                    _member = (_member + 1 + Room % (load._ports.Length - 1)) % load._ports.Length;
+                }
+            }
+            Connect(_receiver);
         }
 
         private void EnterRoom(int roomId)
@@ -320,10 +384,25 @@ internal sealed class ZeltorLoad
             {
                 "public" => AnswerFrame.Public(Sender),
                 "floor" => AnswerFrame.Floor(Sender, AnswerSlot),
-                _ => AnswerFrame.Game(Sender, AnswerSlot, "p" + Index.ToString(CultureInfo.InvariantCulture), load._readBack ? roomId : null),
+                _ => AnswerFrame.Game(Sender, AnswerSlot, Name, load._readBack ? roomId : null),
             };
             RoomId = roomId;
-            Interlocked.Increment(ref load._inRoom);
+            if (_reconnects == 0)
+            {
+                Interlocked.Increment(ref load._inRoom);
+                return;
+            }
+            Interlocked.Increment(ref load._reconnected);
+            InterlockedMax(ref load._lastReconnectedAt, Stopwatch.GetTimestamp());
+        }
+
+        private static void InterlockedMax(ref long target, long value)
+        {
+            for (var seen = Volatile.Read(ref target); seen < value; seen = Volatile.Read(ref target))
+            {
+                if (Interlocked.CompareExchange(ref target, value, seen) == seen)
+                    return;
+            }
         }
 
         public bool Write(ReadOnlySpan<byte> frame)
@@ -362,6 +441,8 @@ internal sealed class ZeltorLoad
             _receiver!.Remove(_fd);
             lock (_writeLock)
                 Lost();
+            if (load._ports.Length > 1)
+                load._reconnects.Add((this, true));
         }
 
         /// <summary>On the receiver's thread: read what the socket holds and handle the whole frames.</summary>
@@ -444,8 +525,13 @@ internal sealed class ZeltorLoad
                 case MessageType.RoomJoined:
                     var joined = (RoomJoinedMessage)MessageCatalog.Default.Decode(payload);
                     if (IsCreator)
-                        Volatile.Write(ref load._roomIds[Room], joined.Room.Id);
+                        Volatile.Write(ref load._roomIds[_member][Room], joined.Room.Id);
                     EnterRoom(joined.Room.Id);
+                    break;
+                case MessageType.LoginError when _reconnects > 0:
+                    // The member may not yet know the dead one is gone: the login is tried again shortly.
+                    Interlocked.Increment(ref load._refusedLogins);
+                    Task.Delay(500).ContinueWith(_ => load._reconnects.Add((this, false)), TaskScheduler.Default);
                     break;
                 case MessageType.RoomCreationError or MessageType.RoomJoinError or MessageType.LoginError:
                     Console.Error.WriteLine($"client {Index}: {MessageCatalog.Default.Decode(payload)}");
@@ -455,9 +541,10 @@ internal sealed class ZeltorLoad
 
         private async void JoinWhenCreated()
         {
-            while (Volatile.Read(ref load._roomIds[Room]) == 0)
+            var roomIds = load._roomIds[_member];
+            while (Volatile.Read(ref roomIds[Room]) == 0)
                 await Task.Delay(50);
-            Write(Frame.Encode(new JoinRoomRequest(load._roomIds[Room], "", 0, false)));
+            Write(Frame.Encode(new JoinRoomRequest(roomIds[Room], "", 0, false)));
         }
 
         /// <summary>
