@@ -41,8 +41,8 @@ internal static class ClusterRunner
 
     private static async Task RunLevelAsync(int level, string[] memberCores, string generatorCores, int settle, int seconds, int killWait)
     {
-        await using var database = await ClusterDatabase.CreateAsync()
-            ?? throw new InvalidOperationException(ClusterDatabase.Missing);
+        await using var database = PostgresSchema.Create()
+            ?? throw new InvalidOperationException(PostgresSchema.Missing);
         var members = memberCores.Select((cores, i) => StartMember(cores, database.ConnectionString, level, i)).ToArray();
         try
         {
