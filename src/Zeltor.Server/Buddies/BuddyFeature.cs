@@ -1,3 +1,4 @@
+using Orleans.Concurrency;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Zeltor.Protocol;
@@ -14,8 +15,6 @@ namespace Zeltor.Server.Buddies;
 /// </summary>
 internal sealed partial class BuddyFeature : IServerFeature, IDisposable
 {
-    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(4);
-
     private static readonly MessageType[] Requests =
     [
         MessageType.AddBuddy, MessageType.RemoveBuddy, MessageType.BlockBuddy, MessageType.GoOnline,
@@ -63,7 +62,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
         {
             dispatcher.On<IMessage>(type, (session, request) =>
             {
-                var frame = Frame.Encode(request);
+                var frame = new Immutable<byte[]>(Frame.Encode(request));
                 Call(session.User!, (zone, me) => zone.Request(me, frame));
             });
         }
@@ -92,7 +91,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
             try
             {
                 IReadOnlyList<BuddyCaller> stillHere = [.. _joined.Keys.Where(u => u.Zone == zone && !u.IsGone).Select(Caller)];
-                await Grain(zone.Name).MembersGone(members, stillHere).WaitAsync(CallTimeout, TimeProvider.System).ConfigureAwait(false);
+                await Grain(zone.Name).MembersGone(members, stillHere).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {
@@ -113,7 +112,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
         {
             try
             {
-                await call(zone, caller).WaitAsync(CallTimeout, TimeProvider.System).ConfigureAwait(false);
+                await call(zone, caller).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {

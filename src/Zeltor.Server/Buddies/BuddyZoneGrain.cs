@@ -1,3 +1,4 @@
+using Orleans.Concurrency;
 using Zeltor.Protocol;
 using Zeltor.Server.Cluster;
 using Zeltor.Server.Zones;
@@ -40,12 +41,12 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
         return Task.CompletedTask;
     }
 
-    public Task Request(BuddyCaller caller, byte[] frame)
+    public Task Request(BuddyCaller caller, Immutable<byte[]> frame)
     {
         if (caller.HasJoined && !_callers.ContainsKey(caller.Name))
             Init(caller);
         var name = caller.Name;
-        Apply(caller, MessageCatalog.Default.Decode(frame.AsMemory(4)) switch
+        Apply(caller, MessageCatalog.Default.Decode(frame.Value.AsMemory(4)) switch
         {
             AddBuddyRequest r => s => s.Add(name, r.BuddyName),
             RemoveBuddyRequest r => s => s.Remove(name, r.BuddyName),

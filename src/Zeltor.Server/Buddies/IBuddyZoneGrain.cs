@@ -1,3 +1,4 @@
+using Orleans.Concurrency;
 namespace Zeltor.Server.Buddies;
 
 /// <summary>
@@ -17,17 +18,22 @@ public sealed record BuddyCaller(
 
 /// <summary>
 /// The buddy service of one zone (keyed by its name) for the whole cluster: lists, presence, buddy variables and
-/// buddy messages of every member's users, so buddies see each other whichever member each one reached.
+/// buddy messages of every member's users, so buddies see each other whichever member each one reached. A call
+/// gets no answer after 4 s when the grain was on a member that has just died: the player should not wait for
+/// the cluster to notice.
 /// </summary>
 public interface IBuddyZoneGrain : IGrainWithStringKey
 {
     /// <summary>Joins the caller and sends their list; a newer session of the name takes the older one's place.</summary>
+    [ResponseTimeout("00:00:04")]
     Task Init(BuddyCaller caller);
 
     /// <summary>Applies one buddy request, a frame as its client sent it.</summary>
-    Task Request(BuddyCaller caller, byte[] frame);
+    [ResponseTimeout("00:00:04")]
+    Task Request(BuddyCaller caller, Immutable<byte[]> frame);
 
     /// <summary>The caller's session ended: who saw them online sees them offline. A newer session's place stays.</summary>
+    [ResponseTimeout("00:00:04")]
     Task Leave(BuddyCaller caller);
 
     /// <summary>
@@ -35,5 +41,6 @@ public interface IBuddyZoneGrain : IGrainWithStringKey
     /// <paramref name="stillHere"/> users of the member asking, who had joined, join again unless known (and get
     /// their list anew): a grain that lived on a member that left comes back empty.
     /// </summary>
+    [ResponseTimeout("00:00:04")]
     Task MembersGone(IReadOnlyList<SiloAddress> members, IReadOnlyList<BuddyCaller> stillHere);
 }

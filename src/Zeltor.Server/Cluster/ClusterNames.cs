@@ -8,8 +8,6 @@ namespace Zeltor.Server.Cluster;
 /// </summary>
 internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress self, ILogger logger)
 {
-    private static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(4);
-
     private const string Unchecked = "The name cannot be checked across the servers right now. Please try again later.";
 
     /// <summary>Null when the user's name is theirs across the cluster; else why not.</summary>
@@ -26,9 +24,7 @@ internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress sel
     {
         try
         {
-            // A grain on a member that has just died answers only once the cluster knows: the player should not wait that long.
-            return await Grain(user).Claim(new NameClaim(user.Name, user.IsAccount, self, user.Id))
-                .WaitAsync(ClaimTimeout, TimeProvider.System).ConfigureAwait(false);
+            return await Grain(user).Claim(new NameClaim(user.Name, user.IsAccount, self, user.Id)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
