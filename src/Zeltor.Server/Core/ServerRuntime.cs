@@ -58,7 +58,7 @@ internal sealed partial class ServerRuntime : IDisposable
         IServerFeature[] features =
         [
             new LoginFeature(this),
-            new RoomsFeature(this),
+            new RoomsFeature(options.Limits, Time, CreateRoom),
             new VariablesFeature(),
             new ChatFeature(),
             new ExtensionFeature(),

@@ -9,14 +9,21 @@ namespace Zeltor.Server.Rooms;
 internal sealed class RoomsFeature : IServerFeature
 {
     private const int MaxGroupLength = 32;
-    private readonly ServerRuntime _runtime;
+    private readonly LimitOptions _limits;
+    private readonly TimeProvider _time;
+    private readonly CreateRoom _create;
 
     // Each user's room-creation rate; a user's requests come one at a time from its connection.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ServerUser, TokenBucket> _creations = [];
 
-    public RoomsFeature(ServerRuntime runtime)
+    /// <summary>Makes a room in a zone and announces it, or says why not.</summary>
+    public delegate Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error);
+
+    public RoomsFeature(LimitOptions limits, TimeProvider time, CreateRoom create)
     {
-        _runtime = runtime;
+        _limits = limits;
+        _time = time;
+        _create = create;
     }
 
     public void Register(Dispatcher dispatcher)
@@ -90,7 +97,7 @@ internal sealed class RoomsFeature : IServerFeature
     private void Create(Session session, ServerUser user, CreateRoomRequest request)
     {
         var settings = request.Settings;
-        var room = _runtime.CreateRoom(user.Zone, new RoomOptions
+        var room = _create(user.Zone, new RoomOptions
         {
             Name = settings.Name,
             GroupId = settings.GroupId.Length == 0 ? "default" : settings.GroupId,
@@ -115,25 +122,23 @@ internal sealed class RoomsFeature : IServerFeature
     /// <summary>One user cannot fill the zone: a few rooms of their own at a time, created at a bounded rate.</summary>
     private string? CheckCreator(ServerUser user)
     {
-        var limits = _runtime.Options.Limits;
-        if (user.CreatedRooms.Count >= limits.MaxRoomsPerUser)
-            return $"You may have at most {limits.MaxRoomsPerUser} rooms of your own at a time.";
-        var perMinute = Math.Max(1, limits.RoomCreationsPerMinute);
-        var bucket = _creations.GetValue(user, _ => new TokenBucket(perMinute / 60.0, perMinute, _runtime.Time));
+        if (user.CreatedRooms.Count >= _limits.MaxRoomsPerUser)
+            return $"You may have at most {_limits.MaxRoomsPerUser} rooms of your own at a time.";
+        var perMinute = Math.Max(1, _limits.RoomCreationsPerMinute);
+        var bucket = _creations.GetValue(user, _ => new TokenBucket(perMinute / 60.0, perMinute, _time));
         return bucket.TryTake() ? null : "You are creating rooms too fast; try again in a minute.";
     }
 
     private string? CheckSettings(RoomSettingsData settings)
     {
-        var limits = _runtime.Options.Limits;
-        if (NameRules.CheckName(settings.Name, 1, limits.MaxRoomNameLength, "room name") is { } nameError)
+        if (NameRules.CheckName(settings.Name, 1, _limits.MaxRoomNameLength, "room name") is { } nameError)
             return nameError;
         if (settings.GroupId.Length > MaxGroupLength || NameRules.HasControlCharacters(settings.GroupId))
             return "The room group is not valid.";
-        if (settings.MaxUsers < 1 || settings.MaxUsers > limits.MaxRoomUsers)
-            return $"The number of players must be between 1 and {limits.MaxRoomUsers}.";
-        if (settings.MaxSpectators < 0 || settings.MaxSpectators > limits.MaxRoomUsers)
-            return $"The number of spectators must be between 0 and {limits.MaxRoomUsers}.";
+        if (settings.MaxUsers < 1 || settings.MaxUsers > _limits.MaxRoomUsers)
+            return $"The number of players must be between 1 and {_limits.MaxRoomUsers}.";
+        if (settings.MaxSpectators < 0 || settings.MaxSpectators > _limits.MaxRoomUsers)
+            return $"The number of spectators must be between 0 and {_limits.MaxRoomUsers}.";
         if (settings.Password.Length > 64)
             return "The room password is too long.";
         if (settings.Variables.Count > 0)
@@ -141,11 +146,11 @@ internal sealed class RoomsFeature : IServerFeature
             // A game room's variables are the game's: a creator cannot seed points or a clock.
             if (settings.IsGame)
                 return "A game room is created without room variables.";
-            if (RoomVariableRules.Check(settings.Variables, limits) is { } variableError)
+            if (RoomVariableRules.Check(settings.Variables, _limits) is { } variableError)
                 return variableError;
-            if (settings.Variables.Count > limits.MaxVariablesPerRoom)
-                return $"A room may hold at most {limits.MaxVariablesPerRoom} variables.";
-            if (RoomVariableSize.Check(settings.Variables.Sum(RoomVariableSize.Of), limits) is { } sizeError)
+            if (settings.Variables.Count > _limits.MaxVariablesPerRoom)
+                return $"A room may hold at most {_limits.MaxVariablesPerRoom} variables.";
+            if (RoomVariableSize.Check(settings.Variables.Sum(RoomVariableSize.Of), _limits) is { } sizeError)
                 return sizeError;
         }
         return null;
