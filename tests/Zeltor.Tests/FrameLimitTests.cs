@@ -35,7 +35,8 @@ public sealed class FrameLimitTests
         for (var i = 0; i < Rooms; i++)
             mallory.Client.CreateRoom(new RoomSettings($"{i:D3}" + new string('r', 61)), autoJoin: false);
 
-        watcher.Until(() => watcher.Of(ZeltorEvent.RoomAdd).Count() == Rooms || !watcher.Client.IsConnected, "every room added");
+        // The list, not the count of events: a link resumed under load hears the rooms again.
+        watcher.Until(() => watcher.Client.RoomList.Count == Rooms + 2 || !watcher.Client.IsConnected, "every room added");
         Assert.True(watcher.Client.IsConnected, "the watcher was dropped: " + watcher.Last(ZeltorEvent.ConnectionLost)?.Params["message"]);
 
         using var late = new TestClient();
