@@ -34,10 +34,11 @@ internal static class ServerMetrics
             "{member}", "Members of the cluster that are up");
     }
 
-    public static void Handled(TimeSpan took)
+    /// <summary>A frame read at <paramref name="readAt"/> (on <paramref name="time"/>) has its deliveries queued; timed only while something listens.</summary>
+    public static void Handled(TimeProvider time, long readAt)
     {
         if (Handling.Enabled)
-            Handling.Record(took.TotalSeconds);
+            Handling.Record(time.GetElapsedTime(readAt).TotalSeconds);
     }
 
     public static void Add(ZeltorServerHost host) => Hosts.TryAdd(host, 0);

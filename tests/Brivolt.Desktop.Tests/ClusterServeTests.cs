@@ -13,10 +13,7 @@ public sealed partial class ClusterServeTests
     [Fact]
     public async Task A_name_taken_on_one_member_is_refused_on_another_and_freed_when_its_member_is_killed()
     {
-        var database = PostgresSchema.Create();
-        if (database is null)
-            Assert.Skip(PostgresSchema.Missing);
-        await using var _ = database;
+        await using var database = Database();
         using var first = ServeProcess.Start(database.ConnectionString);
         using var second = ServeProcess.Start(database.ConnectionString);
         var firstPort = first.WaitForPort();
@@ -40,10 +37,7 @@ public sealed partial class ClusterServeTests
     [Fact]
     public async Task When_a_member_is_killed_the_others_players_stay_its_players_move_and_their_buddies_see_them_go()
     {
-        var database = PostgresSchema.Create();
-        if (database is null)
-            Assert.Skip(PostgresSchema.Missing);
-        await using var cleanup = database;
+        await using var database = Database();
         using var doomed = ServeProcess.Start(database.ConnectionString);
         using var second = ServeProcess.Start(database.ConnectionString);
         using var third = ServeProcess.Start(database.ConnectionString);
@@ -96,6 +90,14 @@ public sealed partial class ClusterServeTests
         Assert.Equal(0, lost);
         TestContext.Current.SendDiagnosticMessage(
             $"After the kill: ann's link moved in {moved.TotalSeconds:F1} s, she showed offline in {offline.TotalSeconds:F1} s, her name was free in {freed.TotalSeconds:F1} s.");
+    }
+
+    private static PostgresSchema Database()
+    {
+        var database = PostgresSchema.Create();
+        if (database is null)
+            Assert.Skip(PostgresSchema.Missing);
+        return database;
     }
 
     private sealed class FirstPick : Random

@@ -286,7 +286,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
                         await processed.ConfigureAwait(false);
                         _direct?.Hold();
                     }
-                    ServerMetrics.Handled(_time.GetElapsedTime(read));
+                    ServerMetrics.Handled(_time, read);
                 }
             }
             catch (ProtocolException e)

@@ -1,4 +1,3 @@
-using Brivolt.TestSupport;
 using Zeltor.Client;
 using Zeltor.Server.Buddies;
 using Zeltor.Protocol;
@@ -14,7 +13,7 @@ public sealed class ClusterBuddyTests
         await using var database = ClusterMembershipTests.Database();
         await using var a = await ClusterMembershipTests.StartMember(database);
         await using var b = await ClusterMembershipTests.StartMember(database);
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
+        await ClusterMembershipTests.UntilMembersAsync(2, a, b);
         using var ann = Join(a, "ann");
         using var bob = Join(b, "bob");
 
@@ -48,7 +47,7 @@ public sealed class ClusterBuddyTests
         };
         try
         {
-            await Wait.UntilAsync(async () => await members[0].Host.ClusterMembersAsync() == 3, "three members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
+            await ClusterMembershipTests.UntilMembersAsync(3, members[0]);
             var users = members.Select((m, i) => Join(m, $"user{i}")).ToList();
             var grain = members[0].Host.Grains.GetGrain<IBuddyZoneGrain>(ProtocolInfo.DefaultZone);
             var holder = await members[0].Host.Grains.GetGrain<IManagementGrain>(0).GetActivationAddress(grain, TestContext.Current.CancellationToken);

@@ -1,4 +1,3 @@
-using Brivolt.TestSupport;
 using Zeltor.Client;
 
 namespace Zeltor.Tests.Cluster;
@@ -11,7 +10,7 @@ public sealed class ClusterConsoleTests
         await using var database = ClusterMembershipTests.Database();
         await using var a = await ClusterMembershipTests.StartMember(database);
         await using var b = await ClusterMembershipTests.StartMember(database);
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "two members", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
+        await ClusterMembershipTests.UntilMembersAsync(2, a, b);
         using var ann = TestClient.In(a, "ann");
         using var bob = TestClient.In(b, "bob");
         using var cid = TestClient.In(b, "cid");

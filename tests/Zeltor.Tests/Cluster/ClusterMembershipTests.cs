@@ -18,12 +18,12 @@ public sealed class ClusterMembershipTests
         await using var a = started[0];
         await using var b = started[1];
 
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2 && await b.Host.ClusterMembersAsync() == 2, "both members to see each other", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
+        await UntilMembersAsync(2, a, b);
         await using var c = await StartMember(database);
         Assert.Equal(3, await c.Host.ClusterMembersAsync());
 
         await b.DisposeAsync();
-        await Wait.UntilAsync(async () => await a.Host.ClusterMembersAsync() == 2, "the member that left to be gone", timeout: ClusterMembershipTests.Settling, cancel: TestContext.Current.CancellationToken);
+        await UntilMembersAsync(2, a);
     }
 
     [Fact]
@@ -42,6 +42,18 @@ public sealed class ClusterMembershipTests
             o.Cluster.ConnectionString = "Host=127.0.0.1;Port=1;Username=nobody;Password=none;Timeout=2"));
         Assert.StartsWith("The cluster's database cannot be used:", error.Message, StringComparison.Ordinal);
     }
+
+    /// <summary>Waits until each of <paramref name="servers"/> sees <paramref name="count"/> members up.</summary>
+    internal static Task UntilMembersAsync(int count, params TestServer[] servers) =>
+        Wait.UntilAsync(async () =>
+        {
+            foreach (var server in servers)
+            {
+                if (await server.Host.ClusterMembersAsync() != count)
+                    return false;
+            }
+            return true;
+        }, $"{count} members", timeout: Settling, cancel: TestContext.Current.CancellationToken);
 
     internal static PostgresSchema Database()
     {
