@@ -163,8 +163,16 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         }
         var host = new ZeltorServerHost(app, runtime, silo, http, certificate, tcp!.IPEndPoint!.Port, web?.IPEndPoint?.Port ?? -1);
         ServerMetrics.Add(host);
-        host._departures = silo.WatchDeparturesAsync(async (left, cancel) =>
+        // The other members' rooms, then whatever changes as members come and go.
+        runtime.ClusterRooms.MembersJoined(runtime.Cluster.OtherMembers());
+        host._departures = silo.WatchMembersAsync(joined =>
         {
+            runtime.ClusterRooms.MembersJoined(joined);
+            runtime.HoldPermanentRooms();
+        }, async (left, cancel) =>
+        {
+            runtime.ClusterRooms.MembersLeft(left);
+            runtime.HoldPermanentRooms();
             await runtime.Names.ReclaimAsync([.. runtime.Zones.SelectMany(z => z.UsersSnapshot())], left.Count, cancel).ConfigureAwait(false);
             await runtime.Buddies.MembersGoneAsync(left).ConfigureAwait(false);
         }, host._stopping.Token);

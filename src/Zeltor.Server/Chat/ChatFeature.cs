@@ -1,15 +1,16 @@
 using Zeltor.Protocol;
 using Zeltor.Server.Core;
 using Zeltor.Server.Rooms;
+using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Chat;
 
 /// <summary>Public messages to a joined room.</summary>
-internal sealed class ChatFeature : IServerFeature
+internal sealed class ChatFeature(RoomsFeature rooms) : IServerFeature
 {
     public void Register(Dispatcher dispatcher) =>
-        dispatcher.On<PublicMessageRequest>(MessageType.PublicMessage, OnPublicMessage);
+        dispatcher.OnRoom<PublicMessageRequest>(MessageType.PublicMessage, OnPublicMessage);
 
-    private static void OnPublicMessage(Session session, PublicMessageRequest request) =>
-        RoomsFeature.InJoinedRoom(session, request.Type, request.RoomId, (room, user) => room.PublicMessage(user, request.Text));
+    private void OnPublicMessage(ServerUser user, PublicMessageRequest request) =>
+        rooms.InJoinedRoom(user, request, request.RoomId, (room, member) => room.PublicMessage(member, request.Text));
 }

@@ -4,13 +4,16 @@ using Npgsql;
 namespace Zeltor.Server.Cluster;
 
 /// <summary>
-/// Creates the tables Orleans keeps the cluster's membership in, when the database has none yet. Members that
+/// Creates the tables Orleans keeps the cluster's membership in, and the sequence of id blocks, when the database has none yet. Members that
 /// start together take turns under one advisory lock, so the scripts run once.
 /// </summary>
 internal static class ClusterSchema
 {
     // Any fixed number: members of every cluster in the database share the tables, and so the lock.
     private const long SchemaLock = 0x6272_6976_6f6c_74;
+
+    /// <summary>Hands out blocks of user and room ids (see <see cref="ClusterIds"/>).</summary>
+    public const string IdSequence = "zeltor_id_blocks";
 
     /// <exception cref="InvalidOperationException">The database cannot be reached or the tables cannot be made.</exception>
     public static async Task EnsureAsync(string connectionString, CancellationToken cancellationToken)
@@ -35,6 +38,9 @@ internal static class ClusterSchema
             await ExecuteAsync(connection, transaction, Script("PostgreSQL-Main.sql"), cancellationToken).ConfigureAwait(false);
         if (!await TableExistsAsync(connection, transaction, "orleansmembershiptable", cancellationToken).ConfigureAwait(false))
             await ExecuteAsync(connection, transaction, Script("PostgreSQL-Clustering.sql"), cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction,
+            $"CREATE SEQUENCE IF NOT EXISTS {IdSequence} INCREMENT BY {ClusterIds.BlockSize} MINVALUE {ClusterIds.BlockSize} MAXVALUE {int.MaxValue - ClusterIds.BlockSize + 1} START WITH {ClusterIds.BlockSize}",
+            cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
 

@@ -14,8 +14,13 @@ internal sealed class ClusterSilo : IAsyncDisposable
 {
     private const string ServiceId = "zeltor";
     private readonly IHost _host;
+    private readonly ClusterIds? _ids;
 
-    private ClusterSilo(IHost host) => _host = host;
+    private ClusterSilo(IHost host, ClusterIds? ids)
+    {
+        _host = host;
+        _ids = ids;
+    }
 
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
@@ -30,16 +35,42 @@ internal sealed class ClusterSilo : IAsyncDisposable
         Self, .. Membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(Self)).Select(m => m.SiloAddress),
     ];
 
-    public ThisMember Member => new(Grains, Self);
+    public ThisMember Member => new(Grains, Self, () => [.. ActiveMembers().Skip(1)], IsOldest, _ids);
 
-    /// <summary>Until cancelled: each time members leave the cluster (stopped or dead), hands them to <paramref name="onLeft"/>.</summary>
-    public async Task WatchDeparturesAsync(Func<IReadOnlyList<SiloAddress>, CancellationToken, Task> onLeft, CancellationToken cancellationToken)
+    /// <summary>
+    /// Whether this member started first of those up or starting: the one that holds the zone's permanent rooms. Members
+    /// still joining count, so that members started together agree.
+    /// </summary>
+    public bool IsOldest()
     {
-        var gone = Membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
+        var self = Self;
+        return !Membership.CurrentSnapshot.Members.Values
+            .Where(m => (m.Status is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created) && !m.SiloAddress.Equals(self))
+            .Any(m => StartedBefore(m.SiloAddress, self));
+    }
+
+    private static bool StartedBefore(SiloAddress a, SiloAddress b) =>
+        a.Generation != b.Generation ? a.Generation < b.Generation : string.CompareOrdinal(a.ToParsableString(), b.ToParsableString()) < 0;
+
+    /// <summary>
+    /// Until cancelled: each time members join the cluster (are up) or leave it (stopped or dead), hands them to
+    /// <paramref name="onJoined"/> or <paramref name="onLeft"/>.
+    /// </summary>
+    public async Task WatchMembersAsync(Action<IReadOnlyList<SiloAddress>> onJoined, Func<IReadOnlyList<SiloAddress>, CancellationToken, Task> onLeft,
+        CancellationToken cancellationToken)
+    {
+        var self = Self;
+        var members = Membership.CurrentSnapshot.Members.Values;
+        var gone = members.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
+        var up = members.Where(m => m.Status == SiloStatus.Active).Select(m => m.SiloAddress).ToHashSet();
         try
         {
             await foreach (var snapshot in Membership.MembershipUpdates.WithCancellation(cancellationToken).ConfigureAwait(false))
             {
+                var joined = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(self) && up.Add(m.SiloAddress))
+                    .Select(m => m.SiloAddress).ToList();
+                if (joined.Count > 0)
+                    onJoined(joined);
                 var left = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead && gone.Add(m.SiloAddress)).Select(m => m.SiloAddress).ToList();
                 if (left.Count > 0)
                     await onLeft(left, cancellationToken).ConfigureAwait(false);
@@ -62,8 +93,12 @@ internal sealed class ClusterSilo : IAsyncDisposable
     public static async Task<ClusterSilo> StartAsync(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory,
         CancellationToken cancellationToken)
     {
+        ClusterIds? ids = null;
         if (cluster.IsEnabled)
+        {
             await ClusterSchema.EnsureAsync(cluster.ConnectionString!, cancellationToken).ConfigureAwait(false);
+            ids = await ClusterIds.FromDatabaseAsync(cluster.ConnectionString!, cancellationToken).ConfigureAwait(false);
+        }
         // A port picked by this process may be taken by another before the silo binds it: then another port.
         var picksPort = !cluster.IsEnabled || cluster.SiloPort == 0;
         for (var attempt = 1; ; attempt++)
@@ -72,7 +107,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
             try
             {
                 await host.StartAsync(cancellationToken).ConfigureAwait(false);
-                return new ClusterSilo(host);
+                return new ClusterSilo(host, ids);
             }
             catch (AddressInUseException) when (picksPort && attempt < 5)
             {

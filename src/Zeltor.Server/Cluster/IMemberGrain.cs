@@ -1,8 +1,9 @@
 namespace Zeltor.Server.Cluster;
 
 /// <summary>
-/// One member's room server, as the other members reach it: what an operator's console asks of the whole cluster.
-/// Lives on the member it stands for (keyed by its silo address).
+/// One member's room server, as the other members reach it: what an operator's console asks of the whole cluster,
+/// and the traffic of rooms whose users sit on other members. Lives on the member it stands for (keyed by its silo
+/// address).
 /// </summary>
 public interface IMemberGrain : IGrainWithStringKey
 {
@@ -18,7 +19,19 @@ public interface IMemberGrain : IGrainWithStringKey
 
     /// <summary>Sends each frame to its user of that member's zone, in order.</summary>
     Task DeliverFrames(string zone, IReadOnlyList<UserFrame> frames);
+
+    /// <summary>What <paramref name="from"/> sends about the rooms of a zone, in the order it was sent (see <see cref="RoomTraffic"/>).</summary>
+    [ResponseTimeout("00:00:05")]
+    Task Traffic(string zone, SiloAddress from, IReadOnlyList<RoomTraffic> items);
+
+    /// <summary>That member's own rooms of a zone, and the number of the last change of them it sent.</summary>
+    [ResponseTimeout("00:00:05")]
+    Task<RoomListSnapshot> RoomList(string zone);
 }
+
+/// <summary>A member's own rooms, encoded as one room-list change that adds them all, as of its change number <see cref="Sequence"/>.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomListSnapshot([property: Id(0)] long Sequence, [property: Id(1)] byte[] Rooms);
 
 /// <summary>A frame for one user of a member: sent only if that user (by id) still has the name.</summary>
 [GenerateSerializer, Immutable]

@@ -31,6 +31,14 @@ internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
         return Task.CompletedTask;
     }
 
+    public Task Traffic(string zone, SiloAddress from, IReadOnlyList<RoomTraffic> items)
+    {
+        Runtime.ClusterRooms.Receive(zone, from, items);
+        return Task.CompletedTask;
+    }
+
+    public Task<RoomListSnapshot> RoomList(string zone) => Task.FromResult(Runtime.ClusterRooms.Snapshot(zone));
+
     /// <summary>Sends the frame to its user of <paramref name="zone"/>, if the same user (by id) still has the name.</summary>
     public static void Send(Zone zone, UserFrame frame)
     {

@@ -1,4 +1,9 @@
 namespace Zeltor.Server.Cluster;
 
-/// <summary>This process's member of the cluster, as the room server's features use it: the grains and its own address.</summary>
-internal sealed record ThisMember(IGrainFactory Grains, SiloAddress Self);
+/// <summary>
+/// This process's member of the cluster, as the room server's features use it: the grains, its own address, the
+/// other members it sends to, whether it holds the zone's permanent rooms, and the cluster's ids (none in a cluster
+/// of one, which counts on its own).
+/// </summary>
+internal sealed record ThisMember(IGrainFactory Grains, SiloAddress Self, Func<IReadOnlyList<SiloAddress>> OtherMembers,
+    Func<bool> IsOldest, ClusterIds? Ids);

@@ -1,4 +1,5 @@
 using Zeltor.Protocol;
+using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Core;
 
@@ -9,6 +10,7 @@ namespace Zeltor.Server.Core;
 internal sealed class Dispatcher
 {
     private readonly Dictionary<MessageType, Route> _routes = [];
+    private readonly Dictionary<MessageType, Action<ServerUser, IMessage>> _roomRoutes = [];
 
     public void On<T>(MessageType type, Func<Session, T, ValueTask> handler, bool requiresLogin = true) where T : IMessage
     {
@@ -22,6 +24,18 @@ internal sealed class Dispatcher
             handler(session, message);
             return ValueTask.CompletedTask;
         }, requiresLogin);
+
+    /// <summary>
+    /// A request about a room, handled for a user rather than a connection: the member that holds the room handles
+    /// it the same way for its own users and for the users of other members it reaches it for.
+    /// </summary>
+    public void OnRoom<T>(MessageType type, Action<ServerUser, T> handler) where T : IMessage
+    {
+        On<T>(type, (session, message) => handler(session.User!, message));
+        _roomRoutes.Add(type, (user, message) => handler(user, (T)message));
+    }
+
+    public bool TryGetRoomRoute(MessageType type, out Action<ServerUser, IMessage> route) => _roomRoutes.TryGetValue(type, out route!);
 
     public bool TryGetRoute(MessageType type, out Route route) => _routes.TryGetValue(type, out route!);
 

@@ -12,6 +12,9 @@ internal sealed partial class ServerRuntime
     // connections (all bots come from the host's address), so bots never lock local players out.
     private void LeaveAddressShare(ServerUser bot)
     {
+        // A bot connected to another member is in that member's share.
+        if (!bot.HasSession)
+            return;
         var session = bot.Session;
         if (session.Address is { } address && session.TryLeaveAddressShare())
             _perAddress.Return(address);

@@ -26,8 +26,10 @@ internal sealed partial class ServerRuntime : IDisposable
     private readonly AddressCounter _perAddress;
     private readonly ITimer _watchdog;
     private readonly RoomExtensionFactory _extensions;
-    private int _nextUserId;
-    private int _nextRoomId;
+    private readonly ClusterIds _userIds;
+    private readonly ClusterIds _roomIds;
+    // The zone's permanent rooms, each with the id it has on every member.
+    private readonly List<(Zone Zone, int Id, RoomOptions Settings)> _permanentRooms = [];
 
     public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, ThisMember cluster,
         SoloSeats soloSeats, RoomExtensionFactory extensions)
@@ -55,13 +57,17 @@ internal sealed partial class ServerRuntime : IDisposable
         // One registration per feature.
         Buddies = new BuddyFeature(options, cluster, () => Zones, loggerFactory);
         Seats = new ResumeFeature(this);
+        ClusterRooms = new ClusterRooms(cluster, Dispatcher, Catalog, FindZone, options.Limits.MaxPublicMessagesPerSecond, Time,
+            loggerFactory.CreateLogger("Zeltor.Cluster"));
+        var rooms = new RoomsFeature(options.Limits, Time, CreateRoom, ClusterRooms);
+        ClusterRooms.LeaveAfterJoin = rooms.Leave;
         IServerFeature[] features =
         [
             new LoginFeature(this),
-            new RoomsFeature(options.Limits, Time, CreateRoom),
-            new VariablesFeature(),
-            new ChatFeature(),
-            new ExtensionFeature(),
+            rooms,
+            new VariablesFeature(rooms),
+            new ChatFeature(rooms),
+            new ExtensionFeature(rooms),
             Buddies,
             Seats,
         ];
@@ -76,12 +82,14 @@ internal sealed partial class ServerRuntime : IDisposable
                 AwayBacklog = zoneOptions.AwayBacklog,
             };
             _zones.Add(zone.Name, zone);
+            ClusterRooms.Serve(zone, options.Limits.RoomListWindow);
             foreach (var roomOptions in zoneOptions.Rooms)
-            {
-                if (CreateRoom(zone, roomOptions, isPermanent: true, creator: null, out var error) is null)
-                    throw new InvalidOperationException($"Permanent room '{roomOptions.Name}' of zone '{zone.Name}': {error}");
-            }
+                _permanentRooms.Add((zone, _permanentRooms.Count + 1, roomOptions));
         }
+        // In a cluster the ids come from the cluster's blocks, above those of the permanent rooms.
+        _userIds = cluster.Ids ?? ClusterIds.Local(1);
+        _roomIds = cluster.Ids ?? ClusterIds.Local(_permanentRooms.Count + 1);
+        HoldPermanentRooms(starting: true);
         _watchdog = Time.CreateTimer(_ => Watch(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
@@ -129,7 +137,31 @@ internal sealed partial class ServerRuntime : IDisposable
 
     public Zone? FindZone(string name) => _zones.GetValueOrDefault(name);
 
-    public int NextUserId() => Interlocked.Increment(ref _nextUserId);
+    public int NextUserId() => _userIds.Next();
+
+    /// <summary>The zones' rooms across the members of the cluster.</summary>
+    public ClusterRooms ClusterRooms { get; }
+
+    /// <summary>
+    /// The oldest member holds the zones' permanent rooms: made here when this member is it and they are not here yet
+    /// (at the start, or when the member that held them left). A member that is no longer the oldest (members started
+    /// together) gives back those nobody is in.
+    /// </summary>
+    public void HoldPermanentRooms(bool starting = false)
+    {
+        var oldest = Cluster.IsOldest();
+        foreach (var (zone, id, settings) in _permanentRooms)
+        {
+            var room = zone.FindRoom(id);
+            if (oldest && room is null)
+            {
+                if (AddRoom(zone, id, settings, isPermanent: true, creator: null, out var error) is null && starting)
+                    throw new InvalidOperationException($"Permanent room '{settings.Name}' of zone '{zone.Name}': {error}");
+            }
+            else if (!oldest && room is not null)
+                room.Post(room.GiveBackIfEmpty);
+        }
+    }
 
     /// <summary>Admits a new connection unless the server is full; the session then runs on its transport.</summary>
     public Session? TryAdmit(System.Net.IPAddress? address, string remote, string transport, out string? refusal)
@@ -178,6 +210,7 @@ internal sealed partial class ServerRuntime : IDisposable
         Buddies.OnUserGone(user);
         user.Zone.RemoveUser(user);
         Names.Release(user);
+        ClusterRooms.UserGone(user);
         foreach (var room in rooms)
             room.Post(() => room.Leave(user));
         foreach (var room in user.CreatedRooms.Values)
@@ -185,10 +218,12 @@ internal sealed partial class ServerRuntime : IDisposable
         LogUserGone(_logger, user.Name, reason);
     }
 
-    public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error)
+    public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error) =>
+        AddRoom(zone, _roomIds.Next(), settings, isPermanent, creator, out error);
+
+    private Room? AddRoom(Zone zone, int id, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error)
     {
-        var room = new Room(zone, Interlocked.Increment(ref _nextRoomId), settings, isPermanent, creator, Options.Limits,
-            LoggerFactory.CreateLogger("Zeltor.Room"));
+        var room = new Room(zone, id, settings, isPermanent, creator, Options.Limits, LoggerFactory.CreateLogger("Zeltor.Room"));
         if (_extensions(room, settings) is { } extension)
             room.SetExtension(extension);
         error = zone.TryAddRoom(room, Options.Limits.MaxRooms);
@@ -232,7 +267,8 @@ internal sealed partial class ServerRuntime : IDisposable
     [
         .. _zones.Values.SelectMany(z => z.UsersSnapshot()).OrderBy(u => u.Name, StringComparer.OrdinalIgnoreCase)
             .Select(u => new OperatorUserInfo(u.Name, u.Zone.Name, u.Session.Remote, u.Session.Transport, u.LoggedInAt,
-                [.. u.Rooms.Values.Select(r => r.Name).Order(StringComparer.Ordinal)])),
+                [.. u.Rooms.Values.Select(r => r.Name).Concat(u.RemoteRooms.Keys.Select(id => u.Zone.FindRemoteRoom(id)?.Data.Name).OfType<string>())
+                    .Order(StringComparer.Ordinal)])),
     ];
 
     public IReadOnlyList<OperatorRoomInfo> ListRooms() =>
@@ -298,6 +334,7 @@ internal sealed partial class ServerRuntime : IDisposable
         }
         Buddies.Dispose();
         Seats.Dispose();
+        ClusterRooms.Dispose();
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connections limited to {Limit} instead of {Configured}: the process may open only {Descriptors} files")]

@@ -1,25 +1,26 @@
 using Zeltor.Protocol;
 using Zeltor.Server.Core;
 using Zeltor.Server.Rooms;
+using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Extension;
 
 /// <summary>Extension commands, handed to the joined room's extension.</summary>
-internal sealed class ExtensionFeature : IServerFeature
+internal sealed class ExtensionFeature(RoomsFeature rooms) : IServerFeature
 {
     private const int MaxCommandLength = 64;
 
     public void Register(Dispatcher dispatcher) =>
-        dispatcher.On<ExtensionRequest>(MessageType.ExtensionRequest, OnRequest);
+        dispatcher.OnRoom<ExtensionRequest>(MessageType.ExtensionRequest, OnRequest);
 
-    private static void OnRequest(Session session, ExtensionRequest request)
+    private void OnRequest(ServerUser user, ExtensionRequest request)
     {
         if (request.Command.Length is 0 or > MaxCommandLength)
         {
-            session.Send(new RequestErrorMessage(request.Type, "The command name is not valid."));
+            user.Link.Send(new RequestErrorMessage(request.Type, "The command name is not valid."));
             return;
         }
-        RoomsFeature.InJoinedRoom(session, request.Type, request.RoomId,
-            (room, user) => room.ExtensionCommand(user, request.Command, request.Parameters));
+        rooms.InJoinedRoom(user, request, request.RoomId,
+            (room, member) => room.ExtensionCommand(member, request.Command, request.Parameters));
     }
 }

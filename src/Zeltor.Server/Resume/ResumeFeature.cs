@@ -98,6 +98,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         }
         foreach (var room in user.Rooms.Values)
             room.Post(() => room.MarkAway(user, true));
+        _runtime.ClusterRooms.Away(user, true);
         LogHeld(_logger, user.Name, hold.TotalSeconds);
         return true;
     }
@@ -254,6 +255,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         Issue(session, user);
         foreach (var room in user.Rooms.Values)
             room.Post(() => room.Rejoin(user, wasAway));
+        _runtime.ClusterRooms.Resumed(user, wasAway);
         LogResumed(_logger, user.Name, session.Describe);
         return null;
     }
@@ -262,7 +264,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     private static List<byte[]> Reply(Zone zone, ServerUser user)
     {
         var me = user.ToData();
-        int[] joined = [.. user.Rooms.Keys.Order()];
+        int[] joined = [.. user.Rooms.Keys.Concat(user.RemoteRooms.Keys).Order()];
         var budget = zone.MaxFrameSize - ListPages.Overhead - ListPages.SizeOf(me, static (w, u) => u.Write(w))
             - ListPages.SizeOf(zone.Name, static (w, n) => w.WriteString(n))
             - ListPages.SizeOf(joined, static (w, ids) => w.WriteList(ids, static (x, id) => x.WriteInt32(id)));

@@ -172,6 +172,13 @@ internal sealed partial class Room
             CloseRoom();
     }
 
+    /// <summary>A permanent room that another member holds now (members started together): goes while nobody is in it.</summary>
+    public void GiveBackIfEmpty()
+    {
+        if (_members.Count == 0)
+            CloseRoom();
+    }
+
     private void CloseRoom()
     {
         if (_closed)
@@ -192,7 +199,7 @@ internal sealed partial class Room
         _spectatorCount = spectators;
         _userCount = _members.Count - spectators;
         _botSeats = _extension?.BotSeats ?? 0;
-        Zone.Broadcaster.CountChanged(Id, _userCount, _spectatorCount, _botSeats);
+        Zone.CountChanged(Id, _userCount, _spectatorCount, _botSeats);
     }
 
     // A bot takes its seat by a command after it joined: the lobbies hear of it like a count change.
@@ -202,7 +209,7 @@ internal sealed partial class Room
         if (botSeats == _botSeats)
             return;
         _botSeats = botSeats;
-        Zone.Broadcaster.CountChanged(Id, _userCount, _spectatorCount, _botSeats);
+        Zone.CountChanged(Id, _userCount, _spectatorCount, _botSeats);
     }
 
     public void Broadcast(IMessage message, ServerUser? except = null)

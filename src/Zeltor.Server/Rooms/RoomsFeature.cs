@@ -12,6 +12,7 @@ internal sealed class RoomsFeature : IServerFeature
     private readonly LimitOptions _limits;
     private readonly TimeProvider _time;
     private readonly CreateRoom _create;
+    private readonly Cluster.ClusterRooms _cluster;
 
     // Each user's room-creation rate; a user's requests come one at a time from its connection.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ServerUser, TokenBucket> _creations = [];
@@ -19,82 +20,92 @@ internal sealed class RoomsFeature : IServerFeature
     /// <summary>Makes a room in a zone and announces it, or says why not.</summary>
     public delegate Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error);
 
-    public RoomsFeature(LimitOptions limits, TimeProvider time, CreateRoom create)
+    public RoomsFeature(LimitOptions limits, TimeProvider time, CreateRoom create, Cluster.ClusterRooms cluster)
     {
         _limits = limits;
         _time = time;
         _create = create;
+        _cluster = cluster;
     }
 
     public void Register(Dispatcher dispatcher)
     {
-        dispatcher.On<CreateRoomRequest>(MessageType.CreateRoom, OnCreate);
-        dispatcher.On<JoinRoomRequest>(MessageType.JoinRoom, OnJoin);
-        dispatcher.On<LeaveRoomRequest>(MessageType.LeaveRoom, OnLeave);
+        // A room lives on the member of its creator: creating is this member's own work.
+        dispatcher.On<CreateRoomRequest>(MessageType.CreateRoom, (session, request) => OnCreate(session.User!, request));
+        dispatcher.OnRoom<JoinRoomRequest>(MessageType.JoinRoom, OnJoin);
+        dispatcher.OnRoom<LeaveRoomRequest>(MessageType.LeaveRoom, OnLeave);
     }
 
     /// <summary>A joined room by id; <see cref="RoomMessages.NoRoom"/> or an unknown id gives none.</summary>
     public static Room? JoinedRoom(ServerUser user, int roomId) =>
         roomId == RoomMessages.NoRoom ? null : user.Rooms.GetValueOrDefault(roomId);
 
-    /// <summary>Hands the request to a joined room's actor, or tells the sender it is not in that room.</summary>
-    public static void InJoinedRoom(Session session, MessageType request, int roomId, Action<Room, ServerUser> work)
+    /// <summary>
+    /// Hands the request to a joined room's actor, or to the member that holds the room, or tells the sender it is
+    /// not in that room.
+    /// </summary>
+    public void InJoinedRoom(ServerUser user, IMessage request, int roomId, Action<Room, ServerUser> work)
     {
-        var user = session.User!;
-        if (JoinedRoom(user, roomId) is not { } room)
-        {
-            session.Send(new RequestErrorMessage(request, "You are not in this room."));
-            return;
-        }
-        room.PostOrRun(() => work(room, user));
+        if (JoinedRoom(user, roomId) is { } room)
+            room.PostOrRun(() => work(room, user));
+        else if (!_cluster.TryForward(user, roomId, request))
+            user.Link.Send(new RequestErrorMessage(request.Type, "You are not in this room."));
     }
 
-    private void OnJoin(Session session, JoinRoomRequest request)
+    private void OnJoin(ServerUser user, JoinRoomRequest request)
     {
-        var user = session.User!;
         var room = user.Zone.FindRoom(request.RoomId);
-        if (room is null)
-        {
-            session.Send(new RoomJoinErrorMessage("The room does not exist."));
-            return;
-        }
-        JoinThenLeave(user, room, request.Password, request.AsSpectator, JoinedRoom(user, request.RoomToLeave));
+        if (room is not null)
+            JoinThenLeave(user, room, request.Password, request.AsSpectator, request.RoomToLeave);
+        else if (!_cluster.TryJoinElsewhere(user, request))
+            user.Link.Send(new RoomJoinErrorMessage("The room does not exist."));
     }
 
-    private static void JoinThenLeave(ServerUser user, Room room, string password, bool asSpectator, Room? toLeave)
+    private void JoinThenLeave(ServerUser user, Room room, string password, bool asSpectator, int toLeave)
     {
-        if (toLeave == room)
-            toLeave = null;
         room.Post(() => room.Join(user, password, asSpectator,
-            toLeave is null ? null : () => toLeave.Post(() => toLeave.Leave(user))));
+            toLeave == RoomMessages.NoRoom || toLeave == room.Id ? null : () => Leave(user, toLeave)));
     }
 
-    private static void OnLeave(Session session, LeaveRoomRequest request) =>
-        InJoinedRoom(session, request.Type, request.RoomId, static (room, user) => room.Leave(user));
-
-    private void OnCreate(Session session, CreateRoomRequest request)
+    /// <summary>Leaves a joined room, here or on the member that holds it; a room the user is not in is left alone.</summary>
+    public void Leave(ServerUser user, int roomId)
     {
-        var user = session.User!;
+        if (JoinedRoom(user, roomId) is { } room)
+            room.Post(() => room.Leave(user));
+        else
+            _cluster.TryForward(user, roomId, new LeaveRoomRequest(roomId));
+    }
+
+    private void OnLeave(ServerUser user, LeaveRoomRequest request) =>
+        InJoinedRoom(user, request, request.RoomId, static (room, member) => room.Leave(member));
+
+    private void OnCreate(ServerUser user, CreateRoomRequest request)
+    {
         var error = CheckSettings(request.Settings) ?? CheckCreator(user);
         if (error is not null)
         {
-            session.Send(new RoomCreationErrorMessage(error));
+            user.Link.Send(new RoomCreationErrorMessage(error));
             return;
         }
         // The room to leave goes first: a player back from her own game can start another of the same name,
         // since the old room, empty now, is removed before the new name is taken.
         var toLeave = request.AutoJoin ? JoinedRoom(user, request.RoomToLeave) : null;
         if (toLeave is null)
-            Create(session, user, request);
+        {
+            // Another member's room is left on the way; the new one need not wait for it.
+            if (request.AutoJoin)
+                _cluster.TryForward(user, request.RoomToLeave, new LeaveRoomRequest(request.RoomToLeave));
+            Create(user, request);
+        }
         else
             toLeave.Post(() =>
             {
                 toLeave.Leave(user);
-                Create(session, user, request);
+                Create(user, request);
             });
     }
 
-    private void Create(Session session, ServerUser user, CreateRoomRequest request)
+    private void Create(ServerUser user, CreateRoomRequest request)
     {
         var settings = request.Settings;
         var room = _create(user.Zone, new RoomOptions
@@ -109,14 +120,14 @@ internal sealed class RoomsFeature : IServerFeature
         }, isPermanent: false, creator: user, out var error);
         if (room is null)
         {
-            session.Send(new RoomCreationErrorMessage(error!));
+            user.Link.Send(new RoomCreationErrorMessage(error!));
             return;
         }
         user.CreatedRooms[room.Id] = room;
         if (settings.Variables.Count > 0)
             room.Post(() => room.SetServerVariables(settings.Variables));
         if (request.AutoJoin)
-            JoinThenLeave(user, room, settings.Password, false, toLeave: null);
+            JoinThenLeave(user, room, settings.Password, false, RoomMessages.NoRoom);
     }
 
     /// <summary>One user cannot fill the zone: a few rooms of their own at a time, created at a bounded rate.</summary>

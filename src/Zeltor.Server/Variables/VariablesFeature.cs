@@ -1,15 +1,16 @@
 using Zeltor.Protocol;
 using Zeltor.Server.Core;
 using Zeltor.Server.Rooms;
+using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Variables;
 
 /// <summary>Set-room-variables requests.</summary>
-internal sealed class VariablesFeature : IServerFeature
+internal sealed class VariablesFeature(RoomsFeature rooms) : IServerFeature
 {
     public void Register(Dispatcher dispatcher) =>
-        dispatcher.On<SetRoomVariablesRequest>(MessageType.SetRoomVariables, OnSet);
+        dispatcher.OnRoom<SetRoomVariablesRequest>(MessageType.SetRoomVariables, OnSet);
 
-    private static void OnSet(Session session, SetRoomVariablesRequest request) =>
-        RoomsFeature.InJoinedRoom(session, request.Type, request.RoomId, (room, user) => room.SetVariables(user, request.Variables));
+    private void OnSet(ServerUser user, SetRoomVariablesRequest request) =>
+        rooms.InJoinedRoom(user, request, request.RoomId, (room, member) => room.SetVariables(member, request.Variables));
 }

@@ -69,6 +69,18 @@ internal sealed class ServerUser
 
     public ConcurrentDictionary<int, Room> CreatedRooms { get; } = new();
 
+    /// <summary>Rooms of other members the user is in, by id, with the member that holds each.</summary>
+    public ConcurrentDictionary<int, SiloAddress> RemoteRooms { get; } = new();
+
+    /// <summary>Members this user's room requests went to: each is told when the user leaves the zone.</summary>
+    public ConcurrentDictionary<SiloAddress, byte> RemoteHomes { get; } = new();
+
+    /// <summary>A room to leave once the join of another member's room is done, by the id of the room joined.</summary>
+    public ConcurrentDictionary<int, int> LeaveAfterJoin { get; } = new();
+
+    /// <summary>Whether the user has a connection on this member, which the other members' users seen here have not.</summary>
+    public bool HasSession => _session is not null;
+
     public Room? LastJoinedRoom
     {
         get => _lastJoined;

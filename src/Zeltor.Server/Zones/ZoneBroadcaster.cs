@@ -10,7 +10,7 @@ namespace Zeltor.Server.Zones;
 /// out in slices of users spread over half the window, so the rooms' own traffic runs between them instead
 /// of waiting behind a burst of one frame per user.
 /// </summary>
-internal sealed class ZoneBroadcaster : IThreadPoolWorkItem, IDisposable
+internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDisposable
 {
     /// <summary>Users served by one work item of a delta.</summary>
     public const int SliceUsers = 256;

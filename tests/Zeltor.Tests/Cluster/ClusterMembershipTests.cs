@@ -63,12 +63,16 @@ public sealed class ClusterMembershipTests
         return database;
     }
 
-    internal static Task<TestServer> StartMember(PostgresSchema database, Action<ZeltorServerOptions>? configure = null) =>
-        TestServer.StartAsync(o =>
+    // fakeClock: the member's rounds and room-list window move only when the test advances its clock.
+    internal static Task<TestServer> StartMember(PostgresSchema database, Action<ZeltorServerOptions>? configure = null, bool fakeClock = false)
+    {
+        void Configure(ZeltorServerOptions o)
         {
             o.Cluster.ConnectionString = database.ConnectionString;
             o.Cluster.SiloPort = 0;
             o.Cluster.Id = "test";
             configure?.Invoke(o);
-        });
+        }
+        return fakeClock ? TestServer.StartOnFakeClockAsync(Configure) : TestServer.StartAsync(Configure);
+    }
 }

@@ -1,0 +1,417 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Cluster;
+
+/// <summary>
+/// One zone's rooms across the members of a cluster. A room lives on one member, its home; every member lists every
+/// room. A user whose connection is on another member is in the room as a user of the home whose link
+/// (<see cref="RemoteLink"/>) sends to its member; its requests about the room are carried to the home and handled
+/// there as the home's own users' are. Between two members the traffic of a zone is one ordered stream
+/// (<see cref="MemberOutbox"/>), so requests, room messages and membership arrive in the order they were made.
+/// </summary>
+internal sealed partial class ClusterRooms : IDisposable
+{
+    private readonly ThisMember _member;
+    private readonly Dispatcher _dispatcher;
+    private readonly MessageCatalog _catalog;
+    private readonly Func<string, Zone?> _findZone;
+    private readonly Func<IReadOnlyList<SiloAddress>> _otherMembers;
+    private readonly double _chatRate;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<(SiloAddress Member, string Zone), MemberOutbox> _outboxes = [];
+    private readonly HashSet<SiloAddress> _departed = [];
+    // Other members' users in this member's rooms.
+    private readonly Dictionary<(SiloAddress Member, string Zone, int UserId), ServerUser> _visitors = [];
+    private readonly Dictionary<(SiloAddress Member, string Zone), RemoteList> _lists = [];
+    private readonly Dictionary<string, RoomListPublisher> _publishers = new(StringComparer.Ordinal);
+
+    public ClusterRooms(ThisMember member, Dispatcher dispatcher, MessageCatalog catalog, Func<string, Zone?> findZone,
+        double chatRate, TimeProvider time, ILogger logger)
+    {
+        _member = member;
+        _dispatcher = dispatcher;
+        _catalog = catalog;
+        _findZone = findZone;
+        _otherMembers = member.OtherMembers;
+        _chatRate = chatRate;
+        _time = time;
+        _logger = logger;
+    }
+
+    /// <summary>Publishes the zone's own room changes to the other members.</summary>
+    public void Serve(Zone zone, TimeSpan window)
+    {
+        var publisher = new RoomListPublisher(zone, window, _time, (sequence, frame) =>
+        {
+            foreach (var other in _otherMembers())
+                Outbox(other, zone.Name)?.Add(new RoomTraffic { Kind = RoomTrafficKind.Rooms, Sequence = sequence, Frames = [frame] });
+        });
+        _publishers.Add(zone.Name, publisher);
+        zone.Published = publisher;
+    }
+
+    public RoomListSnapshot Snapshot(string zone) => _publishers[zone].Snapshot();
+
+    /// <summary>Carries a request about a room the user is in on another member there; false when it is in no such room.</summary>
+    public bool TryForward(ServerUser user, int roomId, IMessage request)
+    {
+        if (!user.HasSession || !user.RemoteRooms.TryGetValue(roomId, out var home))
+            return false;
+        Forward(user, home, request);
+        return true;
+    }
+
+    /// <summary>Carries a join of another member's room there; false when no member holds that room.</summary>
+    public bool TryJoinElsewhere(ServerUser user, JoinRoomRequest request)
+    {
+        if (!user.HasSession || user.Zone.FindRemoteRoom(request.RoomId) is not { } room)
+            return false;
+        // The room to leave is left here once the join is done, wherever that room lives.
+        if (request.RoomToLeave != RoomMessages.NoRoom && request.RoomToLeave != request.RoomId)
+            user.LeaveAfterJoin[request.RoomId] = request.RoomToLeave;
+        Forward(user, room.Home, request with { RoomToLeave = RoomMessages.NoRoom });
+        return true;
+    }
+
+    private void Forward(ServerUser user, SiloAddress home, IMessage request)
+    {
+        user.RemoteHomes.TryAdd(home, 0);
+        Outbox(home, user.Zone.Name)?.Add(new RoomTraffic
+        {
+            Kind = RoomTrafficKind.Request,
+            UserId = user.Id,
+            Name = user.Name,
+            IsGuest = user.IsGuest,
+            IsAccount = user.IsAccount,
+            Frames = [Frame.Encode(request)],
+        });
+    }
+
+    /// <summary>The user left the zone: every member it asked anything of lets it go.</summary>
+    public void UserGone(ServerUser user) => ToHomes(user, user.RemoteHomes.Keys, RoomTrafficKind.Gone, flag: false);
+
+    /// <summary>The user's link dropped and its seat is kept (or it is back): the other members' rooms tell their users.</summary>
+    public void Away(ServerUser user, bool isAway) => ToHomes(user, user.RemoteRooms.Values.Distinct(), RoomTrafficKind.Away, isAway);
+
+    /// <summary>The user resumed on a new connection: the other members' rooms send it their state anew.</summary>
+    public void Resumed(ServerUser user, bool wasAway) => ToHomes(user, user.RemoteRooms.Values.Distinct(), RoomTrafficKind.Resumed, wasAway);
+
+    private void ToHomes(ServerUser user, IEnumerable<SiloAddress> homes, RoomTrafficKind kind, bool flag)
+    {
+        foreach (var home in homes)
+            Outbox(home, user.Zone.Name)?.Add(new RoomTraffic { Kind = kind, UserId = user.Id, Flag = flag });
+    }
+
+    private MemberOutbox? Outbox(SiloAddress member, string zone)
+    {
+        lock (_lock)
+        {
+            if (_departed.Contains(member))
+                return null;
+            if (!_outboxes.TryGetValue((member, zone), out var outbox))
+            {
+                var grain = _member.Grains.GetGrain<IMemberGrain>(member.ToParsableString());
+                var self = _member.Self;
+                _outboxes[(member, zone)] = outbox = new MemberOutbox(member, batch => grain.Traffic(zone, self, batch), _logger);
+            }
+            return outbox;
+        }
+    }
+
+    /// <summary>What another member sent about a zone's rooms; runs in that member's turn on this member's grain, in order.</summary>
+    public void Receive(string zoneName, SiloAddress from, IReadOnlyList<RoomTraffic> items)
+    {
+        if (_findZone(zoneName) is not { } zone)
+            return;
+        foreach (var item in items)
+        {
+            switch (item.Kind)
+            {
+                case RoomTrafficKind.Request:
+                    OnRequest(zone, from, item);
+                    break;
+                case RoomTrafficKind.Gone:
+                    if (RemoveVisitor(from, zone.Name, item.UserId) is { } gone)
+                        LeaveRooms(gone);
+                    break;
+                case RoomTrafficKind.Away:
+                    if (Visitor(from, zone, item.UserId) is { } away)
+                    {
+                        foreach (var room in away.Rooms.Values)
+                            room.Post(() => room.MarkAway(away, item.Flag));
+                    }
+                    break;
+                case RoomTrafficKind.Resumed:
+                    if (Visitor(from, zone, item.UserId) is { } back)
+                    {
+                        foreach (var room in back.Rooms.Values)
+                            room.Post(() => room.Rejoin(back, item.Flag));
+                    }
+                    break;
+                case RoomTrafficKind.Frames:
+                    Deliver(zone, item);
+                    break;
+                case RoomTrafficKind.Entered:
+                    OnEntered(zone, from, item);
+                    break;
+                case RoomTrafficKind.Left:
+                    if (zone.FindUser(item.UserId) is { } left && left.RemoteRooms.TryGetValue(item.RoomId, out var home) && home.Equals(from))
+                        left.RemoteRooms.TryRemove(item.RoomId, out _);
+                    break;
+                case RoomTrafficKind.Rooms:
+                    OnRoomList(zone, from, item.Sequence, item.Frames![0]);
+                    break;
+            }
+        }
+    }
+
+    private void OnRequest(Zone zone, SiloAddress from, RoomTraffic item)
+    {
+        var visitor = Visitor(from, zone, item.UserId) ?? AddVisitor(zone, from, item);
+        if (visitor is null)
+            return;
+        var request = _catalog.Decode(item.Frames![0].AsMemory(4));
+        if (_dispatcher.TryGetRoomRoute(request.Type, out var route))
+            route(visitor, request);
+    }
+
+    private ServerUser? Visitor(SiloAddress from, Zone zone, int userId)
+    {
+        lock (_lock)
+            return _visitors.GetValueOrDefault((from, zone.Name, userId));
+    }
+
+    private ServerUser? AddVisitor(Zone zone, SiloAddress from, RoomTraffic item)
+    {
+        if (Outbox(from, zone.Name) is not { } outbox)
+            return null;
+        var link = new RemoteLink(outbox, item.UserId);
+        var visitor = new ServerUser(item.UserId, item.Name!, link, zone, item.IsGuest, _chatRate, _time) { IsAccount = item.IsAccount };
+        link.User = visitor;
+        lock (_lock)
+            _visitors[(from, zone.Name, item.UserId)] = visitor;
+        return visitor;
+    }
+
+    private ServerUser? RemoveVisitor(SiloAddress from, string zone, int userId)
+    {
+        lock (_lock)
+            return _visitors.Remove((from, zone, userId), out var visitor) ? visitor : null;
+    }
+
+    private static void LeaveRooms(ServerUser user)
+    {
+        foreach (var room in user.LeaveZone())
+            room.Post(() => room.Leave(user));
+    }
+
+    private static void Deliver(Zone zone, RoomTraffic item)
+    {
+        Send(zone, item.UserId, item.Frames!);
+        foreach (var userId in item.MoreUsers ?? [])
+            Send(zone, userId, item.Frames!);
+    }
+
+    private static void Send(Zone zone, int userId, byte[][] frames)
+    {
+        if (zone.FindUser(userId) is not { } user)
+            return;
+        if (frames.Length == 1)
+            user.Link.SendFrame(frames[0]);
+        else
+            user.Link.SendFrames(frames);
+    }
+
+    private void OnEntered(Zone zone, SiloAddress from, RoomTraffic item)
+    {
+        // A user that left meanwhile has told the room's member so already, after the join.
+        if (zone.FindUser(item.UserId) is not { } user)
+            return;
+        user.RemoteRooms[item.RoomId] = from;
+        if (user.LeaveAfterJoin.TryRemove(item.RoomId, out var toLeave))
+            LeaveAfterJoin?.Invoke(user, toLeave);
+    }
+
+    /// <summary>Leaves a room once the join of another member's room it was asked with is done.</summary>
+    public Action<ServerUser, int>? LeaveAfterJoin { get; set; }
+
+    private void OnRoomList(Zone zone, SiloAddress from, long sequence, byte[] frame)
+    {
+        lock (_lock)
+        {
+            if (_departed.Contains(from))
+                return;
+            var list = List(from, zone.Name);
+            if (list.Syncing)
+            {
+                list.Held.Add((sequence, frame));
+                return;
+            }
+            if (sequence <= list.Sequence)
+                return;
+            if (list.Sequence >= 0 && sequence == list.Sequence + 1)
+            {
+                Apply(zone, from, frame);
+                list.Sequence = sequence;
+                return;
+            }
+            // The first change heard of this member, or one missed: its whole list, then what came meanwhile.
+            list.Held.Add((sequence, frame));
+            StartSync(zone, from, list);
+        }
+    }
+
+    private RemoteList List(SiloAddress from, string zone)
+    {
+        if (!_lists.TryGetValue((from, zone), out var list))
+            _lists[(from, zone)] = list = new RemoteList();
+        return list;
+    }
+
+    private void Apply(Zone zone, SiloAddress from, byte[] frame)
+    {
+        var change = (ZoneRoomsUpdateMessage)_catalog.Decode(frame.AsMemory(4));
+        zone.ApplyRemote(from, change.Added, change.Counts, change.Removed);
+    }
+
+    /// <summary>Members that joined: their rooms are asked for.</summary>
+    public void MembersJoined(IReadOnlyList<SiloAddress> members)
+    {
+        lock (_lock)
+        {
+            foreach (var member in members)
+            {
+                if (member.Equals(_member.Self) || _departed.Contains(member))
+                    continue;
+                foreach (var zone in _publishers.Keys)
+                {
+                    var list = List(member, zone);
+                    if (!list.Syncing && _findZone(zone) is { } found)
+                        StartSync(found, member, list);
+                }
+            }
+        }
+    }
+
+    private void StartSync(Zone zone, SiloAddress from, RemoteList list)
+    {
+        list.Syncing = true;
+        _ = Task.Run(() => SyncAsync(zone, from, list));
+    }
+
+    private async Task SyncAsync(Zone zone, SiloAddress from, RemoteList list)
+    {
+        RoomListSnapshot? snapshot = null;
+        try
+        {
+            snapshot = await _member.Grains.GetGrain<IMemberGrain>(from.ToParsableString()).RoomList(zone.Name).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            LogSyncFailed(_logger, from, zone.Name, e.Message);
+        }
+        lock (_lock)
+        {
+            list.Syncing = false;
+            if (_departed.Contains(from))
+                return;
+            if (snapshot is null)
+            {
+                // Asked again with the member's next change.
+                list.Held.Clear();
+                list.Sequence = -1;
+                return;
+            }
+            var rooms = (ZoneRoomsUpdateMessage)_catalog.Decode(snapshot.Rooms.AsMemory(4));
+            zone.ReplaceRemote(from, rooms.Added);
+            list.Sequence = snapshot.Sequence;
+            foreach (var (sequence, frame) in list.Held.OrderBy(h => h.Sequence))
+            {
+                if (sequence == list.Sequence + 1)
+                {
+                    Apply(zone, from, frame);
+                    list.Sequence = sequence;
+                }
+            }
+            var missed = list.Held.Any(h => h.Sequence > list.Sequence);
+            list.Held.Clear();
+            if (missed)
+                StartSync(zone, from, list);
+        }
+    }
+
+    /// <summary>
+    /// Members that left: their rooms go from the lists (this member's users in them are told they left), and their
+    /// users leave this member's rooms.
+    /// </summary>
+    public void MembersLeft(IReadOnlyList<SiloAddress> members)
+    {
+        List<ServerUser> visitors;
+        lock (_lock)
+        {
+            foreach (var member in members)
+            {
+                _departed.Add(member);
+                foreach (var key in _outboxes.Keys.Where(k => k.Member.Equals(member)).ToList())
+                {
+                    _outboxes.Remove(key, out var outbox);
+                    outbox!.Close();
+                }
+                foreach (var key in _lists.Keys.Where(k => k.Member.Equals(member)).ToList())
+                    _lists.Remove(key);
+            }
+            var gone = _visitors.Where(v => _departed.Contains(v.Key.Member)).ToList();
+            foreach (var (key, _) in gone)
+                _visitors.Remove(key);
+            visitors = [.. gone.Select(v => v.Value)];
+        }
+        foreach (var visitor in visitors)
+            LeaveRooms(visitor);
+        foreach (var zoneName in _publishers.Keys)
+        {
+            if (_findZone(zoneName) is not { } zone)
+                continue;
+            foreach (var member in members)
+            {
+                var lost = zone.DropRemote(member);
+                if (lost.Count > 0)
+                    TellUsersTheyLeft(zone, member);
+            }
+        }
+    }
+
+    private static void TellUsersTheyLeft(Zone zone, SiloAddress home)
+    {
+        foreach (var user in zone.UsersSnapshot())
+        {
+            foreach (var (roomId, roomHome) in user.RemoteRooms)
+            {
+                if (roomHome.Equals(home) && user.RemoteRooms.TryRemove(roomId, out _))
+                    user.Link.Send(new UserLeftRoomMessage(roomId, user.ToData(), 0, 0));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var publisher in _publishers.Values)
+            publisher.Dispose();
+    }
+
+    /// <summary>What this member has of another member's rooms of a zone: up to which change, and changes held while it asks for the whole list.</summary>
+    private sealed class RemoteList
+    {
+        public long Sequence { get; set; } = -1;
+
+        public bool Syncing { get; set; }
+
+        public List<(long Sequence, byte[] Frame)> Held { get; } = [];
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of member {Member} in zone {Zone} could not be read: {Reason}")]
+    private static partial void LogSyncFailed(ILogger logger, SiloAddress member, string zone, string reason);
+}

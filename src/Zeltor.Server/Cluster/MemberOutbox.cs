@@ -1,0 +1,90 @@
+namespace Zeltor.Server.Cluster;
+
+/// <summary>
+/// Room traffic of one zone for one other member, in order: one call in flight, and what comes meanwhile goes in
+/// the next one. A room's message to several users of that member crosses once.
+/// </summary>
+internal sealed partial class MemberOutbox(SiloAddress to, Func<List<RoomTraffic>, Task> send, ILogger logger)
+{
+    private readonly Lock _lock = new();
+    private List<RoomTraffic> _pending = [];
+    private bool _sending;
+    private bool _closed;
+
+    public void Add(RoomTraffic item)
+    {
+        lock (_lock)
+        {
+            if (_closed)
+                return;
+            _pending.Add(item);
+            Start();
+        }
+    }
+
+    /// <summary>Frames for one user; the same frames for the next user only add that user.</summary>
+    public void AddFrames(int userId, byte[][] frames)
+    {
+        lock (_lock)
+        {
+            if (_closed)
+                return;
+            if (_pending.Count > 0 && _pending[^1] is { Kind: RoomTrafficKind.Frames } last && SameFrames(last.Frames!, frames))
+                (last.MoreUsers ??= []).Add(userId);
+            else
+                _pending.Add(new RoomTraffic { Kind = RoomTrafficKind.Frames, UserId = userId, Frames = frames });
+            Start();
+        }
+    }
+
+    private static bool SameFrames(byte[][] a, byte[][] b) => a.Length == 1 && b.Length == 1 && ReferenceEquals(a[0], b[0]);
+
+    /// <summary>The member left: nothing more goes to it.</summary>
+    public void Close()
+    {
+        lock (_lock)
+        {
+            _closed = true;
+            _pending = [];
+        }
+    }
+
+    private void Start()
+    {
+        if (_sending)
+            return;
+        _sending = true;
+        // Off the caller's thread: a room's actor or a grain's turn must not wait for the network.
+        _ = Task.Run(PumpAsync);
+    }
+
+    private async Task PumpAsync()
+    {
+        while (true)
+        {
+            List<RoomTraffic> batch;
+            lock (_lock)
+            {
+                if (_pending.Count == 0)
+                {
+                    _sending = false;
+                    return;
+                }
+                batch = _pending;
+                _pending = [];
+            }
+            try
+            {
+                await send(batch).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // A member that left takes its sessions along; what it held is cleaned up when it is known gone.
+                LogSendFailed(logger, batch.Count, to, e.Message);
+            }
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} room message(s) could not reach member {Member}: {Reason}")]
+    private static partial void LogSendFailed(ILogger logger, int count, SiloAddress member, string reason);
+}

@@ -1,0 +1,102 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Cluster;
+
+/// <summary>
+/// This member's own room changes of a zone, coalesced over the room list's window and numbered, for the other
+/// members: each applies them to its list and its users' room lists. A member that missed a number asks for the
+/// whole list (<see cref="Snapshot"/>).
+/// </summary>
+internal sealed class RoomListPublisher : IRoomListSink, IDisposable
+{
+    private readonly Zone _zone;
+    private readonly Action<long, byte[]> _publish;
+    private readonly TimeSpan _window;
+    private readonly Lock _lock = new();
+    private readonly ITimer _timer;
+    private Dictionary<int, RoomData> _added = [];
+    private Dictionary<int, RoomCountData> _counts = [];
+    private HashSet<int> _removed = [];
+    private bool _scheduled;
+    private long _sequence;
+
+    // publish: sends a numbered change (an encoded room-list frame) to every other member.
+    public RoomListPublisher(Zone zone, TimeSpan window, TimeProvider time, Action<long, byte[]> publish)
+    {
+        _zone = zone;
+        _window = window;
+        _publish = publish;
+        _timer = time.CreateTimer(_ => Flush(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+    }
+
+    public void RoomAdded(RoomData room)
+    {
+        lock (_lock)
+        {
+            _removed.Remove(room.Id);
+            _added[room.Id] = room;
+            Schedule();
+        }
+    }
+
+    public void CountChanged(int roomId, int users, int spectators, int botSeats)
+    {
+        lock (_lock)
+        {
+            if (_added.TryGetValue(roomId, out var added))
+                _added[roomId] = added with { UserCount = users, SpectatorCount = spectators, BotSeats = botSeats };
+            else
+                _counts[roomId] = new RoomCountData(roomId, users, spectators, botSeats);
+            Schedule();
+        }
+    }
+
+    public void RoomRemoved(int roomId)
+    {
+        lock (_lock)
+        {
+            _added.Remove(roomId);
+            _counts.Remove(roomId);
+            _removed.Add(roomId);
+            Schedule();
+        }
+    }
+
+    private void Schedule()
+    {
+        if (_scheduled)
+            return;
+        _scheduled = true;
+        _timer.Change(_window, Timeout.InfiniteTimeSpan);
+    }
+
+    private void Flush()
+    {
+        lock (_lock)
+        {
+            _scheduled = false;
+            if (_added.Count == 0 && _counts.Count == 0 && _removed.Count == 0)
+                return;
+            var frame = Frame.Encode(new ZoneRoomsUpdateMessage([.. _added.Values], [.. _counts.Values], [.. _removed]));
+            _added = [];
+            _counts = [];
+            _removed = [];
+            // In the lock: changes leave in the order of their numbers.
+            _publish(++_sequence, frame);
+        }
+    }
+
+    /// <summary>The zone's own rooms now, with the number of the last change sent; later changes may repeat some of it.</summary>
+    public RoomListSnapshot Snapshot()
+    {
+        lock (_lock)
+            return new RoomListSnapshot(_sequence, Frame.Encode(new ZoneRoomsUpdateMessage(_zone.LocalRoomList(), [], [])));
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+            _timer.Dispose();
+    }
+}

@@ -1,0 +1,151 @@
+using Brivolt.TestSupport;
+using Zeltor.Client;
+
+namespace Zeltor.Tests.Cluster;
+
+/// <summary>One zone's rooms across the members of a cluster: listed on every member, lived in by users of any.</summary>
+public sealed class ClusterRoomTests
+{
+    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(20);
+
+    [Fact]
+    public async Task A_game_on_one_member_is_listed_joined_chatted_in_and_played_by_users_of_the_others()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 3);
+        await using var home = members[0];
+        await using var second = members[1];
+        await using var third = members[2];
+        using var ann = Login(home, "ann");
+        using var bob = Login(second, "bob");
+        using var cid = Login(third, "cid");
+
+        ann.Client.CreateRoom(new RoomSettings("ann's game") { GroupId = "games", IsGame = true, MaxUsers = 5, MaxSpectators = 5 });
+        var id = ((Room)ann.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!).Id;
+        foreach (var (client, server) in new[] { (bob, second), (cid, third) })
+        {
+            Listed(client, server, home, id, users: 1);
+            client.Client.JoinRoom(id);
+            var joined = (Room)client.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!;
+            Assert.Contains("ann", joined.UserList.Select(u => u.Name));
+        }
+        ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 3, "bob and cid in ann's room");
+        Assert.Equal(3, ann.Client.LastJoinedRoom!.UserList.Select(u => u.Id).Distinct().Count());
+        Listed(ann, home, home, id, users: 3);
+        Listed(cid, third, home, id, users: 3);
+
+        bob.Client.SendPublicMessage("hello from the second member");
+        foreach (var client in new[] { ann, cid })
+            Assert.Equal("hello from the second member", (string)client.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+
+        // The round's clock runs on the room's member; the others' users see it and play in it.
+        RunClockTo(home, cid, 85);
+        bob.Client.SetRoomVariables([new("V1Owner", "bob"), new("Variable1", "Bring Rain In March")]);
+        cid.Until(() => cid.Client.LastJoinedRoom!.GetVariable("Variable1")?.GetStringValue() == "Bring Rain In March", "bob's answer");
+        cid.Client.SetRoomVariables([new("V1Owner", "cid")]);
+        Assert.Equal("Slot 1 already belongs to bob.", (string)cid.WaitFor(ZeltorEvent.RequestError).Params["errorMessage"]);
+        RunClockTo(home, cid, 20);
+        cid.Client.SetRoomVariables([new("Voted_cid", "Variable1") { IsPersistent = true }]);
+        cid.Client.SetRoomVariables([new("PNTZ_bob", 1)]);
+        foreach (var client in new[] { ann, bob, cid })
+            client.Until(() => client.Client.LastJoinedRoom!.GetVariable("PNTZ_bob")?.GetIntValue() == 1, "bob's point");
+        RunClockTo(home, cid, 0);
+        bob.Client.SendExtensionRequest("GetClockTime");
+        cid.Until(() => cid.Client.LastJoinedRoom!.GetVariable("HighScore")?.GetStringValue() == "1 (bob)", "the best score of the round");
+
+        // Leaving, and leaving the zone altogether, count on every member.
+        bob.Client.LeaveRoom();
+        ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 2, "bob gone from the room");
+        cid.Client.Disconnect();
+        ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 1, "cid gone with his connection");
+        Listed(bob, second, home, id, users: 1);
+        Assert.Empty(ann.Of(ZeltorEvent.RequestError));
+        Assert.Empty(bob.Of(ZeltorEvent.RequestError));
+    }
+
+    [Fact]
+    public async Task Permanent_rooms_live_on_the_oldest_member_and_a_member_that_leaves_takes_its_rooms_and_its_users_along()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 2);
+        await using var oldest = members[0];
+        await using var younger = members[1];
+        Assert.Equal(["General (PG)", "Lobby"], oldest.Host.Rooms().Select(r => r.Name).Order(StringComparer.Ordinal));
+        Assert.Empty(younger.Host.Rooms());
+        using var ann = Login(oldest, "ann");
+        using var bob = Login(younger, "bob");
+        var lobby = ann.Client.GetRoomByName("Lobby")!.Id;
+        Listed(bob, younger, oldest, lobby, users: 0);
+        Assert.Equal(ann.Client.RoomList.Select(r => (r.Id, r.Name)).Order(), bob.Client.RoomList.Select(r => (r.Id, r.Name)).Order());
+
+        // Bob's own room lives on his member; ann sits in it and leaves it by joining the lobby, and comes back.
+        bob.Client.CreateRoom(new RoomSettings("bob's table") { MaxUsers = 4 });
+        bob.WaitFor(ZeltorEvent.RoomJoin);
+        var table = Listed(ann, oldest, younger, name: "bob's table");
+        ann.Client.JoinRoom(table);
+        ann.WaitFor(ZeltorEvent.RoomJoin);
+        bob.Client.JoinRoom(lobby, roomIdToLeave: ZeltorClient.NoRoomToLeave);
+        ann.Client.JoinRoom(lobby, roomIdToLeave: table);
+        ann.Until(() => ann.Client.JoinedRooms.Select(r => r.Id).SequenceEqual([lobby]) && ann.Client.GetRoomById(lobby)!.UserList.Count == 2,
+            "ann in the lobby with bob, her join leaving bob's table");
+        ann.Client.JoinRoom(table, roomIdToLeave: ZeltorClient.NoRoomToLeave);
+        ann.Until(() => ann.Client.JoinedRooms.Count == 2, "ann in both rooms");
+        Assert.Equal(["Lobby", "bob's table"], younger.Host.Users().Single().Rooms);
+
+        await younger.Host.StopAsync(TestContext.Current.CancellationToken);
+        ann.Until(() =>
+        {
+            oldest.PassRoomListWindow();
+            return ann.Client.GetRoomById(table) is null;
+        }, "bob's table gone with his member");
+        ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1, "bob gone from the lobby");
+        Assert.Equal([lobby], ann.Client.JoinedRooms.Select(r => r.Id));
+    }
+
+    private static async Task<TestServer[]> StartMembersAsync(PostgresSchema database, int count)
+    {
+        var members = new List<TestServer>();
+        // One after the other: the first is the oldest, which holds the permanent rooms.
+        for (var i = 0; i < count; i++)
+            members.Add(await ClusterMembershipTests.StartMember(database, o => o.Game.Acronyms = "BRIM", fakeClock: true));
+        await ClusterMembershipTests.UntilMembersAsync(count, [.. members]);
+        return [.. members];
+    }
+
+    private static TestClient Login(TestServer server, string name)
+    {
+        var client = new TestClient();
+        client.Login(server.Port, name);
+        return client;
+    }
+
+    /// <summary>Waits until the room is in the client's list with that many users; the fake clocks' windows are passed meanwhile.</summary>
+    private static int Listed(TestClient client, TestServer server, TestServer home, int id = 0, int users = -1, string? name = null)
+    {
+        Room? found = null;
+        client.Until(() =>
+        {
+            home.PassRoomListWindow();
+            server.PassRoomListWindow();
+            found = name is null ? client.Client.GetRoomById(id) : client.Client.GetRoomByName(name);
+            return found is not null && (users < 0 || found.UserCount == users);
+        }, $"room {name ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture)} listed with {users} users");
+        return found!.Id;
+    }
+
+    private static int ClockOf(TestClient client) => client.Client.LastJoinedRoom!.GetVariable("TheClock")!.GetIntValue();
+
+    /// <summary>
+    /// Moves the room's member's clock on, a tick at a time, until a user of another member sees it at
+    /// <paramref name="value"/> or just below: each tick waits for the last to arrive, so the user's view lags little.
+    /// </summary>
+    private static void RunClockTo(TestServer home, TestClient client, int value)
+    {
+        while (ClockOf(client) > value)
+        {
+            var seen = ClockOf(client);
+            home.Advance(Tick);
+            client.Until(() => ClockOf(client) < seen, "the clock below " + seen);
+        }
+    }
+}
