@@ -45,13 +45,14 @@ internal sealed partial class ClusterRooms : IDisposable
     /// <summary>Publishes the zone's own room changes to the other members.</summary>
     public void Serve(Zone zone, TimeSpan window)
     {
-        var publisher = new RoomListPublisher(zone, window, _time, (sequence, frame) =>
+        var publisher = new RoomListPublisher(zone, window, _time, () => _otherMembers().Count > 0, (sequence, frame) =>
         {
             foreach (var other in _otherMembers())
                 Outbox(other, zone.Name)?.Add(new RoomTraffic { Kind = RoomTrafficKind.Rooms, Sequence = sequence, Frames = [frame] });
         });
         _publishers.Add(zone.Name, publisher);
-        zone.Published = publisher;
+        if (!_member.IsAlone)
+            zone.Published = publisher;
     }
 
     public RoomListSnapshot Snapshot(string zone) => _publishers[zone].Snapshot();

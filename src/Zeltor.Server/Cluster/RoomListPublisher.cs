@@ -12,6 +12,7 @@ internal sealed class RoomListPublisher : IRoomListSink, IDisposable
 {
     private readonly Zone _zone;
     private readonly Action<long, byte[]> _publish;
+    private readonly Func<bool> _anyoneListens;
     private readonly TimeSpan _window;
     private readonly Lock _lock = new();
     private readonly ITimer _timer;
@@ -21,9 +22,10 @@ internal sealed class RoomListPublisher : IRoomListSink, IDisposable
     private bool _scheduled;
     private long _sequence;
 
-    // publish: sends a numbered change (an encoded room-list frame) to every other member.
-    public RoomListPublisher(Zone zone, TimeSpan window, TimeProvider time, Action<long, byte[]> publish)
+    // publish: sends a numbered change (an encoded room-list frame) to every other member, if anyoneListens.
+    public RoomListPublisher(Zone zone, TimeSpan window, TimeProvider time, Func<bool> anyoneListens, Action<long, byte[]> publish)
     {
+        _anyoneListens = anyoneListens;
         _zone = zone;
         _window = window;
         _publish = publish;
@@ -78,12 +80,15 @@ internal sealed class RoomListPublisher : IRoomListSink, IDisposable
             _scheduled = false;
             if (_added.Count == 0 && _counts.Count == 0 && _removed.Count == 0)
                 return;
-            var frame = Frame.Encode(new ZoneRoomsUpdateMessage([.. _added.Values], [.. _counts.Values], [.. _removed]));
+            var change = new ZoneRoomsUpdateMessage([.. _added.Values], [.. _counts.Values], [.. _removed]);
             _added = [];
             _counts = [];
             _removed = [];
+            // Numbered even when nobody hears it: a member that joins later reads the whole list anyway.
+            ++_sequence;
             // In the lock: changes leave in the order of their numbers.
-            _publish(++_sequence, frame);
+            if (_anyoneListens())
+                _publish(_sequence, Frame.Encode(change));
         }
     }
 

@@ -6,4 +6,8 @@ namespace Zeltor.Server.Cluster;
 /// of one, which counts on its own).
 /// </summary>
 internal sealed record ThisMember(IGrainFactory Grains, SiloAddress Self, Func<IReadOnlyList<SiloAddress>> OtherMembers,
-    Func<bool> IsOldest, ClusterIds? Ids);
+    Func<bool> IsOldest, ClusterIds? Ids)
+{
+    /// <summary>A cluster of one, which no other member can join: nothing goes to other members.</summary>
+    public bool IsAlone => Ids is null;
+}

@@ -18,7 +18,8 @@ internal sealed class Zone : IDisposable
     private readonly Dictionary<string, List<ServerUser>> _bySkeleton = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Room> _rooms = [];
     private readonly Dictionary<string, Room> _roomsByName = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<int, ServerUser> _usersById = [];
+    // Read for every frame another member sends to a user here, so without the lock.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ServerUser> _usersById = new();
     private readonly Dictionary<int, RemoteRoom> _remote = [];
     private readonly Dictionary<string, RemoteRoom> _remoteByName = new(StringComparer.OrdinalIgnoreCase);
     private ServerUser[]? _usersSnapshot;
@@ -105,7 +106,7 @@ internal sealed class Zone : IDisposable
             if (_users.TryGetValue(user.Name, out var current) && current == user)
             {
                 _users.Remove(user.Name);
-                _usersById.Remove(user.Id);
+                _usersById.TryRemove(user.Id, out _);
                 var skeleton = NameSkeleton.Of(user.Name);
                 if (_bySkeleton.TryGetValue(skeleton, out var lookAlikes) && lookAlikes.Remove(user) && lookAlikes.Count == 0)
                     _bySkeleton.Remove(skeleton);
@@ -120,11 +121,7 @@ internal sealed class Zone : IDisposable
             return _users.GetValueOrDefault(name);
     }
 
-    public ServerUser? FindUser(int id)
-    {
-        lock (_lock)
-            return _usersById.GetValueOrDefault(id);
-    }
+    public ServerUser? FindUser(int id) => _usersById.GetValueOrDefault(id);
 
     /// <summary>The users as an array that stays valid while the zone changes; rebuilt only after a change.</summary>
     public ServerUser[] UsersSnapshot()

@@ -18,8 +18,10 @@ public sealed class ClusterConsoleTests
         var users = await a.Host.ExecuteCommandAsync("users");
         Assert.StartsWith("3 user(s)", users, StringComparison.Ordinal);
         Assert.Equal(["ann", "bob", "cid"], users.Split('\n').Skip(1).Select(line => line.Trim().Split(' ')[0]));
-        // Rooms are each member's own: both members' Lobby, each named with its member.
-        Assert.Equal(2, (await a.Host.ExecuteCommandAsync("rooms")).Split('\n').Count(line => line.Contains(" Lobby [", StringComparison.Ordinal) && line.Contains(" on ", StringComparison.Ordinal)));
+        // A room lives on one member, named beside it: the zone's Lobby on the oldest.
+        var lobby = Assert.Single((await b.Host.ExecuteCommandAsync("rooms")).Split('\n'), line => line.Contains(" Lobby [", StringComparison.Ordinal));
+        Assert.Contains(" on ", lobby, StringComparison.Ordinal);
+        Assert.Contains(a.Host.Rooms(), r => r.Name == "Lobby");
 
         Assert.Equal("Kicked bob.", await a.Host.ExecuteCommandAsync("kick bob"));
         Assert.Equal("kick", (string)bob.WaitFor(ZeltorEvent.ConnectionLost).Params["reason"]);
