@@ -1,5 +1,6 @@
 using Zeltor.Protocol;
 using Zeltor.Server.Core;
+using Zeltor.Server.Rooms;
 using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Cluster;
@@ -23,7 +24,11 @@ internal sealed partial class ClusterRooms : IDisposable
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
     private readonly Dictionary<(SiloAddress Member, string Zone), MemberOutbox> _outboxes = [];
-    private readonly HashSet<SiloAddress> _departed = [];
+    // Members that left, with when.
+    private readonly Dictionary<SiloAddress, long> _departed = [];
+    // The users of members that died, kept away in this member's rooms for the zone's seat hold: they may come back
+    // on another member (see Adopt).
+    private readonly Dictionary<(string Zone, int UserId), Orphan> _orphans = [];
     // Other members' users in this member's rooms.
     private readonly Dictionary<(SiloAddress Member, string Zone, int UserId), ServerUser> _visitors = [];
     private readonly Dictionary<(SiloAddress Member, string Zone), RemoteList> _lists = [];
@@ -74,6 +79,8 @@ internal sealed partial class ClusterRooms : IDisposable
         // The room to leave is left here once the join is done, wherever that room lives.
         if (request.RoomToLeave != RoomMessages.NoRoom && request.RoomToLeave != request.RoomId)
             user.LeaveAfterJoin[request.RoomId] = request.RoomToLeave;
+        else
+            user.LeaveAfterJoin.TryRemove(request.RoomId, out _);
         Forward(user, room.Home, request with { RoomToLeave = RoomMessages.NoRoom });
         return true;
     }
@@ -111,7 +118,7 @@ internal sealed partial class ClusterRooms : IDisposable
     {
         lock (_lock)
         {
-            if (_departed.Contains(member))
+            if (_departed.ContainsKey(member))
                 return null;
             if (!_outboxes.TryGetValue((member, zone), out var outbox))
             {
@@ -130,43 +137,57 @@ internal sealed partial class ClusterRooms : IDisposable
             return;
         foreach (var item in items)
         {
-            switch (item.Kind)
+            try
             {
-                case RoomTrafficKind.Request:
-                    OnRequest(zone, from, item);
-                    break;
-                case RoomTrafficKind.Gone:
-                    if (RemoveVisitor(from, zone.Name, item.UserId) is { } gone)
-                        LeaveRooms(gone);
-                    break;
-                case RoomTrafficKind.Away:
-                    if (Visitor(from, zone, item.UserId) is { } away)
-                    {
-                        foreach (var room in away.Rooms.Values)
-                            room.Post(() => room.MarkAway(away, item.Flag));
-                    }
-                    break;
-                case RoomTrafficKind.Resumed:
-                    if (Visitor(from, zone, item.UserId) is { } back)
-                    {
-                        foreach (var room in back.Rooms.Values)
-                            room.Post(() => room.Rejoin(back, item.Flag));
-                    }
-                    break;
-                case RoomTrafficKind.Frames:
-                    Deliver(zone, item);
-                    break;
-                case RoomTrafficKind.Entered:
-                    OnEntered(zone, from, item);
-                    break;
-                case RoomTrafficKind.Left:
-                    if (zone.FindUser(item.UserId) is { } left && left.RemoteRooms.TryGetValue(item.RoomId, out var home) && home.Equals(from))
-                        left.RemoteRooms.TryRemove(item.RoomId, out _);
-                    break;
-                case RoomTrafficKind.Rooms:
-                    OnRoomList(zone, from, item.Sequence, item.Frames![0]);
-                    break;
+                Receive(zone, from, item);
             }
+#pragma warning disable CA1031 // One item's fault must not lose the items after it; it is logged.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                LogItemFailed(_logger, item.Kind, from, e);
+            }
+        }
+    }
+
+    private void Receive(Zone zone, SiloAddress from, RoomTraffic item)
+    {
+        switch (item.Kind)
+        {
+            case RoomTrafficKind.Request:
+                OnRequest(zone, from, item);
+                break;
+            case RoomTrafficKind.Gone:
+                if (RemoveVisitor(from, zone.Name, item.UserId) is { } gone)
+                    LeaveRooms(gone);
+                break;
+            case RoomTrafficKind.Away:
+                if (Visitor(from, zone, item.UserId) is { } away)
+                {
+                    foreach (var room in away.Rooms.Values)
+                        room.Post(() => room.MarkAway(away, item.Flag));
+                }
+                break;
+            case RoomTrafficKind.Resumed:
+                if (Visitor(from, zone, item.UserId) is { } back)
+                {
+                    foreach (var room in back.Rooms.Values)
+                        room.Post(() => room.Rejoin(back, item.Flag));
+                }
+                break;
+            case RoomTrafficKind.Frames:
+                Deliver(zone, item);
+                break;
+            case RoomTrafficKind.Entered:
+                OnEntered(zone, from, item);
+                break;
+            case RoomTrafficKind.Left:
+                if (zone.FindUser(item.UserId) is { } left && left.RemoteRooms.TryGetValue(item.RoomId, out var home) && home.Equals(from))
+                    left.RemoteRooms.TryRemove(item.RoomId, out _);
+                break;
+            case RoomTrafficKind.Rooms:
+                OnRoomList(zone, from, item.Sequence, item.Frames![0]);
+                break;
         }
     }
 
@@ -244,7 +265,7 @@ internal sealed partial class ClusterRooms : IDisposable
     {
         lock (_lock)
         {
-            if (_departed.Contains(from))
+            if (_departed.ContainsKey(from))
                 return;
             var list = List(from, zone.Name);
             if (list.Syncing)
@@ -286,7 +307,7 @@ internal sealed partial class ClusterRooms : IDisposable
         {
             foreach (var member in members)
             {
-                if (member.Equals(_member.Self) || _departed.Contains(member))
+                if (member.Equals(_member.Self) || _departed.ContainsKey(member))
                     continue;
                 foreach (var zone in _publishers.Keys)
                 {
@@ -318,7 +339,7 @@ internal sealed partial class ClusterRooms : IDisposable
         lock (_lock)
         {
             list.Syncing = false;
-            if (_departed.Contains(from))
+            if (_departed.ContainsKey(from))
                 return;
             if (snapshot is null)
             {
@@ -354,9 +375,10 @@ internal sealed partial class ClusterRooms : IDisposable
         List<ServerUser> visitors;
         lock (_lock)
         {
+            var now = _time.GetTimestamp();
             foreach (var member in members)
             {
-                _departed.Add(member);
+                _departed[member] = now;
                 foreach (var key in _outboxes.Keys.Where(k => k.Member.Equals(member)).ToList())
                 {
                     _outboxes.Remove(key, out var outbox);
@@ -365,13 +387,13 @@ internal sealed partial class ClusterRooms : IDisposable
                 foreach (var key in _lists.Keys.Where(k => k.Member.Equals(member)).ToList())
                     _lists.Remove(key);
             }
-            var gone = _visitors.Where(v => _departed.Contains(v.Key.Member)).ToList();
+            var gone = _visitors.Where(v => _departed.ContainsKey(v.Key.Member)).ToList();
             foreach (var (key, _) in gone)
                 _visitors.Remove(key);
             visitors = [.. gone.Select(v => v.Value)];
         }
         foreach (var visitor in visitors)
-            LeaveRooms(visitor);
+            KeepAway(visitor);
         foreach (var zoneName in _publishers.Keys)
         {
             if (_findZone(zoneName) is not { } zone)
@@ -383,6 +405,125 @@ internal sealed partial class ClusterRooms : IDisposable
                     TellUsersTheyLeft(zone, member);
             }
         }
+    }
+
+    // The user of a dead member stays in this member's rooms, away, for the seat hold; then it leaves them.
+    private void KeepAway(ServerUser visitor)
+    {
+        var hold = visitor.Zone.SeatHold;
+        if (hold <= TimeSpan.Zero)
+        {
+            LeaveRooms(visitor);
+            return;
+        }
+        var key = (visitor.Zone.Name, visitor.Id);
+        lock (_lock)
+        {
+            var orphan = new Orphan(visitor);
+            orphan.Expiry = _time.CreateTimer(_ => Expire(key, orphan), null, hold, Timeout.InfiniteTimeSpan);
+            _orphans[key] = orphan;
+        }
+        foreach (var room in visitor.Rooms.Values)
+            room.Post(() => room.MarkAway(visitor, true));
+    }
+
+    private void Expire((string Zone, int UserId) key, Orphan orphan)
+    {
+        lock (_lock)
+        {
+            if (!_orphans.TryGetValue(key, out var current) || current != orphan)
+                return;
+            _orphans.Remove(key);
+            orphan.Expiry?.Dispose();
+        }
+        LeaveRooms(orphan.Visitor);
+    }
+
+    /// <summary>
+    /// The user of a dead member is back on <paramref name="newMember"/>: the rooms here that kept it reach it there
+    /// now. The ids of those rooms.
+    /// </summary>
+    public int[] Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember)
+    {
+        ServerUser visitor;
+        lock (_lock)
+        {
+            if (!_orphans.TryGetValue((zone, userId), out var orphan) || !orphan.Visitor.Link.Equals(orphan.Link) || !orphan.From.Equals(oldMember))
+                return [];
+            if (Outbox(newMember, zone) is not { } outbox)
+                return [];
+            _orphans.Remove((zone, userId));
+            orphan.Expiry?.Dispose();
+            visitor = orphan.Visitor;
+            var link = new RemoteLink(outbox, userId) { User = visitor };
+            visitor.Relink(link);
+            _visitors[(newMember, zone, userId)] = visitor;
+        }
+        return [.. visitor.Rooms.Keys];
+    }
+
+    /// <summary>Asks every member for the rooms that kept the user of a dead member; they are the user's rooms now.</summary>
+    public async Task AdoptAsync(ServerUser user, SiloAddress oldMember)
+    {
+        var zone = user.Zone.Name;
+        var members = (IReadOnlyList<SiloAddress>)[_member.Self, .. _otherMembers()];
+        var answers = await Task.WhenAll(members.Select(async member =>
+        {
+            try
+            {
+                return (member, await _member.Grains.GetGrain<IMemberGrain>(member.ToParsableString()).Adopt(zone, user.Id, oldMember, _member.Self).ConfigureAwait(false));
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // A member that does not answer keeps its rooms' place for the user until the hold runs out.
+                LogAdoptFailed(_logger, user.Name, member, e.Message);
+                return (member, Array.Empty<int>());
+            }
+        })).ConfigureAwait(false);
+        foreach (var (member, rooms) in answers)
+        {
+            if (rooms.Length > 0)
+                user.RemoteHomes.TryAdd(member, 0);
+            foreach (var id in rooms)
+                user.RemoteRooms[id] = member;
+        }
+    }
+
+    /// <summary>
+    /// Whether the member is gone: at once when it is known to have left or still answers, else once the cluster
+    /// finds it dead, waiting up to <paramref name="limit"/>.
+    /// </summary>
+    public async Task<bool> IsGoneAsync(SiloAddress member, TimeSpan limit)
+    {
+        if (HasLeft(member))
+            return true;
+        try
+        {
+            await _member.Grains.GetGrain<IMemberGrain>(member.ToParsableString()).IsUp().ConfigureAwait(false);
+            return false;
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+        }
+        // The cluster votes a silent member dead within seconds; the network's time, not the rounds' clock.
+        var clock = TimeProvider.System;
+        var started = clock.GetTimestamp();
+        while (!HasLeft(member) && clock.GetElapsedTime(started) < limit)
+            await Task.Delay(TimeSpan.FromMilliseconds(100), clock).ConfigureAwait(false);
+        return HasLeft(member);
+    }
+
+    private bool HasLeft(SiloAddress member)
+    {
+        lock (_lock)
+            return _departed.ContainsKey(member);
+    }
+
+    /// <summary>Whether the member left no longer ago than <paramref name="hold"/>.</summary>
+    public bool LeftWithin(SiloAddress member, TimeSpan hold)
+    {
+        lock (_lock)
+            return _departed.TryGetValue(member, out var at) && _time.GetElapsedTime(at) <= hold;
     }
 
     private static void TellUsersTheyLeft(Zone zone, SiloAddress home)
@@ -403,6 +544,19 @@ internal sealed partial class ClusterRooms : IDisposable
             publisher.Dispose();
     }
 
+    /// <summary>A dead member's user kept in this member's rooms, and until when.</summary>
+    private sealed class Orphan(ServerUser visitor)
+    {
+        public ServerUser Visitor { get; } = visitor;
+
+        // The link it had: adopted once, never twice.
+        public IMemberLink Link { get; } = visitor.Link;
+
+        public SiloAddress From { get; } = ((RemoteLink)visitor.Link).Member;
+
+        public ITimer? Expiry { get; set; }
+    }
+
     /// <summary>What this member has of another member's rooms of a zone: up to which change, and changes held while it asks for the whole list.</summary>
     private sealed class RemoteList
     {
@@ -412,6 +566,12 @@ internal sealed partial class ClusterRooms : IDisposable
 
         public List<(long Sequence, byte[] Frame)> Held { get; } = [];
     }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Room traffic {Kind} from member {Member} failed")]
+    private static partial void LogItemFailed(ILogger logger, RoomTrafficKind kind, SiloAddress member, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Member {Member} could not be asked for the rooms that kept {User}: {Reason}")]
+    private static partial void LogAdoptFailed(ILogger logger, string user, SiloAddress member, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of member {Member} in zone {Zone} could not be read: {Reason}")]
     private static partial void LogSyncFailed(ILogger logger, SiloAddress member, string zone, string reason);

@@ -24,6 +24,17 @@ public interface IMemberGrain : IGrainWithStringKey
     [ResponseTimeout("00:00:05")]
     Task Traffic(string zone, SiloAddress from, IReadOnlyList<RoomTraffic> items);
 
+    /// <summary>Answers while the member is up.</summary>
+    [ResponseTimeout("00:00:02")]
+    Task<bool> IsUp();
+
+    /// <summary>
+    /// The user of <paramref name="oldMember"/>, a member that died, is back on <paramref name="newMember"/>: that member's
+    /// rooms that kept the user reach it there now. Answers the ids of those rooms.
+    /// </summary>
+    [ResponseTimeout("00:00:05")]
+    Task<int[]> Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember);
+
     /// <summary>That member's own rooms of a zone, and the number of the last change of them it sent.</summary>
     [ResponseTimeout("00:00:05")]
     Task<RoomListSnapshot> RoomList(string zone);

@@ -37,6 +37,11 @@ internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
         return Task.CompletedTask;
     }
 
+    public Task<bool> IsUp() => Task.FromResult(true);
+
+    public Task<int[]> Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember) =>
+        Task.FromResult(Runtime.ClusterRooms.Adopt(zone, userId, oldMember, newMember));
+
     public Task<RoomListSnapshot> RoomList(string zone) => Task.FromResult(Runtime.ClusterRooms.Snapshot(zone));
 
     /// <summary>Sends the frame to its user of <paramref name="zone"/>, if the same user (by id) still has the name.</summary>

@@ -7,6 +7,8 @@ namespace Zeltor.Server.Cluster;
 internal sealed partial class MemberOutbox(SiloAddress to, Func<List<RoomTraffic>, Task> send, ILogger logger)
 {
     private readonly Lock _lock = new();
+
+    public SiloAddress To => to;
     private List<RoomTraffic> _pending = [];
     private bool _sending;
     private bool _closed;

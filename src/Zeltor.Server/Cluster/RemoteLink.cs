@@ -10,6 +10,9 @@ namespace Zeltor.Server.Cluster;
 /// </summary>
 internal sealed class RemoteLink(MemberOutbox outbox, int userId) : IMemberLink
 {
+    /// <summary>The member the user's connection is on.</summary>
+    public SiloAddress Member => outbox.To;
+
     /// <summary>The user as this member's rooms know it; set right after it is made.</summary>
     public ServerUser User { get; set; } = null!;
 

@@ -42,6 +42,7 @@ internal sealed partial class ServerRuntime : IDisposable
         LoggerFactory = loggerFactory;
         Accounts = accounts;
         Tokens = new SignInTokens(secret, Time);
+        ResumeKeys = new ResumeKeys(secret);
         Bans = new BanList(options.DataFolder, Time);
         RefusalLog = new LogBudget(10, Time);
         OversizeLog = new LogBudget(10, Time);
@@ -106,6 +107,8 @@ internal sealed partial class ServerRuntime : IDisposable
     public IAccountDirectory Accounts { get; }
 
     public SignInTokens Tokens { get; }
+
+    public ResumeKeys ResumeKeys { get; }
 
     public BanList Bans { get; }
 

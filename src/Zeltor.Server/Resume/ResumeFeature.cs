@@ -14,6 +14,8 @@ namespace Zeltor.Server.Resume;
 /// </summary>
 internal sealed partial class ResumeFeature : IServerFeature, IDisposable
 {
+    private const string NotKnown = "This resume key is not known.";
+
     // Used and ended keys are remembered this long, so that a late resume hears why it fails.
     private static readonly TimeSpan RetiredKeyMemory = TimeSpan.FromMinutes(10);
 
@@ -37,7 +39,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     }
 
     public void Register(Dispatcher dispatcher) =>
-        dispatcher.On<ResumeRequest>(MessageType.Resume, OnResume, requiresLogin: false);
+        dispatcher.On<ResumeRequest>(MessageType.Resume, OnResumeAsync, requiresLogin: false);
 
     /// <summary>Seats kept for dropped users right now.</summary>
     public int AwayCount
@@ -55,7 +57,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         var hold = user.Zone.SeatHold;
         if (hold <= TimeSpan.Zero)
             return;
-        var key = Base64UrlKey();
+        var key = _runtime.ResumeKeys.Issue(user.Zone.Name, new ServerSeatOwner(user.Id, user.Name, user.IsGuest, user.IsAccount, _runtime.Cluster.Self));
         var seat = new Seat(user, Hash(key));
         lock (_lock)
         {
@@ -187,10 +189,15 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         }
     }
 
-    private void OnResume(Session session, ResumeRequest request)
+    private async ValueTask OnResumeAsync(Session session, ResumeRequest request)
     {
         var reason = DisconnectReasons.Unknown;
         var error = TryResume(session, request, ref reason);
+        // A seat of another member: if that member died, the rooms the others kept take the user back here.
+        if (error == NotKnown && !_runtime.Cluster.IsAlone && _runtime.FindZone(request.Zone) is { } zone
+            && _runtime.ResumeKeys.Read(request.Key, zone.Name) is { } owner && !owner.Member.Equals(_runtime.Cluster.Self)
+            && string.Equals(owner.Name, request.UserName, StringComparison.OrdinalIgnoreCase))
+            error = await AdoptAsync(session, zone, owner).ConfigureAwait(false);
         if (error is null)
             return;
         if (_runtime.RefusalLog.TryTake(out var skipped))
@@ -217,7 +224,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         lock (_lock)
         {
             if (!_byKey.TryGetValue(Hash(request.Key), out seat))
-                return "This resume key is not known.";
+                return NotKnown;
             if (seat.Zone != zone || !string.Equals(seat.UserName, request.UserName, StringComparison.OrdinalIgnoreCase))
                 return "This resume key belongs to another user.";
             switch (seat.State)
@@ -274,8 +281,6 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
             frames.Add(Frame.Encode(new ZoneRoomsUpdateMessage(page, [], [])));
         return frames;
     }
-
-    private static string Base64UrlKey() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 
     private static string Hash(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
 

@@ -1,0 +1,54 @@
+using Zeltor.Protocol;
+using Zeltor.Server.Core;
+using Zeltor.Server.Zones;
+
+namespace Zeltor.Server.Resume;
+
+// A seat held by a member that died: the user comes back on this member, with its places in the rooms of the members
+// that are left.
+internal sealed partial class ResumeFeature
+{
+    // How long a resume waits to learn that the member which held the seat is gone: the cluster takes a few seconds.
+    private static readonly TimeSpan DeathWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>Null when the user is back, here; else why not.</summary>
+    private async Task<string?> AdoptAsync(Session session, Zone zone, ServerSeatOwner owner)
+    {
+        var rooms = _runtime.ClusterRooms;
+        // A member that is up keeps its own seats.
+        if (!await rooms.IsGoneAsync(owner.Member, DeathWait).ConfigureAwait(false))
+            return NotKnown;
+        if (!rooms.LeftWithin(owner.Member, zone.SeatHold))
+            return "This resume key has expired: the seat was given up.";
+        if (session.State != SessionState.Ready)
+            return "The connection is closing.";
+        var user = new ServerUser(owner.UserId, owner.Name, session, zone, owner.IsGuest, _runtime.Options.Limits.MaxPublicMessagesPerSecond,
+            _runtime.Time) { IsAccount = owner.IsAccount };
+        if (zone.TryAddUser(user) is { } taken)
+            return taken;
+        var elsewhere = await _runtime.Names.ClaimAsync(user).ConfigureAwait(false);
+        if (elsewhere is not null || session.State != SessionState.Ready)
+        {
+            zone.RemoveUser(user);
+            _runtime.Names.Release(user);
+            return elsewhere ?? "The connection is closing.";
+        }
+        await rooms.AdoptAsync(user, owner.Member).ConfigureAwait(false);
+        if (session.State != SessionState.Ready)
+        {
+            _runtime.RemoveUser(user, DisconnectReasons.Unknown);
+            return "The connection is closing.";
+        }
+        session.User = user;
+        session.State = SessionState.LoggedIn;
+        session.SendFrames(Reply(zone, user));
+        // The rooms send their state after the reply that names them.
+        rooms.Resumed(user, wasAway: true);
+        Issue(session, user);
+        LogAdopted(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
+        return null;
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{User}, whose member {Member} is gone, came back on connection {Session}, in {Rooms} room(s) the others kept")]
+    private static partial void LogAdopted(ILogger logger, string user, SiloAddress member, string session, int rooms);
+}
