@@ -210,10 +210,22 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         await _stopping.CancelAsync().ConfigureAwait(false);
         await _departures.ConfigureAwait(false);
         _silo.Local.Runtime = null;
-        await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-        await _app.StopAsync(cancellationToken).ConfigureAwait(false);
-        _runtime.Dispose();
-        await _silo.StopAsync(cancellationToken).ConfigureAwait(false);
+        if (!_runtime.Cluster.IsAlone && _runtime.Cluster.OtherMembers().Count > 0)
+        {
+            // The others take this member's players in: the member leaves the cluster first, then the links drop
+            // without a notice, so that the clients resume on another member, in the seats its rooms kept.
+            await _silo.StopAsync(cancellationToken).ConfigureAwait(false);
+            await _runtime.HandOverAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            _runtime.Dispose();
+        }
+        else
+        {
+            await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            _runtime.Dispose();
+            await _silo.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
         _http?.Dispose();
         _certificate?.Dispose();
         _stopping.Dispose();

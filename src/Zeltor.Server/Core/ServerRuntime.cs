@@ -30,6 +30,7 @@ internal sealed partial class ServerRuntime : IDisposable
     private readonly ClusterIds _roomIds;
     // The zone's permanent rooms, each with the id it has on every member.
     private readonly List<(Zone Zone, int Id, RoomOptions Settings)> _permanentRooms = [];
+    private volatile bool _handingOver;
 
     public ServerRuntime(ZeltorServerOptions options, ILoggerFactory loggerFactory, IAccountDirectory accounts, byte[] secret, ThisMember cluster,
         SoloSeats soloSeats, RoomExtensionFactory extensions)
@@ -197,7 +198,8 @@ internal sealed partial class ServerRuntime : IDisposable
         if (session.Address is { } address && session.TryLeaveAddressShare())
             _perAddress.Return(address);
         session.Dispose();
-        if (session.User is not { } user)
+        // Handed over: the other members keep the user's seats; nothing here tells them it left.
+        if (session.User is not { } user || _handingOver)
             return;
         // A resume moved the user to a newer connection, or the dropped link's seat is kept for one.
         if (user.Session != session || Seats.TryHold(user, session))
@@ -310,10 +312,22 @@ internal sealed partial class ServerRuntime : IDisposable
     }
 
     /// <summary>Tells every client the server is going and waits briefly for the notices to leave.</summary>
-    public async Task ShutdownAsync(TimeSpan grace)
+    public Task ShutdownAsync(TimeSpan grace) => EndSessionsAsync(grace, session => session.Close(DisconnectReasons.Unknown, "The server is shutting down."));
+
+    /// <summary>
+    /// This member left the cluster: every link drops without a notice, as if it had failed, so that its client
+    /// resumes on another member; the users are not removed, since the other members keep their seats.
+    /// </summary>
+    public Task HandOverAsync(TimeSpan grace)
+    {
+        _handingOver = true;
+        return EndSessionsAsync(grace, session => session.Close(DisconnectReasons.Unknown, "", sendNotice: false));
+    }
+
+    private async Task EndSessionsAsync(TimeSpan grace, Action<Session> end)
     {
         foreach (var session in _sessions.Values)
-            session.Close(DisconnectReasons.Unknown, "The server is shutting down.");
+            end(session);
         // Sockets drain in real time, so the grace runs on the system's clock whatever clock the rounds use.
         var clock = TimeProvider.System;
         var started = clock.GetTimestamp();

@@ -64,7 +64,7 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
-    public async Task Permanent_rooms_live_on_the_oldest_member_and_a_member_that_leaves_takes_its_rooms_and_its_users_along()
+    public async Task Permanent_rooms_live_on_the_oldest_member_and_a_member_that_leaves_takes_its_rooms_along_and_its_users_seats_expire()
     {
         await using var database = ClusterMembershipTests.Database();
         var members = await StartMembersAsync(database, 2);
@@ -98,8 +98,42 @@ public sealed class ClusterRoomTests
             oldest.PassRoomListWindow();
             return ann.Client.GetRoomById(table) is null;
         }, "bob's table gone with his member");
-        ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1, "bob gone from the lobby");
+        // Bob's seat in the lobby is kept while he may come back through another member, then given up.
+        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Any(), "bob away in the lobby");
+        oldest.Advance(TimeSpan.FromSeconds(31));
+        ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1, "bob gone from the lobby once his seat's hold ran out");
         Assert.Equal([lobby], ann.Client.JoinedRooms.Select(r => r.Id));
+    }
+
+    [Fact]
+    public async Task A_member_that_stops_hands_its_players_over_and_they_keep_their_seats_in_the_others_rooms()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 2);
+        await using var staying = members[0];
+        await using var leaving = members[1];
+        using var ann = TestClient.In(staying, "ann", "Lobby");
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{leaving.Port},127.0.0.1:{staying.Port}", "addresses", out var addresses, out _));
+        using var bob = new TestClient(configure: c => (c.Addresses, c.Random) = (addresses, new FirstPick()));
+        bob.Login(leaving.Port, "bob");
+        bob.JoinByName("Lobby");
+        ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 2, "bob with ann in the lobby");
+
+        await leaving.Host.StopAsync(TestContext.Current.CancellationToken);
+        bob.WaitFor(ZeltorEvent.ConnectionResumed, timeoutMs: 30_000);
+        Assert.Equal(staying.Port, bob.Client.ConnectedAddress?.Port);
+        Assert.Equal(["Lobby"], bob.Client.JoinedRooms.Select(r => r.Name));
+        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Count() == 2, "bob away, then back");
+        Assert.Equal([true, false], ann.Of(ZeltorEvent.UserAwayChange).Select(e => (bool)e.Params[EventParam.Away]));
+        bob.Client.SendPublicMessage("still in my seat");
+        Assert.Equal("still in my seat", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+        Assert.Equal(2, ann.Client.LastJoinedRoom!.UserList.Count);
+        Assert.Empty(bob.Of(ZeltorEvent.ConnectionLost));
+    }
+
+    private sealed class FirstPick : Random
+    {
+        public override int Next(int maxValue) => 0;
     }
 
     private static async Task<TestServer[]> StartMembersAsync(PostgresSchema database, int count)
