@@ -51,13 +51,7 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
 
     public void Register(Dispatcher dispatcher)
     {
-        dispatcher.On<InitBuddyListRequest>(MessageType.InitBuddyList, (session, _) =>
-        {
-            var user = session.User!;
-            if (!user.IsGone)
-                _joined.TryAdd(user, 0);
-            Call(user, (zone, me) => zone.Init(me));
-        });
+        dispatcher.On<InitBuddyListRequest>(MessageType.InitBuddyList, (session, _) => Join(session.User!));
         foreach (var type in Requests)
         {
             dispatcher.On<IMessage>(type, (session, request) =>
@@ -71,6 +65,17 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
             dispatcher.On<UnknownBuddyRequest>(type, (session, r) =>
                 session.Send(new BuddyErrorMessage($"Unknown buddy request 0x{(ushort)r.Type:X4}.")));
         }
+    }
+
+    /// <summary>
+    /// The user joins the zone's buddy service and hears its list: when it asks, or when it is back here from a member
+    /// that died.
+    /// </summary>
+    public void Join(ServerUser user)
+    {
+        if (!user.IsGone)
+            _joined.TryAdd(user, 0);
+        Call(user, (zone, me) => zone.Init(me));
     }
 
     /// <summary>The user's session ended: their buddies see them offline, after whatever the user asked before.</summary>

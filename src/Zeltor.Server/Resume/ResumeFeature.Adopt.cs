@@ -44,6 +44,7 @@ internal sealed partial class ResumeFeature
         session.SendFrames(Reply(zone, user));
         // The rooms send their state after the reply that names them.
         rooms.Resumed(user, wasAway: true);
+        _runtime.Buddies.Join(user);
         Issue(session, user);
         LogAdopted(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
         return null;
