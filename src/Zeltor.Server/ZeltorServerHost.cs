@@ -171,8 +171,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             runtime.HoldPermanentRooms();
         }, async (left, cancel) =>
         {
-            runtime.ClusterRooms.MembersLeft(left);
+            var lost = runtime.ClusterRooms.MembersLeft(left);
             runtime.HoldPermanentRooms();
+            runtime.TakeOverRooms(lost);
             await runtime.Names.ReclaimAsync([.. runtime.Zones.SelectMany(z => z.UsersSnapshot())], left.Count, cancel).ConfigureAwait(false);
             await runtime.Buddies.MembersGoneAsync(left).ConfigureAwait(false);
         }, host._stopping.Token);

@@ -62,7 +62,7 @@ internal sealed partial class ServerRuntime : IDisposable
         ClusterRooms = new ClusterRooms(cluster, Dispatcher, Catalog, FindZone, options.Limits.MaxPublicMessagesPerSecond, Time,
             loggerFactory.CreateLogger("Zeltor.Cluster"));
         var rooms = new RoomsFeature(options.Limits, Time, CreateRoom, ClusterRooms);
-        ClusterRooms.LeaveAfterJoin = rooms.Leave;
+        ClusterRooms.Rooms = rooms;
         IServerFeature[] features =
         [
             new LoginFeature(this),
@@ -159,8 +159,13 @@ internal sealed partial class ServerRuntime : IDisposable
             var room = zone.FindRoom(id);
             if (oldest && room is null)
             {
-                if (AddRoom(zone, id, settings, isPermanent: true, creator: null, out var error) is null && starting)
-                    throw new InvalidOperationException($"Permanent room '{settings.Name}' of zone '{zone.Name}': {error}");
+                if (AddRoom(zone, id, settings, isPermanent: true, creator: null, out var error) is null)
+                {
+                    if (starting)
+                        throw new InvalidOperationException($"Permanent room '{settings.Name}' of zone '{zone.Name}': {error}");
+                }
+                else
+                    ClusterRooms.RoomBack(zone, id);
             }
             else if (!oldest && room is not null)
                 room.Post(room.GiveBackIfEmpty);
@@ -221,6 +226,33 @@ internal sealed partial class ServerRuntime : IDisposable
         foreach (var room in user.CreatedRooms.Values)
             room.Post(room.RemoveIfEmpty);
         LogUserGone(_logger, user.Name, reason);
+    }
+
+    /// <summary>
+    /// The rooms of members that left come back here when this member is the oldest: the same id, name and settings,
+    /// empty, with a new round, and their players on the members that are left join them again. A room with a
+    /// password is not made again, since the members never tell each other passwords; one nobody comes back to goes.
+    /// </summary>
+    public void TakeOverRooms(IReadOnlyList<(Zone Zone, RoomData Room)> lost)
+    {
+        if (!Cluster.IsOldest())
+            return;
+        foreach (var (zone, data) in lost)
+        {
+            if (data.IsPasswordProtected || _permanentRooms.Exists(p => p.Id == data.Id))
+                continue;
+            var settings = new RoomOptions
+            {
+                Name = data.Name, GroupId = data.GroupId, IsGame = data.IsGame, IsHidden = data.IsHidden,
+                MaxUsers = data.MaxUsers, MaxSpectators = data.MaxSpectators,
+            };
+            if (AddRoom(zone, data.Id, settings, isPermanent: false, creator: null, out _) is not { } room)
+                continue;
+            LogRoomTakenOver(_logger, room.Name, zone.Name);
+            ClusterRooms.RoomBack(zone, room.Id);
+            // Its players have had their chance to come back by then.
+            ClusterRooms.Later(2 * ClusterRooms.ReturnWait, () => room.Post(room.RemoveIfEmpty));
+        }
     }
 
     public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error) =>
@@ -362,6 +394,9 @@ internal sealed partial class ServerRuntime : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: too many connections from that address ({Skipped} refusals before this one not logged)")]
     private static partial void LogRefusedAddress(ILogger logger, string remote, int skipped);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Room} of zone {Zone} made again here: the member that held it left")]
+    private static partial void LogRoomTakenOver(ILogger logger, string room, string zone);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User} left the zone: {Reason}")]
     private static partial void LogUserGone(ILogger logger, string user, string reason);

@@ -90,7 +90,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
 
     public void Send(IMessage message) => SendFrame(Frame.Encode(message));
 
-    public bool EnteredRoom(Room room) => User?.AddRoom(room) == true;
+    public bool EnteredRoom(Room room, bool asSpectator) => User?.AddRoom(room) == true;
 
     public void LeftRoom(Room room) => User?.RemoveRoom(room);
 

@@ -70,7 +70,7 @@ internal sealed class ServerUser
     public ConcurrentDictionary<int, Room> CreatedRooms { get; } = new();
 
     /// <summary>Rooms of other members the user is in, by id, with the member that holds each.</summary>
-    public ConcurrentDictionary<int, SiloAddress> RemoteRooms { get; } = new();
+    public ConcurrentDictionary<int, RemoteSeat> RemoteRooms { get; } = new();
 
     /// <summary>Members this user's room requests went to: each is told when the user leaves the zone.</summary>
     public ConcurrentDictionary<SiloAddress, byte> RemoteHomes { get; } = new();

@@ -64,7 +64,7 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
-    public async Task Permanent_rooms_live_on_the_oldest_member_and_a_member_that_leaves_takes_its_rooms_along_and_its_users_seats_expire()
+    public async Task Permanent_rooms_live_on_the_oldest_member_and_the_users_of_a_member_that_leaves_keep_their_seats_for_the_hold()
     {
         await using var database = ClusterMembershipTests.Database();
         var members = await StartMembersAsync(database, 2);
@@ -96,13 +96,14 @@ public sealed class ClusterRoomTests
         ann.Until(() =>
         {
             oldest.PassRoomListWindow();
-            return ann.Client.GetRoomById(table) is null;
-        }, "bob's table gone with his member");
+            return ann.Client.GetRoomById(table) is { IsJoined: true, UserCount: 1 };
+        }, "bob's table made again on ann's member, ann back at it");
+        Assert.Contains(oldest.Host.Rooms(), r => r.Id == table);
         // Bob's seat in the lobby is kept while he may come back through another member, then given up.
         ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Any(), "bob away in the lobby");
         oldest.Advance(TimeSpan.FromSeconds(31));
         ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1, "bob gone from the lobby once his seat's hold ran out");
-        Assert.Equal([lobby], ann.Client.JoinedRooms.Select(r => r.Id));
+        Assert.Equal([lobby, table], ann.Client.JoinedRooms.Select(r => r.Id).Order());
     }
 
     [Fact]
@@ -129,6 +130,44 @@ public sealed class ClusterRoomTests
         Assert.Equal("still in my seat", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
         Assert.Equal(2, ann.Client.LastJoinedRoom!.UserList.Count);
         Assert.Empty(bob.Of(ZeltorEvent.ConnectionLost));
+    }
+
+    [Fact]
+    public async Task The_rooms_of_a_member_that_goes_come_back_on_the_oldest_and_their_players_on_the_others_sit_down_again()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 3);
+        await using var oldest = members[0];
+        await using var leaving = members[1];
+        await using var third = members[2];
+        using var bob = Login(leaving, "bob");
+        bob.Client.CreateRoom(new RoomSettings("bob's game") { GroupId = "games", IsGame = true, MaxUsers = 5 });
+        var id = ((Room)bob.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!).Id;
+        using var ann = Login(oldest, "ann");
+        using var cid = Login(third, "cid");
+        foreach (var (client, server) in new[] { (ann, oldest), (cid, third) })
+        {
+            Listed(client, server, leaving, id, users: client == ann ? 1 : 2);
+            client.Client.JoinRoom(id);
+            client.WaitFor(ZeltorEvent.RoomJoin);
+        }
+        ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 3, "three at bob's game");
+
+        await leaving.Host.StopAsync(TestContext.Current.CancellationToken);
+        foreach (var (client, server) in new[] { (ann, oldest), (cid, third) })
+        {
+            client.Until(() =>
+            {
+                oldest.PassRoomListWindow();
+                server.PassRoomListWindow();
+                return client.Client.GetRoomById(id) is { IsJoined: true } room
+                    && room.UserList.Select(u => u.Name).Order(StringComparer.Ordinal).SequenceEqual(["ann", "cid"]);
+            }, "ann and cid at bob's game again, made again on the oldest member");
+        }
+        Assert.Contains(oldest.Host.Rooms(), r => r.Id == id && r.Name == "bob's game");
+        RunClockTo(oldest, cid, 85);
+        cid.Client.SendPublicMessage("the table is back");
+        Assert.Equal("the table is back", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
     }
 
     private sealed class FirstPick : Random
