@@ -133,6 +133,26 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
+    public async Task A_seat_stays_with_its_member_while_that_member_is_up()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 2);
+        await using var first = members[0];
+        await using var second = members[1];
+        // Ann reaches the second member through a proxy, so that her link can die while the member lives on.
+        await using var proxy = new FaultProxy(second.Port);
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{proxy.Port},127.0.0.1:{first.Port}", "addresses", out var addresses, out _));
+        using var ann = new TestClient(configure: c => (c.Addresses, c.Random) = (addresses, new FirstPick()));
+        ann.Login(proxy.Port, "ann");
+
+        proxy.Down();
+        var lost = ann.WaitFor(ZeltorEvent.ConnectionLost, timeoutMs: 30_000);
+        Assert.Equal("This resume key is not known.", (string)lost.Params["message"]);
+        Assert.Equal(first.Port, ann.Client.ConnectedAddress?.Port);
+        Assert.Equal(1, second.Host.KeptSeats);
+    }
+
+    [Fact]
     public async Task The_rooms_of_a_member_that_goes_come_back_on_the_oldest_and_their_players_on_the_others_sit_down_again()
     {
         await using var database = ClusterMembershipTests.Database();
