@@ -18,7 +18,7 @@ namespace Zeltor.Server.Core;
 /// The server without its sockets: zones, sessions, features and the watchdog. Transports hand it
 /// connections; tests and the operator console talk to it directly.
 /// </summary>
-internal sealed partial class ServerRuntime : IDisposable
+internal sealed partial class ServerRuntime : ISessionHost, IDisposable
 {
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
     private readonly Dictionary<string, Zone> _zones = new(StringComparer.Ordinal);
