@@ -178,6 +178,12 @@ internal sealed partial class ServerRuntime : ISessionHost, IDisposable
         refusal = null;
         if (address is { IsIPv4MappedToIPv6: true })
             address = address.MapToIPv4();
+        // Handing its players over, this member takes nobody new: they resume on another.
+        if (_handingOver)
+        {
+            refusal = "The server is shutting down.";
+            return null;
+        }
         if (_sessions.Count >= MaxConnections)
         {
             refusal = "The server is full; try again later.";
