@@ -210,17 +210,47 @@ internal sealed partial class ClusterRooms : IDisposable
             return _visitors.GetValueOrDefault((from, zone.Name, userId));
     }
 
-    private ServerUser? AddVisitor(Zone zone, SiloAddress from, RoomTraffic item)
+    private ServerUser? AddVisitor(Zone zone, SiloAddress from, RoomTraffic item) =>
+        AddVisitor(zone, from, item.UserId, item.Name!, item.IsGuest, item.IsAccount);
+
+    private ServerUser? AddVisitor(Zone zone, SiloAddress from, int userId, string name, bool isGuest, bool isAccount)
     {
         if (Outbox(from, zone.Name) is not { } outbox)
             return null;
-        var link = new RemoteLink(outbox, item.UserId);
-        var visitor = new ServerUser(item.UserId, item.Name!, link, zone, item.IsGuest, _chatRate, _time) { IsAccount = item.IsAccount };
+        var link = new RemoteLink(outbox, userId);
+        var visitor = new ServerUser(userId, name, link, zone, isGuest, _chatRate, _time) { IsAccount = isAccount };
         link.User = visitor;
         lock (_lock)
-            _visitors[(from, zone.Name, item.UserId)] = visitor;
+            _visitors[(from, zone.Name, userId)] = visitor;
         return visitor;
     }
+
+    /// <summary>
+    /// The users of a room handed to this member, as its rooms know them: this member's own users (the room is theirs
+    /// here now), and the other members' users as visitors like any other.
+    /// </summary>
+    public List<(ServerUser User, bool IsSpectator)> UsersOf(Zone zone, HandedRoom room)
+    {
+        var users = new List<(ServerUser, bool)>(room.Members.Count);
+        foreach (var member in room.Members)
+        {
+            ServerUser? user;
+            if (member.Member.Equals(_member.Self))
+            {
+                user = zone.FindUser(member.UserId);
+                user?.RemoteRooms.TryRemove(room.Id, out _);
+            }
+            else
+                user = Visitor(member.Member, zone, member.UserId)
+                    ?? AddVisitor(zone, member.Member, member.UserId, member.Name, member.IsGuest, member.IsAccount);
+            if (user is not null)
+                users.Add((user, member.IsSpectator));
+        }
+        return users;
+    }
+
+    /// <summary>The member a user of this member's rooms has its connection on.</summary>
+    public SiloAddress MemberOf(ServerUser user) => user.Link is RemoteLink remote ? remote.Member : _member.Self;
 
     private ServerUser? RemoveVisitor(SiloAddress from, string zone, int userId)
     {

@@ -245,7 +245,8 @@ internal sealed partial class ServerRuntime : ISessionHost, IDisposable
             return;
         foreach (var (zone, data) in lost)
         {
-            if (data.IsPasswordProtected || _permanentRooms.Exists(p => p.Id == data.Id))
+            // Handed over before its member left, or made here already.
+            if (data.IsPasswordProtected || _permanentRooms.Exists(p => p.Id == data.Id) || zone.FindRoom(data.Id) is not null)
                 continue;
             var settings = new RoomOptions
             {
@@ -258,6 +259,59 @@ internal sealed partial class ServerRuntime : ISessionHost, IDisposable
             ClusterRooms.RoomBack(zone, room.Id);
             // Its players have had their chance to come back by then.
             ClusterRooms.Later(2 * ClusterRooms.ReturnWait, () => room.Post(room.RemoveIfEmpty));
+        }
+    }
+
+    /// <summary>
+    /// This member stops: it hands its rooms, round and users and all, to the member that holds the permanent rooms
+    /// after it, and they end here. Its room changes go to nobody from now on: the rooms go on over there.
+    /// </summary>
+    public async Task HandOverRoomsAsync()
+    {
+        if (Cluster.Successor() is not { } successor)
+            return;
+        var grain = Cluster.Grains.GetGrain<IMemberGrain>(successor.ToParsableString());
+        foreach (var zone in _zones.Values)
+        {
+            zone.Published = null;
+            var rooms = zone.Rooms();
+            var handed = await Task.WhenAll(rooms.Select(room =>
+            {
+                var taken = new TaskCompletionSource<HandedRoom>(TaskCreationOptions.RunContinuationsAsynchronously);
+                room.Post(() => taken.SetResult(room.HandOver(ClusterRooms.MemberOf)));
+                return taken.Task;
+            })).ConfigureAwait(false);
+            try
+            {
+                await grain.TakeRooms(zone.Name, Cluster.Self, handed).ConfigureAwait(false);
+                LogRoomsHandedOver(_logger, handed.Length, zone.Name, successor);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // They come back new on the oldest member once this one is gone.
+                LogHandOverFailed(_logger, zone.Name, successor, e.Message);
+            }
+            foreach (var room in rooms)
+                zone.RemoveRoom(room);
+        }
+    }
+
+    /// <summary>Rooms a member that stops handed to this one: set up as they were, with their users in them.</summary>
+    public void TakeRooms(string zoneName, IReadOnlyList<HandedRoom> rooms)
+    {
+        if (FindZone(zoneName) is not { } zone)
+            return;
+        foreach (var state in rooms)
+        {
+            var settings = new RoomOptions
+            {
+                Name = state.Name, GroupId = state.GroupId, IsGame = state.IsGame, IsHidden = state.IsHidden, Password = state.Password,
+                MaxUsers = state.MaxUsers, MaxSpectators = state.MaxSpectators,
+            };
+            if (zone.FindRoom(state.Id) is not null || AddRoom(zone, state.Id, settings, state.IsPermanent, creator: null, out _) is not { } room)
+                continue;
+            var users = ClusterRooms.UsersOf(zone, state);
+            room.Post(() => room.TakeOver(state, users));
         }
     }
 
@@ -400,6 +454,12 @@ internal sealed partial class ServerRuntime : ISessionHost, IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: too many connections from that address ({Skipped} refusals before this one not logged)")]
     private static partial void LogRefusedAddress(ILogger logger, string remote, int skipped);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Count} room(s) of zone {Zone} handed to member {Member}")]
+    private static partial void LogRoomsHandedOver(ILogger logger, int count, string zone, SiloAddress member);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of zone {Zone} could not be handed to member {Member}: {Reason}")]
+    private static partial void LogHandOverFailed(ILogger logger, string zone, SiloAddress member, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {Room} of zone {Zone} made again here: the member that held it left")]
     private static partial void LogRoomTakenOver(ILogger logger, string room, string zone);

@@ -153,7 +153,7 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
-    public async Task The_rooms_of_a_member_that_goes_come_back_on_the_oldest_and_their_players_on_the_others_sit_down_again()
+    public async Task A_member_that_stops_hands_its_rooms_on_and_their_rounds_go_on_there()
     {
         await using var database = ClusterMembershipTests.Database();
         var members = await StartMembersAsync(database, 3);
@@ -172,22 +172,21 @@ public sealed class ClusterRoomTests
             client.WaitFor(ZeltorEvent.RoomJoin);
         }
         ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 3, "three at bob's game");
+        RunClockTo(leaving, cid, 80);
+        cid.Client.SetRoomVariables([new("V1Owner", "cid"), new("Variable1", "Bring Rain In March")]);
+        ann.Until(() => ann.Client.LastJoinedRoom!.ContainsVariable("Variable1"), "cid's answer on the board");
 
         await leaving.Host.StopAsync(TestContext.Current.CancellationToken);
-        foreach (var (client, server) in new[] { (ann, oldest), (cid, third) })
-        {
-            client.Until(() =>
-            {
-                oldest.PassRoomListWindow();
-                server.PassRoomListWindow();
-                return client.Client.GetRoomById(id) is { IsJoined: true } room
-                    && room.UserList.Select(u => u.Name).Order(StringComparer.Ordinal).SequenceEqual(["ann", "cid"]);
-            }, "ann and cid at bob's game again, made again on the oldest member");
-        }
         Assert.Contains(oldest.Host.Rooms(), r => r.Id == id && r.Name == "bob's game");
-        RunClockTo(oldest, cid, 85);
-        cid.Client.SendPublicMessage("the table is back");
-        Assert.Equal("the table is back", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Any(), "bob away at his game, which goes on on ann's member");
+        // The round goes on where it was, the answer still on the board, and nobody had to join again.
+        RunClockTo(oldest, cid, 75);
+        Assert.Equal("Bring Rain In March", cid.Client.LastJoinedRoom!.GetVariable("Variable1")?.GetStringValue());
+        cid.Client.SendPublicMessage("the table goes on");
+        Assert.Equal("the table goes on", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+        Assert.Equal(["ann", "bob", "cid"], ann.Client.LastJoinedRoom!.UserList.Select(u => u.Name).Order(StringComparer.Ordinal));
+        Assert.Single(ann.Of(ZeltorEvent.RoomJoin));
+        Assert.Single(cid.Of(ZeltorEvent.RoomJoin));
     }
 
     private sealed class FirstPick : Random
