@@ -151,6 +151,7 @@ public sealed partial class ClusterServeTests
         Until(players, () => players.All(p => TableNames.All(p.HasAnswerFrom)),
             "the three answers on every player's board", members);
         Assert.Equal(RoundPhase.Writing, ann.Round.Phase);
+        var killedAt = ann.Round.Clock;
 
         // kill -9 of the member that holds cid's link, not the table.
         doomed.Kill();
@@ -194,15 +195,17 @@ public sealed partial class ClusterServeTests
 
         Assert.All(table, p => Assert.Equal((0, 0), (p.Losses, p.Interruptions)));
         TestContext.Current.SendDiagnosticMessage(
-            $"After the kill: cid's link was given up in {lost.TotalSeconds:F1} s, the round ended in {ended.TotalSeconds:F1} s, cid left the table in {gone.TotalSeconds:F1} s and logged in again in {again.TotalSeconds:F1} s.");
+            $"After the kill at clock {killedAt}: cid's link was given up in {lost.TotalSeconds:F1} s, the round ended in {ended.TotalSeconds:F1} s (its clock alone takes {(killedAt - RoundClock.RoundEnd) * ClockTick.TotalSeconds:F1} s), cid left the table in {gone.TotalSeconds:F1} s and logged in again in {again.TotalSeconds:F1} s.");
     }
 
     private const string TableName = "Ann's table";
 
     private static readonly string[] TableNames = ["ann", "bob", "cid"];
 
+    private static readonly TimeSpan ClockTick = TimeSpan.FromSeconds(0.15);
+
     // A fast round, letters the answers fit, and no solo bot at a table of one.
-    private static readonly string[] RoundSettings = ["--Zeltor:Game:ClockTick=00:00:00.15", "--Zeltor:Game:Acronyms=BRIM", "--Zeltor:Game:MaxSoloBots=0"];
+    private static readonly string[] RoundSettings = [$"--Zeltor:Game:ClockTick={ClockTick:c}", "--Zeltor:Game:Acronyms=BRIM", "--Zeltor:Game:MaxSoloBots=0"];
 
     /// <summary>
     /// The first player makes a game room on its member; the others, on theirs, find it in their lists with that
