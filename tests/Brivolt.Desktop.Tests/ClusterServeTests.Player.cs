@@ -10,13 +10,13 @@ public sealed partial class ClusterServeTests
 {
     /// <summary>
     /// A logged-in player of a game table, playing its rounds as the game's client does: one answer while writing;
-    /// once every player of the table has an answer on the board, a vote for one of them and its point; the
-    /// end-of-round clear and the clock requests. <see cref="Step"/> pumps the client and acts.
+    /// once every player of the table has an answer on the board, a vote for one of them (unless it votes for nobody)
+    /// and its point; the end-of-round clear and the clock requests. <see cref="Step"/> pumps the client and acts.
     /// </summary>
     private sealed class Player : IDisposable
     {
         private readonly string _answer;
-        private readonly string _voteFor;
+        private readonly string? _voteFor;
         private readonly IReadOnlyList<string> _table;
         private readonly long _started = Stopwatch.GetTimestamp();
         private bool _answered;
@@ -24,16 +24,16 @@ public sealed partial class ClusterServeTests
         private int _rounds;
         private int _roundsAtResults;
 
-        public Player(ZeltorClient client, string answer, string voteFor, IReadOnlyList<string> table)
+        public Player(ZeltorClient client, string answer, string? voteFor, IReadOnlyList<string> table)
         {
             (_answer, _voteFor, _table) = (answer, voteFor, table);
             Client = Listen(client);
             Round = new RoundModel(new JoinedRoom(client));
         }
 
-        public ZeltorClient Client { get; private set; }
+        public ZeltorClient Client { get; }
 
-        public RoundModel Round { get; private set; }
+        public RoundModel Round { get; }
 
         public string Name => Client.MySelf?.Name ?? "?";
 
@@ -43,6 +43,11 @@ public sealed partial class ClusterServeTests
         public int Losses { get; private set; }
 
         public int Interruptions { get; private set; }
+
+        public int Resumptions { get; private set; }
+
+        /// <summary>Users of the table seen going away (true) and coming back (false).</summary>
+        public List<(string Name, bool Away)> AwayChanges { get; } = [];
 
         public int ClockReplies { get; private set; }
 
@@ -58,15 +63,6 @@ public sealed partial class ClusterServeTests
         public Room? Table => Client.LastJoinedRoom;
 
         public List<string> Seated => [.. (Table?.UserList ?? []).Select(u => u.Name).Order(StringComparer.Ordinal)];
-
-        /// <summary>The player logged in again on a new client (the old one lost its link for good).</summary>
-        public void Replace(ZeltorClient client)
-        {
-            Client.Dispose();
-            Client = Listen(client);
-            Round = new RoundModel(new JoinedRoom(client));
-            (_answered, _voted) = (false, false);
-        }
 
         public void Step()
         {
@@ -89,7 +85,7 @@ public sealed partial class ClusterServeTests
                 _answered = true;
                 Client.SetRoomVariables(attempt.Write, room);
             }
-            if (!_voted && Round.CanVote && _table.All(HasAnswerFrom) && Round.TryVote(SlotOf(_voteFor), out var vote) == VoteVerdict.Counts)
+            if (_voteFor is not null && !_voted && Round.CanVote && _table.All(HasAnswerFrom) && Round.TryVote(SlotOf(_voteFor), out var vote) == VoteVerdict.Counts)
             {
                 _voted = true;
                 Client.SetRoomVariables(vote, room);
@@ -109,9 +105,10 @@ public sealed partial class ClusterServeTests
         public override string ToString()
         {
             var board = Enumerable.Range(1, AnswerRules.Slots).Where(s => Round.AuthorOf(s) is not null).Select(s => $"{s}:{Round.AuthorOf(s)}={Round.AnswerIn(s)}");
-            return $"{Name} on {Client.ConnectedAddress} (connected {Client.IsConnected}, lost {Losses}), in {Table?.ToString() ?? "no room"} with "
+            return $"{Name} on {Client.ConnectedAddress} (connected {Client.IsConnected}, interrupted {Interruptions}, resumed {Resumptions}, lost {Losses}), in {Table?.ToString() ?? "no room"} with "
                 + $"[{string.Join(", ", Seated)}], clock {(Round.HasClock ? Round.Clock : -1)}, board [{string.Join(", ", board)}], "
-                + $"points [{string.Join(", ", Round.Points)}], results [{string.Join(", ", Results?.Rows ?? [])}]";
+                + $"points [{string.Join(", ", Round.Points)}], results [{string.Join(", ", Results?.Rows ?? [])}], "
+                + $"room list [{string.Join(", ", Client.RoomList.Select(r => $"{r} {r.UserCount}"))}]";
         }
 
         public void Dispose() => Client.Dispose();
@@ -125,6 +122,8 @@ public sealed partial class ClusterServeTests
             client.AddEventListener(ZeltorEvent.PublicMessage, e => Chat.Add(e.Params[EventParam.Sender].AsUser()?.Name + ": " + e.Params[EventParam.Message].AsString()));
             client.AddEventListener(ZeltorEvent.ConnectionLost, _ => Losses++);
             client.AddEventListener(ZeltorEvent.ConnectionInterrupted, _ => Interruptions++);
+            client.AddEventListener(ZeltorEvent.ConnectionResumed, _ => Resumptions++);
+            client.AddEventListener(ZeltorEvent.UserAwayChange, e => AwayChanges.Add((e.Params[EventParam.User].AsUser()!.Name, e.Params[EventParam.Away])));
             client.AddEventListener(ZeltorEvent.ExtensionResponse, e =>
             {
                 if (e.Params[EventParam.Command].AsString() == GameVariables.GetClockTime)

@@ -125,8 +125,8 @@ public sealed partial class ClusterServeTests
         Assert.Equal([("bob", "Big Rats In Mud", 2), ("cid", "Blue Rivers In May", 1), ("ann", "Bold Red Ink Marks", 0)], rows.Select(r => (r.Author, r.Answer, r.Votes)));
         Assert.Equal("🏆 bob wins the round!", ann.Results.WinnerLine);
 
-        Until(players, () => players.All(p => p.PlaysOnAfterResults), "the next countdown, asked for from the other members", members);
-        Assert.True(bob.ClockReplies + cid.ClockReplies > 0, "no reply to a clock request came back to another member");
+        Until(players, () => players.All(p => p.PlaysOnAfterResults) && bob.ClockReplies + cid.ClockReplies > 0,
+            "the next countdown, asked for from the other members, and the reply to the request", members);
         Assert.All(players, p => Assert.Equal((0, 0), (p.Losses, p.Interruptions)));
     }
 
@@ -144,7 +144,8 @@ public sealed partial class ClusterServeTests
         var cidConfig = new ConnectionConfig { Addresses = cidAddresses, Random = new FirstPick() };
         using var ann = new Player(LoggedIn(homePort, "ann"), "Bold Red Ink Marks", voteFor: "bob", TableNames);
         using var bob = new Player(LoggedIn(second.WaitForPort(), "bob"), "Big Rats In Mud", voteFor: "ann", TableNames);
-        using var cid = new Player(LoggedIn(cidConfig, "cid"), "Blue Rivers In May", voteFor: "bob", TableNames);
+        // Cid does not vote: his vote would race his return.
+        using var cid = new Player(LoggedIn(cidConfig, "cid"), "Blue Rivers In May", voteFor: null, TableNames);
         Player[] players = [ann, bob, cid];
         Player[] table = [ann, bob];
         OpenTable(players, members);
@@ -153,49 +154,27 @@ public sealed partial class ClusterServeTests
         Assert.Equal(RoundPhase.Writing, ann.Round.Phase);
         var killedAt = ann.Round.Clock;
 
-        // kill -9 of the member that holds cid's link, not the table.
+        // kill -9 of the member that holds cid's link, not the table's. Cid's client resumes on the next address, which
+        // takes him back into his seat once the cluster finds his member dead; until then the table shows him away.
         doomed.Kill();
         var watch = Stopwatch.StartNew();
-        Until(players, () => cid.Losses > 0, "cid's client giving up its seat on the killed member", members, TimeSpan.FromSeconds(30));
-        Assert.Equal(homePort, cid.Client.ConnectedAddress?.Port);
-        var lost = watch.Elapsed;
-
         (string, int)[] scores = [("ann", 1), ("bob", 1)];
-        Until(table, () => table.All(p => p.Results?.Rows.Count == 3 && p.Round.Points.Where(s => s.Name != "cid").SequenceEqual(scores)),
+        Until(players, () => table.All(p => p.Results?.Rows.Count == 3 && p.Round.Points.Where(s => s.Name != "cid").SequenceEqual(scores)),
             "the round's end at ann's and bob's, cid's answer still on the board, ann 1 and bob 1", members, TimeSpan.FromSeconds(60));
         Assert.Equal(ann.Results!.Rows, bob.Results!.Rows);
         Assert.Equal([("ann", 1), ("bob", 1), ("cid", 0)], ann.Results.Rows.Select(r => (r.Author, r.Votes)).Order());
         var ended = watch.Elapsed;
 
-        Until(table, () => table.All(p => p.Seated.SequenceEqual(["ann", "bob"]) && p.Client.GetRoomByName(TableName)?.UserCount == 2 && p.PlaysOnAfterResults),
-            "cid gone from the table and its count for ann and bob, and their next round begun", members, TimeSpan.FromSeconds(60));
-        var gone = watch.Elapsed;
-
-        // As the game does after a lost link: log in afresh, through the list; the name is free once the cluster finds its member dead.
-        ZeltorClient? back = null;
-        string? refusal = null;
-        var tried = TimeSpan.Zero;
-        Until(table, () => back is not null, "cid logged in again on a survivor", members, TimeSpan.FromSeconds(60), () =>
-        {
-            if (watch.Elapsed - tried < TimeSpan.FromMilliseconds(200))
-                return;
-            tried = watch.Elapsed;
-            var client = new ZeltorClient();
-            if ((refusal = Login(client, cidConfig, "cid")) is null)
-                back = client;
-            else
-                client.Dispose();
-        }, () => "last refusal: " + refusal);
-        var again = watch.Elapsed;
-        cid.Replace(back!);
+        Until(players, () => cid.Resumptions > 0 && cid.Table?.Name == TableName, "cid back in his seat through a survivor", members, TimeSpan.FromSeconds(60));
+        var back = watch.Elapsed;
         Assert.Equal(homePort, cid.Client.ConnectedAddress?.Port);
-        Until(players, () => cid.Client.GetRoomByName(TableName)?.UserCount == 2, "the table in cid's new list, counting ann and bob", members);
-        cid.Client.JoinRoom(cid.Client.GetRoomByName(TableName)!);
-        Until(players, () => players.All(p => p.Seated.SequenceEqual(TableNames)), "cid back at the table for all three", members);
-
-        Assert.All(table, p => Assert.Equal((0, 0), (p.Losses, p.Interruptions)));
+        Until(players, () => players.All(p => p.Seated.SequenceEqual(TableNames) && p.Table!.UserList.All(u => !u.IsAway) && p.Client.GetRoomByName(TableName)?.UserCount == 3)
+            && table.All(p => p.PlaysOnAfterResults), "all three at the table, none away, and ann's and bob's next round", members);
+        Assert.All(table, p => Assert.Contains(("cid", true), p.AwayChanges));
+        Assert.All(table, p => Assert.Equal(0, p.Interruptions));
+        Assert.All(players, p => Assert.Equal(0, p.Losses));
         TestContext.Current.SendDiagnosticMessage(
-            $"After the kill at clock {killedAt}: cid's link was given up in {lost.TotalSeconds:F1} s, the round ended in {ended.TotalSeconds:F1} s (its clock alone takes {(killedAt - RoundClock.RoundEnd) * ClockTick.TotalSeconds:F1} s), cid left the table in {gone.TotalSeconds:F1} s and logged in again in {again.TotalSeconds:F1} s.");
+            $"After the kill at clock {killedAt}: the round ended in {ended.TotalSeconds:F1} s (its clock alone takes {(killedAt - RoundClock.RoundEnd) * ClockTick.TotalSeconds:F1} s), cid was back in his seat in {back.TotalSeconds:F1} s.");
     }
 
     private const string TableName = "Ann's table";
@@ -204,8 +183,12 @@ public sealed partial class ClusterServeTests
 
     private static readonly TimeSpan ClockTick = TimeSpan.FromSeconds(0.15);
 
-    // A fast round, letters the answers fit, and no solo bot at a table of one.
-    private static readonly string[] RoundSettings = [$"--Zeltor:Game:ClockTick={ClockTick:c}", "--Zeltor:Game:Acronyms=BRIM", "--Zeltor:Game:MaxSoloBots=0"];
+    // A fast round, letters the answers fit, no solo bot at a table of one, and the cluster's one secret, by which a
+    // member reads the resume key another member issued.
+    private static readonly string[] RoundSettings =
+    [
+        $"--Zeltor:Game:ClockTick={ClockTick:c}", "--Zeltor:Game:Acronyms=BRIM", "--Zeltor:Game:MaxSoloBots=0", "--SignIn:Secret=one secret for every member of the test",
+    ];
 
     /// <summary>
     /// The first player makes a game room on its member; the others, on theirs, find it in their lists with that
