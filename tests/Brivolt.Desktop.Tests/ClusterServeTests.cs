@@ -158,15 +158,16 @@ public sealed partial class ClusterServeTests
         // takes him back into his seat once the cluster finds his member dead; until then the table shows him away.
         doomed.Kill();
         var watch = Stopwatch.StartNew();
+        TimeSpan? back = null;
+        void NoteReturn() => back ??= cid.Resumptions > 0 ? watch.Elapsed : null;
         (string, int)[] scores = [("ann", 1), ("bob", 1)];
         Until(players, () => table.All(p => p.Results?.Rows.Count == 3 && p.Round.Points.Where(s => s.Name != "cid").SequenceEqual(scores)),
-            "the round's end at ann's and bob's, cid's answer still on the board, ann 1 and bob 1", members, TimeSpan.FromSeconds(60));
+            "the round's end at ann's and bob's, cid's answer still on the board, ann 1 and bob 1", members, TimeSpan.FromSeconds(60), NoteReturn);
         Assert.Equal(ann.Results!.Rows, bob.Results!.Rows);
         Assert.Equal([("ann", 1), ("bob", 1), ("cid", 0)], ann.Results.Rows.Select(r => (r.Author, r.Votes)).Order());
         var ended = watch.Elapsed;
 
-        Until(players, () => cid.Resumptions > 0 && cid.Table?.Name == TableName, "cid back in his seat through a survivor", members, TimeSpan.FromSeconds(60));
-        var back = watch.Elapsed;
+        Until(players, () => cid.Resumptions > 0 && cid.Table?.Name == TableName, "cid back in his seat through a survivor", members, TimeSpan.FromSeconds(60), NoteReturn);
         Assert.Equal(homePort, cid.Client.ConnectedAddress?.Port);
         Until(players, () => players.All(p => p.Seated.SequenceEqual(TableNames) && p.Table!.UserList.All(u => !u.IsAway) && p.Client.GetRoomByName(TableName)?.UserCount == 3)
             && table.All(p => p.PlaysOnAfterResults), "all three at the table, none away, and ann's and bob's next round", members);
@@ -174,7 +175,7 @@ public sealed partial class ClusterServeTests
         Assert.All(table, p => Assert.Equal(0, p.Interruptions));
         Assert.All(players, p => Assert.Equal(0, p.Losses));
         TestContext.Current.SendDiagnosticMessage(
-            $"After the kill at clock {killedAt}: the round ended in {ended.TotalSeconds:F1} s (its clock alone takes {(killedAt - RoundClock.RoundEnd) * ClockTick.TotalSeconds:F1} s), cid was back in his seat in {back.TotalSeconds:F1} s.");
+            $"After the kill at clock {killedAt}: the round ended in {ended.TotalSeconds:F1} s (its clock alone takes {(killedAt - RoundClock.RoundEnd) * ClockTick.TotalSeconds:F1} s), cid was back in his seat in {back!.Value.TotalSeconds:F1} s.");
     }
 
     private const string TableName = "Ann's table";
