@@ -36,12 +36,12 @@ public sealed partial class ClusterServeTests
     }
 
     [Fact]
-    public async Task When_a_member_is_killed_the_others_players_stay_its_players_move_and_their_buddies_see_them_go()
+    public async Task When_a_member_is_killed_the_others_players_stay_and_its_players_come_back_on_a_survivor_to_their_buddies()
     {
         await using var database = Database();
-        using var doomed = ServeProcess.Start(database.ConnectionString);
-        using var second = ServeProcess.Start(database.ConnectionString);
-        using var third = ServeProcess.Start(database.ConnectionString);
+        using var doomed = ServeProcess.Start(database.ConnectionString, SharedSecret);
+        using var second = ServeProcess.Start(database.ConnectionString, SharedSecret);
+        using var third = ServeProcess.Start(database.ConnectionString, SharedSecret);
         var (doomedPort, secondPort, thirdPort) = (doomed.WaitForPort(), second.WaitForPort(), third.WaitForPort());
 
         using var ann = new ZeltorClient();
@@ -69,28 +69,28 @@ public sealed partial class ClusterServeTests
         ServerChecks.Until(bob, () => bob.BuddyManager.GetBuddyByName("ann")?.IsOnline == true && bob.BuddyManager.GetBuddyByName("cid")?.IsOnline == true,
             "ann and cid online in bob's list");
 
+        var resumed = false;
+        ann.AddEventListener(ZeltorEvent.ConnectionResumed, _ => resumed = true);
         doomed.Kill();
         var watch = Stopwatch.StartNew();
-        ServerChecks.Until(ann, () => ann.ConnectedAddress?.Port == secondPort, "ann's link on the surviving member", TimeSpan.FromSeconds(30));
-        var moved = watch.Elapsed;
-        // Bob is a guest: if the zone's buddy grain was on the killed member, his list comes back anew and empty.
-        ServerChecks.Until(bob, () => bob.BuddyManager.GetBuddyByName("ann")?.IsOnline != true, "ann no longer online in bob's list", TimeSpan.FromSeconds(30));
-        var offline = watch.Elapsed;
-        while (Refusal(thirdPort, "ann") is { } refusal)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"the killed member's name was not freed ({refusal}): {third.Log}");
-            await Task.Delay(200, TestContext.Current.CancellationToken);
-        }
-        var freed = watch.Elapsed;
+        // Her key, signed with the members' one secret, brings her back on a survivor once the cluster finds hers dead.
+        ServerChecks.Until(ann, () => resumed, "ann back in her seat through the surviving member", TimeSpan.FromSeconds(45));
+        var back = watch.Elapsed;
+        Assert.Equal(secondPort, ann.ConnectedAddress?.Port);
+        Assert.Contains("is already in use", Refusal(thirdPort, "ann"), StringComparison.Ordinal);
 
-        if (bob.BuddyManager.GetBuddyByName("cid") is null)
-            bob.BuddyManager.AddBuddy("cid");
-        ServerChecks.Until(bob, () => bob.BuddyManager.GetBuddyByName("cid")?.IsOnline == true, "cid online in bob's list");
+        // Bob is a guest: if the zone's buddy grain was on the killed member, his list comes back anew and empty.
+        foreach (var name in new[] { "ann", "cid" })
+        {
+            ServerChecks.Until(bob, () => bob.BuddyManager.IsInited, "bob's list");
+            if (bob.BuddyManager.GetBuddyByName(name) is null)
+                bob.BuddyManager.AddBuddy(name);
+            ServerChecks.Until(bob, () => bob.BuddyManager.GetBuddyByName(name)?.IsOnline == true, name + " online in bob's list", TimeSpan.FromSeconds(30));
+        }
         bob.BuddyManager.SendBuddyMessage("you still there?", bob.BuddyManager.GetBuddyByName("cid")!, new());
         ServerChecks.Until(cid, () => message == "you still there?", "bob's message to cid across the survivors");
         Assert.Equal(0, lost);
-        TestContext.Current.SendDiagnosticMessage(
-            $"After the kill: ann's link moved in {moved.TotalSeconds:F1} s, she showed offline in {offline.TotalSeconds:F1} s, her name was free in {freed.TotalSeconds:F1} s.");
+        TestContext.Current.SendDiagnosticMessage($"After the kill: ann was back in her seat on a survivor in {back.TotalSeconds:F1} s.");
     }
 
     [Fact]
@@ -188,8 +188,10 @@ public sealed partial class ClusterServeTests
     // member reads the resume key another member issued.
     private static readonly string[] RoundSettings =
     [
-        $"--Zeltor:Game:ClockTick={ClockTick:c}", "--Zeltor:Game:Acronyms=BRIM", "--Zeltor:Game:MaxSoloBots=0", "--SignIn:Secret=one secret for every member of the test",
+        $"--Zeltor:Game:ClockTick={ClockTick:c}", "--Zeltor:Game:Acronyms=BRIM", "--Zeltor:Game:MaxSoloBots=0", SharedSecret,
     ];
+
+    private const string SharedSecret = "--SignIn:Secret=one secret for every member of the test";
 
     /// <summary>
     /// The first player makes a game room on its member; the others, on theirs, find it in their lists with that
