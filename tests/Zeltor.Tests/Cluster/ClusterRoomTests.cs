@@ -92,17 +92,14 @@ public sealed class ClusterRoomTests
         ann.Until(() => ann.Client.JoinedRooms.Count == 2, "ann in both rooms");
         Assert.Equal(["Lobby", "bob's table"], younger.Host.Users().Single().Rooms);
 
+        // Bob's member hands his table to ann's; his seats, there and in the lobby, are kept while he may come back
+        // through another member, then given up.
         await younger.Host.StopAsync(TestContext.Current.CancellationToken);
-        ann.Until(() =>
-        {
-            oldest.PassRoomListWindow();
-            return ann.Client.GetRoomById(table) is { IsJoined: true, UserCount: 1 };
-        }, "bob's table made again on ann's member, ann back at it");
         Assert.Contains(oldest.Host.Rooms(), r => r.Id == table);
-        // Bob's seat in the lobby is kept while he may come back through another member, then given up.
-        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Any(), "bob away in the lobby");
+        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Count() == 2, "bob away in the lobby and at his table");
         oldest.Advance(TimeSpan.FromSeconds(31));
-        ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1, "bob gone from the lobby once his seat's hold ran out");
+        ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1 && ann.Client.GetRoomById(table)?.UserList.Count == 1,
+            "bob gone from both once his seats' hold ran out");
         Assert.Equal([lobby, table], ann.Client.JoinedRooms.Select(r => r.Id).Order());
     }
 
