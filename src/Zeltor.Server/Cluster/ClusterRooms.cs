@@ -103,13 +103,26 @@ internal sealed partial class ClusterRooms : IDisposable
     }
 
     /// <summary>The user left the zone: every member it asked anything of lets it go.</summary>
-    public void UserGone(ServerUser user) => ToHomes(user, user.RemoteHomes.Keys, RoomTrafficKind.Gone, flag: false);
+    public void UserGone(ServerUser user)
+    {
+        // Alone, no user is ever in another member's room: nothing to tell, and nothing to make for it.
+        if (!_member.IsAlone)
+            ToHomes(user, user.RemoteHomes.Keys, RoomTrafficKind.Gone, flag: false);
+    }
 
     /// <summary>The user's link dropped and its seat is kept (or it is back): the other members' rooms tell their users.</summary>
-    public void Away(ServerUser user, bool isAway) => ToHomes(user, user.RemoteRooms.Values.Select(s => s.Home).Distinct(), RoomTrafficKind.Away, isAway);
+    public void Away(ServerUser user, bool isAway)
+    {
+        if (!_member.IsAlone)
+            ToHomes(user, user.RemoteRooms.Values.Select(s => s.Home).Distinct(), RoomTrafficKind.Away, isAway);
+    }
 
     /// <summary>The user resumed on a new connection: the other members' rooms send it their state anew.</summary>
-    public void Resumed(ServerUser user, bool wasAway) => ToHomes(user, user.RemoteRooms.Values.Select(s => s.Home).Distinct(), RoomTrafficKind.Resumed, wasAway);
+    public void Resumed(ServerUser user, bool wasAway)
+    {
+        if (!_member.IsAlone)
+            ToHomes(user, user.RemoteRooms.Values.Select(s => s.Home).Distinct(), RoomTrafficKind.Resumed, wasAway);
+    }
 
     private void ToHomes(ServerUser user, IEnumerable<SiloAddress> homes, RoomTrafficKind kind, bool flag)
     {
