@@ -376,13 +376,18 @@ internal sealed partial class ClusterRooms : IDisposable
     private async Task SyncAsync(Zone zone, SiloAddress from, RemoteList list)
     {
         RoomListSnapshot? snapshot = null;
-        try
+        // A member just starting may not serve its rooms yet: asked again a few times, on the network's clock.
+        for (var attempt = 1; snapshot is null && attempt <= SyncAttempts && !HasLeft(from); attempt++)
         {
-            snapshot = await _member.Grains.GetGrain<IMemberGrain>(from.ToParsableString()).RoomList(zone.Name).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is OrleansException or TimeoutException)
-        {
-            LogSyncFailed(_logger, from, zone.Name, e.Message);
+            try
+            {
+                snapshot = await _member.Grains.GetGrain<IMemberGrain>(from.ToParsableString()).RoomList(zone.Name).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                LogSyncFailed(_logger, from, zone.Name, attempt, e.Message);
+                await Task.Delay(TimeSpan.FromMilliseconds(500), TimeProvider.System).ConfigureAwait(false);
+            }
         }
         lock (_lock)
         {
@@ -708,6 +713,8 @@ internal sealed partial class ClusterRooms : IDisposable
     [LoggerMessage(Level = LogLevel.Warning, Message = "Member {Member} could not be asked for the rooms that kept {User}: {Reason}")]
     private static partial void LogAdoptFailed(ILogger logger, string user, SiloAddress member, string reason);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of member {Member} in zone {Zone} could not be read: {Reason}")]
-    private static partial void LogSyncFailed(ILogger logger, SiloAddress member, string zone, string reason);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of member {Member} in zone {Zone} could not be read (attempt {Attempt}): {Reason}")]
+    private static partial void LogSyncFailed(ILogger logger, SiloAddress member, string zone, int attempt, string reason);
+
+    private const int SyncAttempts = 10;
 }
