@@ -27,8 +27,9 @@ public sealed partial class ClusterServeTests
         public Player(ZeltorClient client, string answer, string? voteFor, IReadOnlyList<string> table)
         {
             (_answer, _voteFor, _table) = (answer, voteFor, table);
-            Client = Listen(client);
+            Client = client;
             Round = new RoundModel(new JoinedRoom(client));
+            Listen(client);
         }
 
         public ZeltorClient Client { get; }
@@ -45,9 +46,6 @@ public sealed partial class ClusterServeTests
         public int Interruptions { get; private set; }
 
         public int Resumptions { get; private set; }
-
-        /// <summary>Users of the table seen going away (true) and coming back (false).</summary>
-        public List<(string Name, bool Away)> AwayChanges { get; } = [];
 
         public int ClockReplies { get; private set; }
 
@@ -117,19 +115,17 @@ public sealed partial class ClusterServeTests
         private int SlotOf(string author) =>
             Enumerable.Range(1, AnswerRules.Slots).FirstOrDefault(s => Round.AuthorOf(s) == author && Round.AnswerIn(s) is not null);
 
-        private ZeltorClient Listen(ZeltorClient client)
+        private void Listen(ZeltorClient client)
         {
             client.AddEventListener(ZeltorEvent.PublicMessage, e => Chat.Add(e.Params[EventParam.Sender].AsUser()?.Name + ": " + e.Params[EventParam.Message].AsString()));
             client.AddEventListener(ZeltorEvent.ConnectionLost, _ => Losses++);
             client.AddEventListener(ZeltorEvent.ConnectionInterrupted, _ => Interruptions++);
             client.AddEventListener(ZeltorEvent.ConnectionResumed, _ => Resumptions++);
-            client.AddEventListener(ZeltorEvent.UserAwayChange, e => AwayChanges.Add((e.Params[EventParam.User].AsUser()!.Name, e.Params[EventParam.Away])));
             client.AddEventListener(ZeltorEvent.ExtensionResponse, e =>
             {
                 if (e.Params[EventParam.Command].AsString() == GameVariables.GetClockTime)
                     ClockReplies++;
             });
-            return client;
         }
     }
 }

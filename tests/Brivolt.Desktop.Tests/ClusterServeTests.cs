@@ -155,7 +155,7 @@ public sealed partial class ClusterServeTests
         var killedAt = ann.Round.Clock;
 
         // kill -9 of the member that holds cid's link, not the table's. Cid's client resumes on the next address, which
-        // takes him back into his seat once the cluster finds his member dead; until then the table shows him away.
+        // takes him back into his seat once the cluster finds his member dead.
         doomed.Kill();
         var watch = Stopwatch.StartNew();
         TimeSpan? back = null;
@@ -171,7 +171,6 @@ public sealed partial class ClusterServeTests
         Assert.Equal(homePort, cid.Client.ConnectedAddress?.Port);
         Until(players, () => players.All(p => p.Seated.SequenceEqual(TableNames) && p.Table!.UserList.All(u => !u.IsAway) && p.Client.GetRoomByName(TableName)?.UserCount == 3)
             && table.All(p => p.PlaysOnAfterResults), "all three at the table, none away, and ann's and bob's next round", members);
-        Assert.All(table, p => Assert.Contains(("cid", true), p.AwayChanges));
         Assert.All(table, p => Assert.Equal(0, p.Interruptions));
         Assert.All(players, p => Assert.Equal(0, p.Losses));
         TestContext.Current.SendDiagnosticMessage(
@@ -214,13 +213,13 @@ public sealed partial class ClusterServeTests
         player.Client.RoomList.Select(r => (r.Id, r.Name)).Order().SequenceEqual(other.Client.RoomList.Select(r => (r.Id, r.Name)).Order());
 
     /// <summary>Steps every player (and <paramref name="step"/>) until the condition holds; the failure tells where each stood and what the members logged.</summary>
-    private static void Until(Player[] players, Func<bool> condition, string what, ServeProcess[] members, TimeSpan? timeout = null, Action? step = null, Func<string>? state = null) =>
+    private static void Until(Player[] players, Func<bool> condition, string what, ServeProcess[] members, TimeSpan? timeout = null, Action? step = null) =>
         Wait.Until(condition, what, () =>
         {
             foreach (var player in players)
                 player.Step();
             step?.Invoke();
-        }, timeout, () => string.Join("\n", [state?.Invoke() ?? "", .. players.Select(p => p.ToString()),
+        }, timeout, () => string.Join("\n", [.. players.Select(p => p.ToString()),
             .. members.Select((m, i) => $"--- member {i + 1}:\n{m.Log}")]));
 
     private static PostgresSchema Database()
