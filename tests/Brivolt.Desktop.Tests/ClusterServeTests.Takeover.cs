@@ -42,4 +42,32 @@ public sealed partial class ClusterServeTests
         Assert.All(table, p => Assert.Equal((0, 0), (p.Losses, p.Interruptions)));
         TestContext.Current.SendDiagnosticMessage($"After the kill: bob and cid were at the table again in {seated.TotalSeconds:F1} s.");
     }
+
+    [Fact]
+    public void When_the_member_holding_a_table_stops_the_round_goes_on_at_another_and_its_players_come_back_to_their_seats()
+    {
+        using var database = Database();
+        using var oldest = ServeProcess.Start(database.ConnectionString, RoundSettings);
+        var oldestPort = oldest.WaitForPort();
+        using var leaving = ServeProcess.Start(database.ConnectionString, RoundSettings);
+        using var third = ServeProcess.Start(database.ConnectionString, RoundSettings);
+        ServeProcess[] members = [oldest, leaving, third];
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{leaving.WaitForPort()},127.0.0.1:{third.WaitForPort()}", "addresses", out var annAddresses, out _));
+        using var ann = new Player(LoggedIn(new ConnectionConfig { Addresses = annAddresses, Random = new FirstPick() }, "ann"), "Bold Red Ink Marks", voteFor: "bob", TableNames);
+        using var bob = new Player(LoggedIn(oldestPort, "bob"), "Big Rats In Mud", voteFor: "cid", TableNames);
+        using var cid = new Player(LoggedIn(third.WaitForPort(), "cid"), "Blue Rivers In May", voteFor: "bob", TableNames);
+        Player[] players = [ann, bob, cid];
+        OpenTable(players, members);
+        var id = ann.Table!.Id;
+        Until(players, () => players.All(p => TableNames.All(p.HasAnswerFrom)), "the three answers on every player's board", members);
+
+        // The table's member stops: the table, round and all, goes on at the oldest; ann's client resumes elsewhere.
+        leaving.Terminate();
+        (string, int)[] scores = [("bob", 2), ("cid", 1), ("ann", 0)];
+        Until(players, () => ann.Resumptions > 0 && players.All(p => p.Table?.Id == id && p.Results?.Rows.Count == 3 && p.Round.Points.SequenceEqual(scores)),
+            "the round's end for all three at the same table, ann back in her seat: bob 2, cid 1, ann 0", members, TimeSpan.FromSeconds(60));
+        Assert.All(players, p => Assert.Equal(ann.Results!.Rows, p.Results!.Rows));
+        Assert.All([bob, cid], p => Assert.Equal((0, 0), (p.Losses, p.Interruptions)));
+        Assert.Equal(0, ann.Losses);
+    }
 }

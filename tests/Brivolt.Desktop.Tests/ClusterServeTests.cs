@@ -335,6 +335,14 @@ public sealed partial class ClusterServeTests
 
         public void Kill() => _process.Kill(entireProcessTree: true);
 
+        /// <summary>SIGTERM, as an operator stops a member, and waits until it has: it hands its rooms and players on first.</summary>
+        public void Terminate()
+        {
+            using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]))
+                kill.WaitForExit();
+            Assert.True(_process.WaitForExit(30_000), "the member did not stop: " + Log);
+        }
+
         public void Dispose()
         {
             if (!_process.HasExited)
