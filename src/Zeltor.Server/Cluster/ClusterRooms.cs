@@ -24,6 +24,7 @@ internal sealed partial class ClusterRooms : IDisposable
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
     private readonly Dictionary<(SiloAddress Member, string Zone), MemberOutbox> _outboxes = [];
+    private readonly Dictionary<(SiloAddress Member, string Zone), ActorQueue> _inboxes = [];
     // Members that left, with when.
     private readonly Dictionary<SiloAddress, long> _departed = [];
     // The users of members that died, kept away in this member's rooms for the zone's seat hold: they may come back
@@ -140,14 +141,44 @@ internal sealed partial class ClusterRooms : IDisposable
             {
                 var grain = _member.Grains.GetGrain<IMemberGrain>(member.ToParsableString());
                 var self = _member.Self;
-                _outboxes[(member, zone)] = outbox = new MemberOutbox(member, batch => grain.Traffic(zone, self, batch), _logger);
+                _outboxes[(member, zone)] = outbox = new MemberOutbox(member, batch => grain.Traffic(zone, self, batch), batch => Unanswered(zone, batch), _logger);
             }
             return outbox;
         }
     }
 
-    /// <summary>What another member sent about a zone's rooms; runs in that member's turn on this member's grain, in order.</summary>
-    public void Receive(string zoneName, SiloAddress from, IReadOnlyList<RoomTraffic> items)
+    // Requests that did not reach the room's member (it just died) are answered here, so that no client waits for good.
+    private void Unanswered(string zoneName, List<RoomTraffic> batch)
+    {
+        if (_findZone(zoneName) is not { } zone)
+            return;
+        foreach (var item in batch)
+        {
+            if (item.Kind != RoomTrafficKind.Request || zone.FindUser(item.UserId) is not { } user)
+                continue;
+            var type = (MessageType)System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(item.Frames![0].AsSpan(4));
+            user.Link.Send(type == MessageType.JoinRoom
+                ? new RoomJoinErrorMessage("The room cannot be reached right now; try again.")
+                : new RequestErrorMessage(type, "The room cannot be reached right now; try again."));
+        }
+    }
+
+    /// <summary>
+    /// What another member sent about a zone's rooms: handled in order, on a queue of that member's own, so that the
+    /// grain's turn only hands it on and the members' streams are handled side by side.
+    /// </summary>
+    public void Take(string zoneName, SiloAddress from, IReadOnlyList<RoomTraffic> items)
+    {
+        ActorQueue queue;
+        lock (_lock)
+        {
+            if (!_inboxes.TryGetValue((from, zoneName), out queue!))
+                _inboxes[(from, zoneName)] = queue = new ActorQueue($"traffic of {from}", _logger);
+        }
+        queue.Post(() => Receive(zoneName, from, items));
+    }
+
+    private void Receive(string zoneName, SiloAddress from, IReadOnlyList<RoomTraffic> items)
     {
         if (_findZone(zoneName) is not { } zone)
             return;
@@ -442,6 +473,8 @@ internal sealed partial class ClusterRooms : IDisposable
                 }
                 foreach (var key in _lists.Keys.Where(k => k.Member.Equals(member)).ToList())
                     _lists.Remove(key);
+                foreach (var key in _inboxes.Keys.Where(k => k.Member.Equals(member)).ToList())
+                    _inboxes.Remove(key);
             }
             var gone = _visitors.Where(v => _departed.ContainsKey(v.Key.Member)).ToList();
             foreach (var (key, _) in gone)

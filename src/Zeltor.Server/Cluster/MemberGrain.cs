@@ -33,7 +33,7 @@ internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
 
     public Task Traffic(string zone, SiloAddress from, IReadOnlyList<RoomTraffic> items)
     {
-        Runtime.ClusterRooms.Receive(zone, from, items);
+        Runtime.ClusterRooms.Take(zone, from, items);
         return Task.CompletedTask;
     }
 

@@ -2,9 +2,10 @@ namespace Zeltor.Server.Cluster;
 
 /// <summary>
 /// Room traffic of one zone for one other member, in order: one call in flight, and what comes meanwhile goes in
-/// the next one. A room's message to several users of that member crosses once.
+/// the next one. A room's message to several users of that member crosses once. A batch that cannot be sent goes to
+/// <c>lost</c>.
 /// </summary>
-internal sealed partial class MemberOutbox(SiloAddress to, Func<List<RoomTraffic>, Task> send, ILogger logger)
+internal sealed partial class MemberOutbox(SiloAddress to, Func<List<RoomTraffic>, Task> send, Action<List<RoomTraffic>> lost, ILogger logger)
 {
     private readonly Lock _lock = new();
 
@@ -83,6 +84,7 @@ internal sealed partial class MemberOutbox(SiloAddress to, Func<List<RoomTraffic
             {
                 // A member that left takes its sessions along; what it held is cleaned up when it is known gone.
                 LogSendFailed(logger, batch.Count, to, e.Message);
+                lost(batch);
             }
         }
     }
