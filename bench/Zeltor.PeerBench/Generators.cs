@@ -6,9 +6,19 @@ namespace Zeltor.PeerBench;
 
 /// <summary>What the generators of one window measured, merged.</summary>
 internal sealed record Window(Histogram Latency, double Seconds, long Deliveries, long Disconnects, long Refused, double GeneratorCoresMax,
-    long Reconnected, long LastReconnectedAt, long RefusedLogins)
+    long Reconnected, long LastReconnectedAt, long RefusedLogins, Moves Moves)
 {
     public double DeliveriesPerSecond => Deliveries / Seconds;
+}
+
+/// <summary>
+/// Where a cluster's players went when a member died, counted from the start: back in their own room (it lived
+/// elsewhere), told they left a room that died with it and then in that room made anew, rooms made anew, joins
+/// refused and tried again; and the rooms whose clock still ticks (a gauge).
+/// </summary>
+internal sealed record Moves(long BackInOwnRoom, long ToldLeft, long MovedToRemade, long Remade, long RefusedJoins, long Ticking)
+{
+    public static readonly Moves None = new(0, 0, 0, 0, 0, 0);
 }
 
 /// <summary>
@@ -20,14 +30,20 @@ internal sealed class Generators(List<Process> processes) : IDisposable
     // Rooms never straddle two generators: the Zeltor one shares room ids inside its process.
     public const int ZeltorClientsPerProcess = 6400;
 
-    /// <summary>Our own generator for <paramref name="clients"/> clients from index <paramref name="first"/>.</summary>
-    public static Generators StartZeltor(string ports, int first, int clients, string mode, string cores)
+    /// <summary>
+    /// Our own generator for <paramref name="clients"/> clients from index <paramref name="first"/>; with
+    /// <paramref name="spreadMember"/>, for that member's share of the players of those clients' rooms spread over all the ports.
+    /// </summary>
+    public static Generators StartZeltor(string ports, int first, int clients, string mode, string cores, int? spreadMember = null)
     {
         var started = new List<Process>();
-        for (var from = first; from < first + clients; from += ZeltorClientsPerProcess)
+        // A spread member's process holds about one player in n of its range.
+        var range = spreadMember is null ? ZeltorClientsPerProcess : ZeltorClientsPerProcess * ports.Split(',').Length;
+        for (var from = first; from < first + clients; from += range)
         {
-            var count = Math.Min(ZeltorClientsPerProcess, first + clients - from);
-            started.Add(Runner.Start("taskset", ["-c", cores, Environment.ProcessPath!, "--load-zeltor", ports, Runner.Num(from), Runner.Num(count), mode]));
+            var count = Math.Min(range, first + clients - from);
+            string[] spread = spreadMember is { } m ? ["--spread", Runner.Num(m)] : [];
+            started.Add(Runner.Start("taskset", ["-c", cores, Environment.ProcessPath!, "--load-zeltor", ports, Runner.Num(from), Runner.Num(count), mode, .. spread]));
         }
         return new Generators(started);
     }
@@ -63,6 +79,7 @@ internal sealed class Generators(List<Process> processes) : IDisposable
     {
         var histogram = new Histogram();
         long deliveries = 0, disconnects = 0, refused = 0, reconnected = 0, lastReconnectedAt = 0, refusedLogins = 0;
+        long backInOwnRoom = 0, toldLeft = 0, movedToRemade = 0, remade = 0, refusedJoins = 0, ticking = 0;
         var generatorMax = 0.0;
         foreach (var root in results)
         {
@@ -74,11 +91,18 @@ internal sealed class Generators(List<Process> processes) : IDisposable
             reconnected += Int64(root, "reconnected");
             lastReconnectedAt = Math.Max(lastReconnectedAt, Int64(root, "lastReconnectedAt"));
             refusedLogins += Int64(root, "refusedLogins");
+            backInOwnRoom += Int64(root, "backInOwnRoom");
+            toldLeft += Int64(root, "toldLeft");
+            movedToRemade += Int64(root, "movedToRemade");
+            remade += Int64(root, "remade");
+            refusedJoins += Int64(root, "refusedJoins");
+            ticking += Int64(root, "ticking");
             generatorMax = Math.Max(generatorMax, root.GetProperty("cpuSeconds").GetDouble() / seconds);
             foreach (var bucket in root.GetProperty("hist").EnumerateObject())
                 histogram.Add(int.Parse(bucket.Name, CultureInfo.InvariantCulture), bucket.Value.GetInt64());
         }
-        return new Window(histogram, seconds, deliveries, disconnects, refused, generatorMax, reconnected, lastReconnectedAt, refusedLogins);
+        return new Window(histogram, seconds, deliveries, disconnects, refused, generatorMax, reconnected, lastReconnectedAt, refusedLogins,
+            new Moves(backInOwnRoom, toldLeft, movedToRemade, remade, refusedJoins, ticking));
     }
 
     /// <summary>Each generator's own figures of the window just stopped, in the order they were started.</summary>
