@@ -82,7 +82,7 @@ internal static class ClusterRunner
                 var (windows, cpu) = await MeasureAsync(members, generators, TimeSpan.FromSeconds(seconds));
                 Console.WriteLine();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{level} players asked, {players.Sum()} in rooms of 10 {(spread ? "spread over the members" : "each on one member")}; load average {LoadAverage()}"));
+                    $"{level} players asked, {players.Sum()} in rooms of 10 {(spread ? "spread over the members" : "each on one member")}; {windows.Sum(w => w.RefusedLogins)} logins refused and tried again so far; load average {LoadAverage()}"));
                 Console.WriteLine(Header);
                 PrintRows(members, windows, cpu, players, connected);
                 if (killWait > 0)
@@ -172,7 +172,7 @@ internal static class ClusterRunner
         var last = dead.LastReconnectedAt == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, dead.LastReconnectedAt).TotalSeconds;
         var refusedJoins = windows.Zip(before).Sum(p => p.First.Moves.RefusedJoins - p.Second.Moves.RefusedJoins);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"member 0's players: {lost} lost their link, {dead.Reconnected} logged in afresh on another member and were back in a room there ({dead.Moves.BackInOwnRoom} in their own room, kept on a survivor; {dead.Reconnected - dead.Moves.BackInOwnRoom} in their room made anew), the last {last:F2} s after the kill ({dead.RefusedLogins} logins and {refusedJoins} joins refused and tried again)"));
+            $"member 0's players: {lost} lost their link, {dead.Reconnected} logged in afresh on another member and were back in a room there ({dead.Moves.BackInOwnRoom} in their own room, kept on a survivor; {dead.Reconnected - dead.Moves.BackInOwnRoom} in their room made anew), the last {last:F2} s after the kill ({dead.RefusedLogins - before[0].RefusedLogins} logins and {refusedJoins} joins refused and tried again)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"the other members' players: {survivors.Zip(before.Skip(1)).Sum(p => p.First.Disconnects - p.Second.Disconnects)} disconnected, {survivors.Sum(w => w.Moves.ToldLeft)} told they left a room that died with member 0, {survivors.Sum(w => w.Moves.MovedToRemade)} of them then in that room made anew"));
         // Rooms are made by their first player, on its member; each room spread has players on every member.

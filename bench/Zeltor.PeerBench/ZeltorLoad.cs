@@ -622,8 +622,9 @@ internal sealed class ZeltorLoad
                     Interlocked.Increment(ref load._refusedJoins);
                     Task.Delay(500).ContinueWith(_ => JoinWhenKnown(_joinIds), TaskScheduler.Default);
                     break;
-                case MessageType.LoginError when _reconnects > 0:
-                    // The member may not yet know the dead one is gone: the login is tried again shortly.
+                case MessageType.LoginError when load._ports.Length > 1:
+                    // The name could not be checked across the cluster (a member behind, or dead and not yet known
+                    // gone): the login is tried again shortly.
                     Interlocked.Increment(ref load._refusedLogins);
                     Task.Delay(500).ContinueWith(_ => load._reconnects.Add((this, false)), TaskScheduler.Default);
                     break;
