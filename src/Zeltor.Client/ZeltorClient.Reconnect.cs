@@ -57,7 +57,10 @@ public sealed partial class ZeltorClient
     private void Reconnect()
     {
         var generation = ++_generation;
-        _address = _addresses.After(_address);
+        // The member the link was on first: while it is up only it has the seat. Then the others, round the list,
+        // any of which takes the seat back once that member is gone.
+        if (_reconnectAttempts > 0)
+            _address = _addresses.After(_address);
         var config = _config.At(_addresses[_address], Transport);
         Debug($"Reconnecting to {_addresses[_address]}.");
         _ = Task.Run(async () =>

@@ -171,8 +171,9 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             runtime.HoldPermanentRooms();
         }, async (left, cancel) =>
         {
-            runtime.ClusterRooms.MembersLeft(left);
+            var lost = runtime.ClusterRooms.MembersLeft(left);
             runtime.HoldPermanentRooms();
+            runtime.TakeOverRooms(lost);
             await runtime.Names.ReclaimAsync([.. runtime.Zones.SelectMany(z => z.UsersSnapshot())], left.Count, cancel).ConfigureAwait(false);
             await runtime.Buddies.MembersGoneAsync(left).ConfigureAwait(false);
         }, host._stopping.Token);
@@ -209,11 +210,13 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         ServerMetrics.Remove(this);
         await _stopping.CancelAsync().ConfigureAwait(false);
         await _departures.ConfigureAwait(false);
-        _silo.Local.Runtime = null;
         if (!_runtime.Cluster.IsAlone && _runtime.Cluster.OtherMembers().Count > 0)
         {
-            // The others take this member's players in: the member leaves the cluster first, then the links drop
-            // without a notice, so that the clients resume on another member, in the seats its rooms kept.
+            // The others take this member's rooms and players in: its rooms go to another member, the member leaves
+            // the cluster, then the links drop without a notice, so that the clients resume on another member, in
+            // the seats its rooms kept.
+            await _runtime.HandOverRoomsAsync().ConfigureAwait(false);
+            _silo.Local.Runtime = null;
             await _silo.StopAsync(cancellationToken).ConfigureAwait(false);
             await _runtime.HandOverAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
@@ -221,6 +224,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
         }
         else
         {
+            _silo.Local.Runtime = null;
             await _runtime.ShutdownAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
             _runtime.Dispose();

@@ -29,6 +29,9 @@ internal sealed partial class ClusterRooms : IDisposable
     // The users of members that died, kept away in this member's rooms for the zone's seat hold: they may come back
     // on another member (see Adopt).
     private readonly Dictionary<(string Zone, int UserId), Orphan> _orphans = [];
+    // This member's users in rooms of members that left, waiting for the rooms to come back on a survivor.
+    private readonly Dictionary<(string Zone, int RoomId), List<(ServerUser User, bool IsSpectator)>> _returning = [];
+    private readonly HashSet<ITimer> _timers = [];
     // Other members' users in this member's rooms.
     private readonly Dictionary<(SiloAddress Member, string Zone, int UserId), ServerUser> _visitors = [];
     private readonly Dictionary<(SiloAddress Member, string Zone), RemoteList> _lists = [];
@@ -65,9 +68,9 @@ internal sealed partial class ClusterRooms : IDisposable
     /// <summary>Carries a request about a room the user is in on another member there; false when it is in no such room.</summary>
     public bool TryForward(ServerUser user, int roomId, IMessage request)
     {
-        if (!user.HasSession || !user.RemoteRooms.TryGetValue(roomId, out var home))
+        if (!user.HasSession || !user.RemoteRooms.TryGetValue(roomId, out var seat))
             return false;
-        Forward(user, home, request);
+        Forward(user, seat.Home, request);
         return true;
     }
 
@@ -100,13 +103,26 @@ internal sealed partial class ClusterRooms : IDisposable
     }
 
     /// <summary>The user left the zone: every member it asked anything of lets it go.</summary>
-    public void UserGone(ServerUser user) => ToHomes(user, user.RemoteHomes.Keys, RoomTrafficKind.Gone, flag: false);
+    public void UserGone(ServerUser user)
+    {
+        // Alone, no user is ever in another member's room: nothing to tell, and nothing to make for it.
+        if (!_member.IsAlone)
+            ToHomes(user, user.RemoteHomes.Keys, RoomTrafficKind.Gone, flag: false);
+    }
 
     /// <summary>The user's link dropped and its seat is kept (or it is back): the other members' rooms tell their users.</summary>
-    public void Away(ServerUser user, bool isAway) => ToHomes(user, user.RemoteRooms.Values.Distinct(), RoomTrafficKind.Away, isAway);
+    public void Away(ServerUser user, bool isAway)
+    {
+        if (!_member.IsAlone)
+            ToHomes(user, user.RemoteRooms.Values.Select(s => s.Home).Distinct(), RoomTrafficKind.Away, isAway);
+    }
 
     /// <summary>The user resumed on a new connection: the other members' rooms send it their state anew.</summary>
-    public void Resumed(ServerUser user, bool wasAway) => ToHomes(user, user.RemoteRooms.Values.Distinct(), RoomTrafficKind.Resumed, wasAway);
+    public void Resumed(ServerUser user, bool wasAway)
+    {
+        if (!_member.IsAlone)
+            ToHomes(user, user.RemoteRooms.Values.Select(s => s.Home).Distinct(), RoomTrafficKind.Resumed, wasAway);
+    }
 
     private void ToHomes(ServerUser user, IEnumerable<SiloAddress> homes, RoomTrafficKind kind, bool flag)
     {
@@ -182,7 +198,7 @@ internal sealed partial class ClusterRooms : IDisposable
                 OnEntered(zone, from, item);
                 break;
             case RoomTrafficKind.Left:
-                if (zone.FindUser(item.UserId) is { } left && left.RemoteRooms.TryGetValue(item.RoomId, out var home) && home.Equals(from))
+                if (zone.FindUser(item.UserId) is { } left && left.RemoteRooms.TryGetValue(item.RoomId, out var seat) && seat.Home.Equals(from))
                     left.RemoteRooms.TryRemove(item.RoomId, out _);
                 break;
             case RoomTrafficKind.Rooms:
@@ -207,17 +223,47 @@ internal sealed partial class ClusterRooms : IDisposable
             return _visitors.GetValueOrDefault((from, zone.Name, userId));
     }
 
-    private ServerUser? AddVisitor(Zone zone, SiloAddress from, RoomTraffic item)
+    private ServerUser? AddVisitor(Zone zone, SiloAddress from, RoomTraffic item) =>
+        AddVisitor(zone, from, item.UserId, item.Name!, item.IsGuest, item.IsAccount);
+
+    private ServerUser? AddVisitor(Zone zone, SiloAddress from, int userId, string name, bool isGuest, bool isAccount)
     {
         if (Outbox(from, zone.Name) is not { } outbox)
             return null;
-        var link = new RemoteLink(outbox, item.UserId);
-        var visitor = new ServerUser(item.UserId, item.Name!, link, zone, item.IsGuest, _chatRate, _time) { IsAccount = item.IsAccount };
+        var link = new RemoteLink(outbox, userId);
+        var visitor = new ServerUser(userId, name, link, zone, isGuest, _chatRate, _time) { IsAccount = isAccount };
         link.User = visitor;
         lock (_lock)
-            _visitors[(from, zone.Name, item.UserId)] = visitor;
+            _visitors[(from, zone.Name, userId)] = visitor;
         return visitor;
     }
+
+    /// <summary>
+    /// The users of a room handed to this member, as its rooms know them: this member's own users (the room is theirs
+    /// here now), and the other members' users as visitors like any other.
+    /// </summary>
+    public List<(ServerUser User, bool IsSpectator)> UsersOf(Zone zone, HandedRoom room)
+    {
+        var users = new List<(ServerUser, bool)>(room.Members.Count);
+        foreach (var member in room.Members)
+        {
+            ServerUser? user;
+            if (member.Member.Equals(_member.Self))
+            {
+                user = zone.FindUser(member.UserId);
+                user?.RemoteRooms.TryRemove(room.Id, out _);
+            }
+            else
+                user = Visitor(member.Member, zone, member.UserId)
+                    ?? AddVisitor(zone, member.Member, member.UserId, member.Name, member.IsGuest, member.IsAccount);
+            if (user is not null)
+                users.Add((user, member.IsSpectator));
+        }
+        return users;
+    }
+
+    /// <summary>The member a user of this member's rooms has its connection on.</summary>
+    public SiloAddress MemberOf(ServerUser user) => user.Link is RemoteLink remote ? remote.Member : _member.Self;
 
     private ServerUser? RemoveVisitor(SiloAddress from, string zone, int userId)
     {
@@ -253,13 +299,13 @@ internal sealed partial class ClusterRooms : IDisposable
         // A user that left meanwhile has told the room's member so already, after the join.
         if (zone.FindUser(item.UserId) is not { } user)
             return;
-        user.RemoteRooms[item.RoomId] = from;
+        user.RemoteRooms[item.RoomId] = new RemoteSeat(from, item.Flag);
         if (user.LeaveAfterJoin.TryRemove(item.RoomId, out var toLeave))
-            LeaveAfterJoin?.Invoke(user, toLeave);
+            Rooms?.Leave(user, toLeave);
     }
 
-    /// <summary>Leaves a room once the join of another member's room it was asked with is done.</summary>
-    public Action<ServerUser, int>? LeaveAfterJoin { get; set; }
+    /// <summary>How a user joins and leaves rooms, wherever they live: the rooms feature.</summary>
+    public Rooms.RoomsFeature? Rooms { get; set; }
 
     private void OnRoomList(Zone zone, SiloAddress from, long sequence, byte[] frame)
     {
@@ -298,6 +344,8 @@ internal sealed partial class ClusterRooms : IDisposable
     {
         var change = (ZoneRoomsUpdateMessage)_catalog.Decode(frame.AsMemory(4));
         zone.ApplyRemote(from, change.Added, change.Counts, change.Removed);
+        foreach (var room in change.Added)
+            RoomBack(zone, room.Id);
     }
 
     /// <summary>Members that joined: their rooms are asked for.</summary>
@@ -328,13 +376,18 @@ internal sealed partial class ClusterRooms : IDisposable
     private async Task SyncAsync(Zone zone, SiloAddress from, RemoteList list)
     {
         RoomListSnapshot? snapshot = null;
-        try
+        // A member just starting may not serve its rooms yet: asked again a few times, on the network's clock.
+        for (var attempt = 1; snapshot is null && attempt <= SyncAttempts && !HasLeft(from); attempt++)
         {
-            snapshot = await _member.Grains.GetGrain<IMemberGrain>(from.ToParsableString()).RoomList(zone.Name).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is OrleansException or TimeoutException)
-        {
-            LogSyncFailed(_logger, from, zone.Name, e.Message);
+            try
+            {
+                snapshot = await _member.Grains.GetGrain<IMemberGrain>(from.ToParsableString()).RoomList(zone.Name).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                LogSyncFailed(_logger, from, zone.Name, attempt, e.Message);
+                await Task.Delay(TimeSpan.FromMilliseconds(500), TimeProvider.System).ConfigureAwait(false);
+            }
         }
         lock (_lock)
         {
@@ -350,6 +403,8 @@ internal sealed partial class ClusterRooms : IDisposable
             }
             var rooms = (ZoneRoomsUpdateMessage)_catalog.Decode(snapshot.Rooms.AsMemory(4));
             zone.ReplaceRemote(from, rooms.Added);
+            foreach (var room in rooms.Added)
+                RoomBack(zone, room.Id);
             list.Sequence = snapshot.Sequence;
             foreach (var (sequence, frame) in list.Held.OrderBy(h => h.Sequence))
             {
@@ -367,10 +422,11 @@ internal sealed partial class ClusterRooms : IDisposable
     }
 
     /// <summary>
-    /// Members that left: their rooms go from the lists (this member's users in them are told they left), and their
-    /// users leave this member's rooms.
+    /// Members that left: their rooms go from the lists (this member's users in them wait for them to come back on a
+    /// survivor), and their users stay in this member's rooms, away, for the seat hold. The rooms they held, as they
+    /// were last heard of, for the oldest survivor to make again.
     /// </summary>
-    public void MembersLeft(IReadOnlyList<SiloAddress> members)
+    public IReadOnlyList<(Zone Zone, RoomData Room)> MembersLeft(IReadOnlyList<SiloAddress> members)
     {
         List<ServerUser> visitors;
         lock (_lock)
@@ -394,16 +450,105 @@ internal sealed partial class ClusterRooms : IDisposable
         }
         foreach (var visitor in visitors)
             KeepAway(visitor);
+        var lost = new List<(Zone, RoomData)>();
         foreach (var zoneName in _publishers.Keys)
         {
             if (_findZone(zoneName) is not { } zone)
                 continue;
             foreach (var member in members)
             {
-                var lost = zone.DropRemote(member);
-                if (lost.Count > 0)
-                    TellUsersTheyLeft(zone, member);
+                var rooms = zone.DropRemote(member);
+                lost.AddRange(rooms.Select(r => (zone, r)));
+                if (rooms.Count > 0)
+                    AwaitReturn(zone, member);
             }
+        }
+        return lost;
+    }
+
+    /// <summary>
+    /// This member's users in rooms of a member that left wait for those rooms to come back on a survivor, and join
+    /// them there again; those that do not come back within <see cref="ReturnWait"/> the users are told they left.
+    /// </summary>
+    private void AwaitReturn(Zone zone, SiloAddress home)
+    {
+        var waiting = new List<(ServerUser User, int RoomId, bool IsSpectator)>();
+        foreach (var user in zone.UsersSnapshot())
+        {
+            foreach (var (roomId, seat) in user.RemoteRooms)
+            {
+                if (seat.Home.Equals(home) && user.RemoteRooms.TryRemove(roomId, out _))
+                    waiting.Add((user, roomId, seat.IsSpectator));
+            }
+        }
+        if (waiting.Count == 0)
+            return;
+        lock (_lock)
+        {
+            foreach (var (user, roomId, isSpectator) in waiting)
+            {
+                if (!_returning.TryGetValue((zone.Name, roomId), out var users))
+                    _returning[(zone.Name, roomId)] = users = [];
+                users.Add((user, isSpectator));
+            }
+        }
+        // Already back (its new member's word came first).
+        foreach (var roomId in waiting.Select(w => w.RoomId).Distinct())
+        {
+            if (zone.FindRoom(roomId) is not null || zone.FindRemoteRoom(roomId) is not null)
+                RoomBack(zone, roomId);
+        }
+        Later(ReturnWait, () => GiveUpReturn(zone, waiting));
+    }
+
+    /// <summary>Runs <paramref name="work"/> once after <paramref name="delay"/> on the rounds' clock, unless this member stops first.</summary>
+    public void Later(TimeSpan delay, Action work)
+    {
+        ITimer? timer = null;
+        lock (_lock)
+        {
+            timer = _time.CreateTimer(_ =>
+            {
+                lock (_lock)
+                    _timers.Remove(timer!);
+                timer!.Dispose();
+                work();
+            }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            // Held here: a timer nobody refers to may be collected before it fires.
+            _timers.Add(timer);
+            timer.Change(delay, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>How long this member's users wait for a room of a member that left to come back on a survivor.</summary>
+    public static readonly TimeSpan ReturnWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>A room of a member that left is back, here or on another survivor: its users of this member join it again.</summary>
+    public void RoomBack(Zone zone, int roomId)
+    {
+        List<(ServerUser User, bool IsSpectator)>? users;
+        lock (_lock)
+        {
+            if (!_returning.Remove((zone.Name, roomId), out users))
+                return;
+        }
+        foreach (var (user, isSpectator) in users)
+        {
+            if (!user.IsGone)
+                Rooms?.Join(user, new JoinRoomRequest(roomId, "", RoomMessages.NoRoom, isSpectator));
+        }
+    }
+
+    private void GiveUpReturn(Zone zone, List<(ServerUser User, int RoomId, bool IsSpectator)> waiting)
+    {
+        foreach (var (user, roomId, _) in waiting)
+        {
+            bool gaveUp;
+            lock (_lock)
+                gaveUp = _returning.TryGetValue((zone.Name, roomId), out var users) && users.RemoveAll(u => u.User == user) > 0
+                    && (users.Count > 0 || _returning.Remove((zone.Name, roomId)));
+            if (gaveUp && !user.IsGone)
+                user.Link.Send(new UserLeftRoomMessage(roomId, user.ToData(), 0, 0));
         }
     }
 
@@ -485,7 +630,7 @@ internal sealed partial class ClusterRooms : IDisposable
             if (rooms.Length > 0)
                 user.RemoteHomes.TryAdd(member, 0);
             foreach (var id in rooms)
-                user.RemoteRooms[id] = member;
+                user.RemoteRooms[id] = new RemoteSeat(member, IsSpectator: false);
         }
     }
 
@@ -526,22 +671,17 @@ internal sealed partial class ClusterRooms : IDisposable
             return _departed.TryGetValue(member, out var at) && _time.GetElapsedTime(at) <= hold;
     }
 
-    private static void TellUsersTheyLeft(Zone zone, SiloAddress home)
-    {
-        foreach (var user in zone.UsersSnapshot())
-        {
-            foreach (var (roomId, roomHome) in user.RemoteRooms)
-            {
-                if (roomHome.Equals(home) && user.RemoteRooms.TryRemove(roomId, out _))
-                    user.Link.Send(new UserLeftRoomMessage(roomId, user.ToData(), 0, 0));
-            }
-        }
-    }
-
     public void Dispose()
     {
         foreach (var publisher in _publishers.Values)
             publisher.Dispose();
+        lock (_lock)
+        {
+            foreach (var timer in _timers)
+                timer.Dispose();
+            foreach (var orphan in _orphans.Values)
+                orphan.Expiry?.Dispose();
+        }
     }
 
     /// <summary>A dead member's user kept in this member's rooms, and until when.</summary>
@@ -573,6 +713,8 @@ internal sealed partial class ClusterRooms : IDisposable
     [LoggerMessage(Level = LogLevel.Warning, Message = "Member {Member} could not be asked for the rooms that kept {User}: {Reason}")]
     private static partial void LogAdoptFailed(ILogger logger, string user, SiloAddress member, string reason);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of member {Member} in zone {Zone} could not be read: {Reason}")]
-    private static partial void LogSyncFailed(ILogger logger, SiloAddress member, string zone, string reason);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of member {Member} in zone {Zone} could not be read (attempt {Attempt}): {Reason}")]
+    private static partial void LogSyncFailed(ILogger logger, SiloAddress member, string zone, int attempt, string reason);
+
+    private const int SyncAttempts = 10;
 }

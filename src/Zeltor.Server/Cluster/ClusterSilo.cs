@@ -35,7 +35,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
         Self, .. Membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(Self)).Select(m => m.SiloAddress),
     ];
 
-    public ThisMember Member => new(Grains, Self, () => [.. ActiveMembers().Skip(1)], IsOldest, _ids);
+    public ThisMember Member => new(Grains, Self, () => [.. ActiveMembers().Skip(1)], IsOldest, Successor, _ids);
 
     /// <summary>
     /// Whether this member started first of those up or starting: the one that holds the zone's permanent rooms. Members
@@ -47,6 +47,20 @@ internal sealed class ClusterSilo : IAsyncDisposable
         return !Membership.CurrentSnapshot.Members.Values
             .Where(m => (m.Status is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created) && !m.SiloAddress.Equals(self))
             .Any(m => StartedBefore(m.SiloAddress, self));
+    }
+
+    /// <summary>The oldest of the other members up or starting: the one that holds the permanent rooms once this one is gone.</summary>
+    public SiloAddress? Successor()
+    {
+        var self = Self;
+        SiloAddress? oldest = null;
+        foreach (var member in Membership.CurrentSnapshot.Members.Values)
+        {
+            if ((member.Status is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created) && !member.SiloAddress.Equals(self)
+                && (oldest is null || StartedBefore(member.SiloAddress, oldest)))
+                oldest = member.SiloAddress;
+        }
+        return oldest;
     }
 
     private static bool StartedBefore(SiloAddress a, SiloAddress b) =>

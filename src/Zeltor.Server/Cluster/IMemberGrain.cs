@@ -35,6 +35,13 @@ public interface IMemberGrain : IGrainWithStringKey
     [ResponseTimeout("00:00:05")]
     Task<int[]> Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember);
 
+    /// <summary>
+    /// Rooms of a zone that <paramref name="from"/>, which is stopping, hands to that member, round and users and all:
+    /// they go on there.
+    /// </summary>
+    [ResponseTimeout("00:00:10")]
+    Task TakeRooms(string zone, SiloAddress from, IReadOnlyList<HandedRoom> rooms);
+
     /// <summary>That member's own rooms of a zone, and the number of the last change of them it sent.</summary>
     [ResponseTimeout("00:00:05")]
     Task<RoomListSnapshot> RoomList(string zone);

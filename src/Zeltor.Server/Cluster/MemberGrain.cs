@@ -37,6 +37,12 @@ internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
         return Task.CompletedTask;
     }
 
+    public Task TakeRooms(string zone, SiloAddress from, IReadOnlyList<HandedRoom> rooms)
+    {
+        Runtime.TakeRooms(zone, rooms);
+        return Task.CompletedTask;
+    }
+
     public Task<bool> IsUp() => Task.FromResult(true);
 
     public Task<int[]> Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember) =>

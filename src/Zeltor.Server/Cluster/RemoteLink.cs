@@ -22,11 +22,11 @@ internal sealed class RemoteLink(MemberOutbox outbox, int userId) : IMemberLink
 
     public void SendFrames(IReadOnlyList<byte[]> frames) => outbox.AddFrames(userId, [.. frames]);
 
-    public bool EnteredRoom(Room room)
+    public bool EnteredRoom(Room room, bool asSpectator)
     {
         if (!User.AddRoom(room))
             return false;
-        outbox.Add(new RoomTraffic { Kind = RoomTrafficKind.Entered, UserId = userId, RoomId = room.Id });
+        outbox.Add(new RoomTraffic { Kind = RoomTrafficKind.Entered, UserId = userId, RoomId = room.Id, Flag = asSpectator });
         return true;
     }
 

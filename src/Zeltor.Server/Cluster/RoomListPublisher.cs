@@ -8,17 +8,13 @@ namespace Zeltor.Server.Cluster;
 /// members: each applies them to its list and its users' room lists. A member that missed a number asks for the
 /// whole list (<see cref="Snapshot"/>).
 /// </summary>
-internal sealed class RoomListPublisher : IRoomListSink, IDisposable
+internal sealed class RoomListPublisher : CoalescedRoomList, IDisposable
 {
     private readonly Zone _zone;
     private readonly Action<long, byte[]> _publish;
     private readonly Func<bool> _anyoneListens;
     private readonly TimeSpan _window;
-    private readonly Lock _lock = new();
     private readonly ITimer _timer;
-    private Dictionary<int, RoomData> _added = [];
-    private Dictionary<int, RoomCountData> _counts = [];
-    private HashSet<int> _removed = [];
     private bool _scheduled;
     private long _sequence;
 
@@ -32,40 +28,7 @@ internal sealed class RoomListPublisher : IRoomListSink, IDisposable
         _timer = time.CreateTimer(_ => Flush(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
-    public void RoomAdded(RoomData room)
-    {
-        lock (_lock)
-        {
-            _removed.Remove(room.Id);
-            _added[room.Id] = room;
-            Schedule();
-        }
-    }
-
-    public void CountChanged(int roomId, int users, int spectators, int botSeats)
-    {
-        lock (_lock)
-        {
-            if (_added.TryGetValue(roomId, out var added))
-                _added[roomId] = added with { UserCount = users, SpectatorCount = spectators, BotSeats = botSeats };
-            else
-                _counts[roomId] = new RoomCountData(roomId, users, spectators, botSeats);
-            Schedule();
-        }
-    }
-
-    public void RoomRemoved(int roomId)
-    {
-        lock (_lock)
-        {
-            _added.Remove(roomId);
-            _counts.Remove(roomId);
-            _removed.Add(roomId);
-            Schedule();
-        }
-    }
-
-    private void Schedule()
+    protected override void Schedule()
     {
         if (_scheduled)
             return;
@@ -75,15 +38,12 @@ internal sealed class RoomListPublisher : IRoomListSink, IDisposable
 
     private void Flush()
     {
-        lock (_lock)
+        lock (Lock)
         {
             _scheduled = false;
-            if (_added.Count == 0 && _counts.Count == 0 && _removed.Count == 0)
+            if (Changes.IsEmpty)
                 return;
-            var change = new ZoneRoomsUpdateMessage([.. _added.Values], [.. _counts.Values], [.. _removed]);
-            _added = [];
-            _counts = [];
-            _removed = [];
+            var change = Changes.Take();
             // Numbered even when nobody hears it: a member that joins later reads the whole list anyway.
             ++_sequence;
             // In the lock: changes leave in the order of their numbers.
@@ -95,13 +55,13 @@ internal sealed class RoomListPublisher : IRoomListSink, IDisposable
     /// <summary>The zone's own rooms now, with the number of the last change sent; later changes may repeat some of it.</summary>
     public RoomListSnapshot Snapshot()
     {
-        lock (_lock)
+        lock (Lock)
             return new RoomListSnapshot(_sequence, Frame.Encode(new ZoneRoomsUpdateMessage(_zone.LocalRoomList(), [], [])));
     }
 
     public void Dispose()
     {
-        lock (_lock)
+        lock (Lock)
             _timer.Dispose();
     }
 }

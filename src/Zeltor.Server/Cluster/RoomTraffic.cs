@@ -19,7 +19,7 @@ public enum RoomTrafficKind : byte
     /// <summary>To a user's member: frames for its users, nothing between them.</summary>
     Frames,
 
-    /// <summary>To a user's member: its user is now in the sender's room <see cref="RoomTraffic.RoomId"/>.</summary>
+    /// <summary>To a user's member: its user is now in the sender's room <see cref="RoomTraffic.RoomId"/> (<see cref="RoomTraffic.Flag"/>: as a spectator).</summary>
     Entered,
 
     /// <summary>To a user's member: its user left the sender's room <see cref="RoomTraffic.RoomId"/>.</summary>

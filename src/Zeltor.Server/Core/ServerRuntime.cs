@@ -18,7 +18,7 @@ namespace Zeltor.Server.Core;
 /// The server without its sockets: zones, sessions, features and the watchdog. Transports hand it
 /// connections; tests and the operator console talk to it directly.
 /// </summary>
-internal sealed partial class ServerRuntime : IDisposable
+internal sealed partial class ServerRuntime : ISessionHost, IDisposable
 {
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
     private readonly Dictionary<string, Zone> _zones = new(StringComparer.Ordinal);
@@ -62,7 +62,7 @@ internal sealed partial class ServerRuntime : IDisposable
         ClusterRooms = new ClusterRooms(cluster, Dispatcher, Catalog, FindZone, options.Limits.MaxPublicMessagesPerSecond, Time,
             loggerFactory.CreateLogger("Zeltor.Cluster"));
         var rooms = new RoomsFeature(options.Limits, Time, CreateRoom, ClusterRooms);
-        ClusterRooms.LeaveAfterJoin = rooms.Leave;
+        ClusterRooms.Rooms = rooms;
         IServerFeature[] features =
         [
             new LoginFeature(this),
@@ -159,8 +159,13 @@ internal sealed partial class ServerRuntime : IDisposable
             var room = zone.FindRoom(id);
             if (oldest && room is null)
             {
-                if (AddRoom(zone, id, settings, isPermanent: true, creator: null, out var error) is null && starting)
-                    throw new InvalidOperationException($"Permanent room '{settings.Name}' of zone '{zone.Name}': {error}");
+                if (AddRoom(zone, id, settings, isPermanent: true, creator: null, out var error) is null)
+                {
+                    if (starting)
+                        throw new InvalidOperationException($"Permanent room '{settings.Name}' of zone '{zone.Name}': {error}");
+                }
+                else
+                    ClusterRooms.RoomBack(zone, id);
             }
             else if (!oldest && room is not null)
                 room.Post(room.GiveBackIfEmpty);
@@ -173,6 +178,12 @@ internal sealed partial class ServerRuntime : IDisposable
         refusal = null;
         if (address is { IsIPv4MappedToIPv6: true })
             address = address.MapToIPv4();
+        // Handing its players over, this member takes nobody new: they resume on another.
+        if (_handingOver)
+        {
+            refusal = "The server is shutting down.";
+            return null;
+        }
         if (_sessions.Count >= MaxConnections)
         {
             refusal = "The server is full; try again later.";
@@ -221,6 +232,87 @@ internal sealed partial class ServerRuntime : IDisposable
         foreach (var room in user.CreatedRooms.Values)
             room.Post(room.RemoveIfEmpty);
         LogUserGone(_logger, user.Name, reason);
+    }
+
+    /// <summary>
+    /// The rooms of members that left come back here when this member is the oldest: the same id, name and settings,
+    /// empty, with a new round, and their players on the members that are left join them again. A room with a
+    /// password is not made again, since the members never tell each other passwords; one nobody comes back to goes.
+    /// </summary>
+    public void TakeOverRooms(IReadOnlyList<(Zone Zone, RoomData Room)> lost)
+    {
+        if (!Cluster.IsOldest())
+            return;
+        foreach (var (zone, data) in lost)
+        {
+            // Handed over before its member left, or made here already.
+            if (data.IsPasswordProtected || _permanentRooms.Exists(p => p.Id == data.Id) || zone.FindRoom(data.Id) is not null)
+                continue;
+            var settings = new RoomOptions
+            {
+                Name = data.Name, GroupId = data.GroupId, IsGame = data.IsGame, IsHidden = data.IsHidden,
+                MaxUsers = data.MaxUsers, MaxSpectators = data.MaxSpectators,
+            };
+            if (AddRoom(zone, data.Id, settings, isPermanent: false, creator: null, out _) is not { } room)
+                continue;
+            LogRoomTakenOver(_logger, room.Name, zone.Name);
+            ClusterRooms.RoomBack(zone, room.Id);
+            // Its players have had their chance to come back by then.
+            ClusterRooms.Later(2 * ClusterRooms.ReturnWait, () => room.Post(room.RemoveIfEmpty));
+        }
+    }
+
+    /// <summary>
+    /// This member stops: it hands its rooms, round and users and all, to the member that holds the permanent rooms
+    /// after it, and they end here. Its room changes go to nobody from now on: the rooms go on over there.
+    /// </summary>
+    public async Task HandOverRoomsAsync()
+    {
+        if (Cluster.Successor() is not { } successor)
+            return;
+        var grain = Cluster.Grains.GetGrain<IMemberGrain>(successor.ToParsableString());
+        foreach (var zone in _zones.Values)
+        {
+            zone.Published = null;
+            var rooms = zone.Rooms();
+            var handed = await Task.WhenAll(rooms.Select(room =>
+            {
+                var taken = new TaskCompletionSource<HandedRoom>(TaskCreationOptions.RunContinuationsAsynchronously);
+                room.Post(() => taken.SetResult(room.HandOver(ClusterRooms.MemberOf)));
+                return taken.Task;
+            })).ConfigureAwait(false);
+            try
+            {
+                await grain.TakeRooms(zone.Name, Cluster.Self, handed).ConfigureAwait(false);
+                LogRoomsHandedOver(_logger, handed.Length, zone.Name, successor);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // They come back new on the oldest member once this one is gone.
+                LogHandOverFailed(_logger, zone.Name, successor, e.Message);
+            }
+            foreach (var room in rooms)
+                zone.RemoveRoom(room);
+        }
+    }
+
+    /// <summary>Rooms a member that stops handed to this one: set up as they were, with their users in them.</summary>
+    public void TakeRooms(string zoneName, IReadOnlyList<HandedRoom> rooms)
+    {
+        if (FindZone(zoneName) is not { } zone)
+            return;
+        foreach (var state in rooms)
+        {
+            var settings = new RoomOptions
+            {
+                Name = state.Name, GroupId = state.GroupId, IsGame = state.IsGame, IsHidden = state.IsHidden, Password = state.Password,
+                MaxUsers = state.MaxUsers, MaxSpectators = state.MaxSpectators,
+            };
+            if (zone.FindRoom(state.Id) is not null || AddRoom(zone, state.Id, settings, state.IsPermanent, creator: null, out _) is not { } room)
+                continue;
+            var users = ClusterRooms.UsersOf(zone, state);
+            room.Post(() => room.TakeOver(state, users));
+        }
     }
 
     public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error) =>
@@ -362,6 +454,15 @@ internal sealed partial class ServerRuntime : IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connection from {Remote} refused: too many connections from that address ({Skipped} refusals before this one not logged)")]
     private static partial void LogRefusedAddress(ILogger logger, string remote, int skipped);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Count} room(s) of zone {Zone} handed to member {Member}")]
+    private static partial void LogRoomsHandedOver(ILogger logger, int count, string zone, SiloAddress member);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The rooms of zone {Zone} could not be handed to member {Member}: {Reason}")]
+    private static partial void LogHandOverFailed(ILogger logger, string zone, SiloAddress member, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Room} of zone {Zone} made again here: the member that held it left")]
+    private static partial void LogRoomTakenOver(ILogger logger, string room, string zone);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User} left the zone: {Reason}")]
     private static partial void LogUserGone(ILogger logger, string user, string reason);

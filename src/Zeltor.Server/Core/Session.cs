@@ -15,7 +15,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
 {
     private static long s_nextId;
 
-    private readonly ServerRuntime _runtime;
+    private readonly ISessionHost _host;
     private readonly ILogger _logger;
     // Behind a pipe (TLS, WebSocket) the writer runs on the pool, never inline on the thread that queued the frame:
     // continuing the pipe's writer inline lost room-list and variable updates under load. A plain socket is sent to
@@ -34,17 +34,17 @@ internal sealed partial class Session : IMemberLink, IDisposable
     private long _lastRateLog;
     private int _leftAddressShare;
 
-    public Session(ServerRuntime runtime, string remote, string transport)
+    public Session(ISessionHost host, string remote, string transport)
     {
-        _runtime = runtime;
-        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Session");
+        _host = host;
+        _logger = host.LoggerFactory.CreateLogger("Zeltor.Session");
         Remote = remote;
         Transport = transport;
         Id = Interlocked.Increment(ref s_nextId);
-        _time = runtime.Time;
+        _time = host.Time;
         ConnectedAt = _time.GetUtcNow();
         _lastFrame = _lastRequest = _time.GetTimestamp();
-        var rate = Math.Max(1, runtime.Options.Limits.MaxRequestsPerSecond);
+        var rate = Math.Max(1, host.Options.Limits.MaxRequestsPerSecond);
         _requests = new TokenBucket(rate, rate * 2, _time);
     }
 
@@ -90,7 +90,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
 
     public void Send(IMessage message) => SendFrame(Frame.Encode(message));
 
-    public bool EnteredRoom(Room room) => User?.AddRoom(room) == true;
+    public bool EnteredRoom(Room room, bool asSpectator) => User?.AddRoom(room) == true;
 
     public void LeftRoom(Room room) => User?.RemoveRoom(room);
 
@@ -122,9 +122,9 @@ internal sealed partial class Session : IMemberLink, IDisposable
     // since the client would drop the link on it.
     private bool FitsFrame(byte[] frame)
     {
-        if (frame.Length - 4 <= _runtime.Options.Limits.MaxFrameSize)
+        if (frame.Length - 4 <= _host.Options.Limits.MaxFrameSize)
             return true;
-        if (_runtime.OversizeLog.TryTake(out var skipped))
+        if (_host.OversizeLog.TryTake(out var skipped))
             LogOversizeFrame(_logger, Describe, (MessageType)System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(frame.AsSpan(4)), frame.Length - 4, skipped);
         return false;
     }
@@ -133,7 +133,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
     {
         if (State == SessionState.Closed)
             return;
-        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _runtime.Options.Limits.MaxOutboundBytes)
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _host.Options.Limits.MaxOutboundBytes)
         {
             LogSlowClient(_logger, Describe);
             EndWasMeant = true;
@@ -258,13 +258,13 @@ internal sealed partial class Session : IMemberLink, IDisposable
             // The writer drains a real socket, so its grace runs on the system's clock.
             await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2), TimeProvider.System, CancellationToken.None)).ConfigureAwait(false);
             await input.CompleteAsync().ConfigureAwait(false);
-            _runtime.OnSessionEnded(this);
+            _host.OnSessionEnded(this);
         }
     }
 
     private async Task ReadLoopAsync(PipeReader input, CancellationToken token)
     {
-        var maxFrame = _runtime.Options.Limits.MaxFrameSize;
+        var maxFrame = _host.Options.Limits.MaxFrameSize;
         while (State != SessionState.Closed)
         {
             var result = await input.ReadAsync(token).ConfigureAwait(false);
@@ -320,7 +320,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
 
     private async ValueTask ProcessAsync(byte[] payload)
     {
-        var message = _runtime.Catalog.Decode(payload);
+        var message = _host.Catalog.Decode(payload);
         switch (message)
         {
             case HelloMessage hello:
@@ -337,7 +337,7 @@ internal sealed partial class Session : IMemberLink, IDisposable
         }
         if (State == SessionState.AwaitingHello)
             throw new ProtocolException($"{message.Type} came before the hello.");
-        if (!_runtime.Dispatcher.TryGetRoute(message.Type, out var route))
+        if (!_host.Dispatcher.TryGetRoute(message.Type, out var route))
             throw new ProtocolException($"{message.Type} is not a request a client may send.");
         if (route.RequiresLogin && State != SessionState.LoggedIn)
             throw new ProtocolException($"{message.Type} came before the login.");
@@ -370,8 +370,8 @@ internal sealed partial class Session : IMemberLink, IDisposable
             return;
         }
         State = SessionState.Ready;
-        var limits = _runtime.Options.Limits;
-        Send(new WelcomeMessage(ProtocolInfo.Version, _runtime.Options.ServerName, limits.KeepAliveMilliseconds, limits.MaxFrameSize));
+        var limits = _host.Options.Limits;
+        Send(new WelcomeMessage(ProtocolInfo.Version, _host.Options.ServerName, limits.KeepAliveMilliseconds, limits.MaxFrameSize));
     }
 
     private async Task WriteLoopAsync(PipeWriter output)

@@ -28,4 +28,17 @@ internal interface IRoomExtension
 
     /// <summary>Players' seats held by a bot that <see cref="FreeSeatFor"/> gives to a person.</summary>
     int BotSeats => 0;
+
+    /// <summary>Its own state beyond the room's variables, for the member the room is handed to; null: none.</summary>
+    byte[]? Capture() => null;
+
+    /// <summary>The state <see cref="Capture"/> gave on the member that handed the room over.</summary>
+    void Restore(byte[] state)
+    {
+    }
+
+    /// <summary>The handed room is set up with its users in it: what runs while users are in the room runs again.</summary>
+    void OnTakenOver()
+    {
+    }
 }

@@ -29,6 +29,11 @@ internal sealed class GameRound
 
     public void RecordVote(string voter, string author) => _votes[voter] = new Vote(author, Scored: false);
 
+    /// <summary>This round's votes, for the member the room is handed to.</summary>
+    public IReadOnlyList<(string Voter, string Author, bool Scored)> Votes => [.. _votes.Select(v => (v.Key, v.Value.Author, v.Value.Scored))];
+
+    public void RestoreVote(string voter, string author, bool scored) => _votes[voter] = new Vote(author, scored);
+
     public void MarkScored(string voter)
     {
         if (_votes.TryGetValue(voter, out var vote))

@@ -79,7 +79,7 @@ internal sealed class AwayLink(ServerUser user, int capacity) : IMemberLink
         }
     }
 
-    public bool EnteredRoom(Room room) => user.AddRoom(room);
+    public bool EnteredRoom(Room room, bool asSpectator) => user.AddRoom(room);
 
     public void LeftRoom(Room room) => user.RemoveRoom(room);
 

@@ -11,8 +11,31 @@ internal sealed partial class ResumeFeature
     // How long a resume waits to learn that the member which held the seat is gone: the cluster takes a few seconds.
     private static readonly TimeSpan DeathWait = TimeSpan.FromSeconds(30);
 
+    /// <summary>Takes the user back here, or tells the client why not.</summary>
+    private async Task AdoptAsync(Session session, Zone zone, ServerSeatOwner owner, ResumeRequest request)
+    {
+        string? error;
+        try
+        {
+            error = await TryAdoptAsync(session, zone, owner).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            error = "The seat cannot be checked across the servers right now.";
+            LogAdoptFailed(_logger, owner.Name, e.Message);
+        }
+#pragma warning disable CA1031 // Nobody awaits this: a fault is logged and the client told, not lost.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            error = "The seat cannot be checked across the servers right now.";
+            LogAdoptFailed(_logger, owner.Name, e.ToString());
+        }
+        Refuse(session, request, error, DisconnectReasons.Unknown);
+    }
+
     /// <summary>Null when the user is back, here; else why not.</summary>
-    private async Task<string?> AdoptAsync(Session session, Zone zone, ServerSeatOwner owner)
+    private async Task<string?> TryAdoptAsync(Session session, Zone zone, ServerSeatOwner owner)
     {
         var rooms = _runtime.ClusterRooms;
         // A member that is up keeps its own seats.
@@ -49,6 +72,9 @@ internal sealed partial class ResumeFeature
         LogAdopted(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
         return null;
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{User}'s seat could not be taken back here: {Reason}")]
+    private static partial void LogAdoptFailed(ILogger logger, string user, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User}, whose member {Member} is gone, came back on connection {Session}, in {Rooms} room(s) the others kept")]
     private static partial void LogAdopted(ILogger logger, string user, SiloAddress member, string session, int rooms);

@@ -39,7 +39,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     }
 
     public void Register(Dispatcher dispatcher) =>
-        dispatcher.On<ResumeRequest>(MessageType.Resume, OnResumeAsync, requiresLogin: false);
+        dispatcher.On<ResumeRequest>(MessageType.Resume, OnResume, requiresLogin: false);
 
     /// <summary>Seats kept for dropped users right now.</summary>
     public int AwayCount
@@ -189,15 +189,33 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         }
     }
 
-    private async ValueTask OnResumeAsync(Session session, ResumeRequest request)
+    private void OnResume(Session session, ResumeRequest request)
     {
         var reason = DisconnectReasons.Unknown;
         var error = TryResume(session, request, ref reason);
-        // A seat of another member: if that member died, the rooms the others kept take the user back here.
-        if (error == NotKnown && !_runtime.Cluster.IsAlone && _runtime.FindZone(request.Zone) is { } zone
-            && _runtime.ResumeKeys.Read(request.Key, zone.Name) is { } owner && !owner.Member.Equals(_runtime.Cluster.Self)
-            && string.Equals(owner.Name, request.UserName, StringComparison.OrdinalIgnoreCase))
-            error = await AdoptAsync(session, zone, owner).ConfigureAwait(false);
+        // A seat of another member: if that member died, the rooms the others kept take the user back here. That can
+        // wait for the cluster to find it dead, so it waits beside the connection, whose keep-alives go on meanwhile.
+        if (error == NotKnown && Foreign(request, out var zone) is { } owner)
+        {
+            _ = AdoptAsync(session, zone!, owner, request);
+            return;
+        }
+        Refuse(session, request, error, reason);
+    }
+
+    /// <summary>The owner of a key another member of this cluster issued for this zone's user; null for any other key.</summary>
+    private ServerSeatOwner? Foreign(ResumeRequest request, out Zone? zone)
+    {
+        zone = _runtime.FindZone(request.Zone);
+        return zone is not null && !_runtime.Cluster.IsAlone && _runtime.ResumeKeys.Read(request.Key, zone.Name) is { } owner
+            && !owner.Member.Equals(_runtime.Cluster.Self) && string.Equals(owner.Name, request.UserName, StringComparison.OrdinalIgnoreCase)
+            ? owner
+            : null;
+    }
+
+    /// <summary>Tells the client why its resume failed; null: it did not.</summary>
+    private void Refuse(Session session, ResumeRequest request, string? error, string reason)
+    {
         if (error is null)
             return;
         if (_runtime.RefusalLog.TryTake(out var skipped))
@@ -205,6 +223,18 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         session.Send(new ResumeErrorMessage(reason, error));
         if (++session.FailedLogins >= _runtime.Options.Limits.MaxFailedLogins)
             session.Close(DisconnectReasons.Unknown, "Too many failed logins.");
+    }
+
+    /// <summary>
+    /// The seat here of a user that came back here from a member that died, by the key that member issued: the one
+    /// this member issued may not have reached the client before its link dropped again.
+    /// </summary>
+    private bool TryTakenBackSeat(Zone zone, ResumeRequest request, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Seat? seat)
+    {
+        seat = null;
+        return Foreign(request, out _) is { } owner && _runtime.ClusterRooms.LeftWithin(owner.Member, zone.SeatHold)
+            && zone.FindUser(owner.UserId) is { } user && string.Equals(user.Name, owner.Name, StringComparison.OrdinalIgnoreCase)
+            && _byUser.TryGetValue(user, out seat);
     }
 
     /// <summary>Null when the user is back; else why not, with <paramref name="reason"/> kick or ban when that ended the seat.</summary>
@@ -223,7 +253,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         bool wasAway;
         lock (_lock)
         {
-            if (!_byKey.TryGetValue(Hash(request.Key), out seat))
+            if (!_byKey.TryGetValue(Hash(request.Key), out seat) && !TryTakenBackSeat(zone, request, out seat))
                 return NotKnown;
             if (seat.Zone != zone || !string.Equals(seat.UserName, request.UserName, StringComparison.OrdinalIgnoreCase))
                 return "This resume key belongs to another user.";

@@ -18,7 +18,7 @@ internal interface IMemberLink
     void SendFrames(IReadOnlyList<byte[]> frames);
 
     /// <summary>The user is now in <paramref name="room"/>, their last joined one. False when the connection has ended: the join is dropped.</summary>
-    bool EnteredRoom(Room room);
+    bool EnteredRoom(Room room, bool asSpectator);
 
     void LeftRoom(Room room);
 

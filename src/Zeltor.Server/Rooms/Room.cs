@@ -111,7 +111,7 @@ internal sealed partial class Room
         {
             // The game goes back to the lobby without leaving; joining again just opens the room again.
             // A user that left the zone meanwhile gets nothing: its leave is queued here already.
-            if (!user.Link.EnteredRoom(this))
+            if (!user.Link.EnteredRoom(this, existing.IsSpectator))
                 return;
             user.Link.SendFrames(JoinedReply(existing.IsSpectator));
             onJoined?.Invoke();
@@ -128,7 +128,7 @@ internal sealed partial class Room
             return;
         }
         // False when the session ended while this join was queued.
-        if (!user.Link.EnteredRoom(this))
+        if (!user.Link.EnteredRoom(this, asSpectator))
             return;
         // The extension goes first (its variables for the newcomer, its clock), so the joined reply already
         // holds them and comes after everything the join does.

@@ -32,7 +32,7 @@ internal sealed class RoomsFeature : IServerFeature
     {
         // A room lives on the member of its creator: creating is this member's own work.
         dispatcher.On<CreateRoomRequest>(MessageType.CreateRoom, (session, request) => OnCreate(session.User!, request));
-        dispatcher.OnRoom<JoinRoomRequest>(MessageType.JoinRoom, OnJoin);
+        dispatcher.OnRoom<JoinRoomRequest>(MessageType.JoinRoom, Join);
         dispatcher.OnRoom<LeaveRoomRequest>(MessageType.LeaveRoom, OnLeave);
     }
 
@@ -52,7 +52,8 @@ internal sealed class RoomsFeature : IServerFeature
             user.Link.Send(new RequestErrorMessage(request.Type, "You are not in this room."));
     }
 
-    private void OnJoin(ServerUser user, JoinRoomRequest request)
+    /// <summary>Joins a room of the zone, here or on the member that holds it.</summary>
+    public void Join(ServerUser user, JoinRoomRequest request)
     {
         var room = user.Zone.FindRoom(request.RoomId);
         if (room is not null)

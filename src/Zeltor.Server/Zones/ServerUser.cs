@@ -69,14 +69,25 @@ internal sealed class ServerUser
 
     public ConcurrentDictionary<int, Room> CreatedRooms { get; } = new();
 
+    // What only a cluster's users need is made on first use: a lone server's thousands of users never pay for it.
+    private ConcurrentDictionary<int, RemoteSeat>? _remoteRooms;
+    private ConcurrentDictionary<SiloAddress, byte>? _remoteHomes;
+    private ConcurrentDictionary<int, int>? _leaveAfterJoin;
+
     /// <summary>Rooms of other members the user is in, by id, with the member that holds each.</summary>
-    public ConcurrentDictionary<int, SiloAddress> RemoteRooms { get; } = new();
+    public ConcurrentDictionary<int, RemoteSeat> RemoteRooms => _remoteRooms ?? Made(ref _remoteRooms);
 
     /// <summary>Members this user's room requests went to: each is told when the user leaves the zone.</summary>
-    public ConcurrentDictionary<SiloAddress, byte> RemoteHomes { get; } = new();
+    public ConcurrentDictionary<SiloAddress, byte> RemoteHomes => _remoteHomes ?? Made(ref _remoteHomes);
 
     /// <summary>A room to leave once the join of another member's room is done, by the id of the room joined.</summary>
-    public ConcurrentDictionary<int, int> LeaveAfterJoin { get; } = new();
+    public ConcurrentDictionary<int, int> LeaveAfterJoin => _leaveAfterJoin ?? Made(ref _leaveAfterJoin);
+
+    private static ConcurrentDictionary<TKey, TValue> Made<TKey, TValue>(ref ConcurrentDictionary<TKey, TValue>? field) where TKey : notnull
+    {
+        Interlocked.CompareExchange(ref field, new ConcurrentDictionary<TKey, TValue>(concurrencyLevel: 1, capacity: 4), null);
+        return field;
+    }
 
     /// <summary>Whether the user has a connection on this member, which the other members' users seen here have not.</summary>
     public bool HasSession => _session is not null;

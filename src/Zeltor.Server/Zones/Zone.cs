@@ -268,12 +268,14 @@ internal sealed class Zone : IDisposable
         ApplyRemote(home, rooms, [], [.. RemoteRoomsOf(home).Except(rooms.Select(r => r.Id))]);
     }
 
-    /// <summary>The rooms <paramref name="home"/> held, for a member that left: they go from the list.</summary>
-    public IReadOnlyList<int> DropRemote(SiloAddress home)
+    /// <summary>The rooms <paramref name="home"/> held, for a member that left: they go from the list; their last data.</summary>
+    public IReadOnlyList<RoomData> DropRemote(SiloAddress home)
     {
-        var ids = RemoteRoomsOf(home);
-        ApplyRemote(home, [], [], ids);
-        return ids;
+        List<RoomData> rooms;
+        lock (_lock)
+            rooms = [.. _remote.Values.Where(r => r.Home.Equals(home)).Select(r => r.Data)];
+        ApplyRemote(home, [], [], [.. rooms.Select(r => r.Id)]);
+        return rooms;
     }
 
     private List<int> RemoteRoomsOf(SiloAddress home)

@@ -10,7 +10,7 @@ namespace Zeltor.Server.Zones;
 /// out in slices of users spread over half the window, so the rooms' own traffic runs between them instead
 /// of waiting behind a burst of one frame per user.
 /// </summary>
-internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDisposable
+internal sealed class ZoneBroadcaster : CoalescedRoomList, IThreadPoolWorkItem, IDisposable
 {
     /// <summary>Users served by one work item of a delta.</summary>
     public const int SliceUsers = 256;
@@ -19,12 +19,8 @@ internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDis
     private readonly TimeSpan _window;
     private readonly int _framesPerSecond;
     private readonly int _maxFrameSize;
-    private readonly Lock _lock = new();
     private readonly ITimer _timer;
     private readonly ITimer _nextSlice;
-    private Dictionary<int, RoomData> _added = [];
-    private Dictionary<int, RoomCountData> _counts = [];
-    private HashSet<int> _removed = [];
     private bool _scheduled;
     // The delta being sent, slice by slice; the next one waits until it is out, so every user gets them in order.
     private byte[][]? _sending;
@@ -47,41 +43,7 @@ internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDis
     public static TimeSpan WindowFor(int users, TimeSpan window, int framesPerSecond) =>
         TimeSpan.FromTicks(Math.Max(window.Ticks, TimeSpan.TicksPerSecond * users / Math.Max(1, framesPerSecond)));
 
-    public void RoomAdded(RoomData room)
-    {
-        lock (_lock)
-        {
-            _added[room.Id] = room;
-            Schedule();
-        }
-    }
-
-    public void CountChanged(int roomId, int users, int spectators, int botSeats)
-    {
-        lock (_lock)
-        {
-            if (_added.TryGetValue(roomId, out var added))
-                _added[roomId] = added with { UserCount = users, SpectatorCount = spectators, BotSeats = botSeats };
-            else
-                _counts[roomId] = new RoomCountData(roomId, users, spectators, botSeats);
-            Schedule();
-        }
-    }
-
-    public void RoomRemoved(int roomId)
-    {
-        lock (_lock)
-        {
-            _counts.Remove(roomId);
-            // Added and removed within one window, the room still goes out as removed: its creator heard of it
-            // by joining it, and a login within the window got it in its room list. Others ignore an unknown id.
-            _added.Remove(roomId);
-            _removed.Add(roomId);
-            Schedule();
-        }
-    }
-
-    private void Schedule()
+    protected override void Schedule()
     {
         if (_scheduled || _disposed)
             return;
@@ -92,10 +54,10 @@ internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDis
     public void Flush()
     {
         ZoneRoomsUpdateMessage message;
-        lock (_lock)
+        lock (Lock)
         {
             _scheduled = false;
-            if (_added.Count == 0 && _counts.Count == 0 && _removed.Count == 0)
+            if (Changes.IsEmpty)
                 return;
             if (_sending is not null)
             {
@@ -103,10 +65,7 @@ internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDis
                 Schedule();
                 return;
             }
-            message = new ZoneRoomsUpdateMessage([.. _added.Values], [.. _counts.Values], [.. _removed]);
-            _added = [];
-            _counts = [];
-            _removed = [];
+            message = Changes.Take();
             var frame = Frame.Encode(message);
             // A burst of changes larger than a frame goes as several deltas, each applied as it comes.
             _sending = frame.Length - 4 <= _maxFrameSize
@@ -134,14 +93,14 @@ internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDis
         if (end < _sendingTo.Length)
         {
             // A stopping server has nobody left to send the rest to; its timers are gone.
-            lock (_lock)
+            lock (Lock)
             {
                 if (!_disposed)
                     _nextSlice.Change(_slicePause, Timeout.InfiniteTimeSpan);
             }
             return;
         }
-        lock (_lock)
+        lock (Lock)
         {
             _sending = null;
             _sendingTo = [];
@@ -150,7 +109,7 @@ internal sealed class ZoneBroadcaster : IRoomListSink, IThreadPoolWorkItem, IDis
 
     public void Dispose()
     {
-        lock (_lock)
+        lock (Lock)
         {
             _disposed = true;
             _timer.Dispose();

@@ -64,7 +64,7 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
-    public async Task Permanent_rooms_live_on_the_oldest_member_and_a_member_that_leaves_takes_its_rooms_along_and_its_users_seats_expire()
+    public async Task Permanent_rooms_live_on_the_oldest_member_and_the_users_of_a_member_that_leaves_keep_their_seats_for_the_hold()
     {
         await using var database = ClusterMembershipTests.Database();
         var members = await StartMembersAsync(database, 2);
@@ -92,17 +92,15 @@ public sealed class ClusterRoomTests
         ann.Until(() => ann.Client.JoinedRooms.Count == 2, "ann in both rooms");
         Assert.Equal(["Lobby", "bob's table"], younger.Host.Users().Single().Rooms);
 
+        // Bob's member hands his table to ann's; his seats, there and in the lobby, are kept while he may come back
+        // through another member, then given up.
         await younger.Host.StopAsync(TestContext.Current.CancellationToken);
-        ann.Until(() =>
-        {
-            oldest.PassRoomListWindow();
-            return ann.Client.GetRoomById(table) is null;
-        }, "bob's table gone with his member");
-        // Bob's seat in the lobby is kept while he may come back through another member, then given up.
-        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Any(), "bob away in the lobby");
+        Assert.Contains(oldest.Host.Rooms(), r => r.Id == table);
+        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Count() == 2, "bob away in the lobby and at his table");
         oldest.Advance(TimeSpan.FromSeconds(31));
-        ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1, "bob gone from the lobby once his seat's hold ran out");
-        Assert.Equal([lobby], ann.Client.JoinedRooms.Select(r => r.Id));
+        ann.Until(() => ann.Client.GetRoomById(lobby)?.UserList.Count == 1 && ann.Client.GetRoomById(table)?.UserList.Count == 1,
+            "bob gone from both once his seats' hold ran out");
+        Assert.Equal([lobby, table], ann.Client.JoinedRooms.Select(r => r.Id).Order());
     }
 
     [Fact]
@@ -129,6 +127,63 @@ public sealed class ClusterRoomTests
         Assert.Equal("still in my seat", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
         Assert.Equal(2, ann.Client.LastJoinedRoom!.UserList.Count);
         Assert.Empty(bob.Of(ZeltorEvent.ConnectionLost));
+    }
+
+    [Fact]
+    public async Task A_seat_stays_with_its_member_while_that_member_is_up()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 2);
+        await using var first = members[0];
+        await using var second = members[1];
+        // Ann reaches the second member through a proxy, so that her link can die while the member lives on.
+        await using var proxy = new FaultProxy(second.Port);
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{proxy.Port},127.0.0.1:{first.Port}", "addresses", out var addresses, out _));
+        using var ann = new TestClient(configure: c => (c.Addresses, c.Random) = (addresses, new FirstPick()));
+        ann.Login(proxy.Port, "ann");
+
+        proxy.Down();
+        var lost = ann.WaitFor(ZeltorEvent.ConnectionLost, timeoutMs: 30_000);
+        Assert.Equal("This resume key is not known.", (string)lost.Params["message"]);
+        Assert.Equal(first.Port, ann.Client.ConnectedAddress?.Port);
+        Assert.Equal(1, second.Host.KeptSeats);
+    }
+
+    [Fact]
+    public async Task A_member_that_stops_hands_its_rooms_on_and_their_rounds_go_on_there()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 3);
+        await using var oldest = members[0];
+        await using var leaving = members[1];
+        await using var third = members[2];
+        using var bob = Login(leaving, "bob");
+        bob.Client.CreateRoom(new RoomSettings("bob's game") { GroupId = "games", IsGame = true, MaxUsers = 5 });
+        var id = ((Room)bob.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!).Id;
+        using var ann = Login(oldest, "ann");
+        using var cid = Login(third, "cid");
+        foreach (var (client, server) in new[] { (ann, oldest), (cid, third) })
+        {
+            Listed(client, server, leaving, id, users: client == ann ? 1 : 2);
+            client.Client.JoinRoom(id);
+            client.WaitFor(ZeltorEvent.RoomJoin);
+        }
+        ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 3, "three at bob's game");
+        RunClockTo(leaving, cid, 80);
+        cid.Client.SetRoomVariables([new("V1Owner", "cid"), new("Variable1", "Bring Rain In March")]);
+        ann.Until(() => ann.Client.LastJoinedRoom!.ContainsVariable("Variable1"), "cid's answer on the board");
+
+        await leaving.Host.StopAsync(TestContext.Current.CancellationToken);
+        Assert.Contains(oldest.Host.Rooms(), r => r.Id == id && r.Name == "bob's game");
+        ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Any(), "bob away at his game, which goes on on ann's member");
+        // The round goes on where it was, the answer still on the board, and nobody had to join again.
+        RunClockTo(oldest, cid, 75);
+        Assert.Equal("Bring Rain In March", cid.Client.LastJoinedRoom!.GetVariable("Variable1")?.GetStringValue());
+        cid.Client.SendPublicMessage("the table goes on");
+        Assert.Equal("the table goes on", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+        Assert.Equal(["ann", "bob", "cid"], ann.Client.LastJoinedRoom!.UserList.Select(u => u.Name).Order(StringComparer.Ordinal));
+        Assert.Single(ann.Of(ZeltorEvent.RoomJoin));
+        Assert.Single(cid.Of(ZeltorEvent.RoomJoin));
     }
 
     private sealed class FirstPick : Random

@@ -45,7 +45,7 @@ internal sealed class RecordingLink : IMemberLink
             SendFrame(frame);
     }
 
-    public bool EnteredRoom(Room room)
+    public bool EnteredRoom(Room room, bool asSpectator)
     {
         if (IsGone)
             return false;
