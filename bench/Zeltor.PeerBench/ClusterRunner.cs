@@ -14,8 +14,8 @@ namespace Zeltor.PeerBench;
 /// crosses members; <c>local</c>, a room's ten players all on the member that holds it. Either way the rooms are
 /// spread evenly over the members. Prints per member and in all what one server's run prints. With <c>--kill</c>,
 /// after the last level's window the first member is killed with SIGKILL and a second window, <c>--kill-wait</c>
-/// seconds long, counts what followed: its players logging in afresh on the others and back in a room there, the
-/// others' players lost or put out of rooms that died, the rounds lost, and when its names were free again.
+/// seconds long, counts what followed: its players logging in afresh on the others and back in their room there, the
+/// others' players lost, seated again or put out of rooms, the rounds lost, and when its names were free again.
 /// </summary>
 internal static class ClusterRunner
 {
@@ -148,10 +148,10 @@ internal static class ClusterRunner
 
     /// <summary>
     /// SIGKILL to the first member under load, then a window of <paramref name="wait"/>: its players' reconnections
-    /// (a fresh login on another member and back in a room: their own if it lived elsewhere, else the one their
-    /// room's creator made anew), the other members' players lost or told they left a room that died, the rounds
-    /// lost, and the seconds until one of its names (its first player's, whose own client logs in afresh under
-    /// another) was free.
+    /// (a fresh login on another member and back in their room: kept there, or back on a survivor under its id when
+    /// it lived on the dead member), the other members' players lost, seated again in the rooms that came back or
+    /// told they left, the rounds lost, and the seconds until one of its names (its first player's, whose own client
+    /// logs in afresh under another) was free.
     /// </summary>
     private static async Task KillFirstAsync(Member[] members, Generators[] generators, TimeSpan wait, bool spread, int[] players)
     {
@@ -172,16 +172,16 @@ internal static class ClusterRunner
         var last = dead.LastReconnectedAt == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, dead.LastReconnectedAt).TotalSeconds;
         var refusedJoins = windows.Zip(before).Sum(p => p.First.Moves.RefusedJoins - p.Second.Moves.RefusedJoins);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"member 0's players: {lost} lost their link, {dead.Reconnected} logged in afresh on another member and were back in a room there ({dead.Moves.BackInOwnRoom} in their own room, kept on a survivor; {dead.Reconnected - dead.Moves.BackInOwnRoom} in their room made anew), the last {last:F2} s after the kill ({dead.RefusedLogins - before[0].RefusedLogins} logins and {refusedJoins} joins refused and tried again)"));
+            $"member 0's players: {lost} lost their link, {dead.Reconnected} logged in afresh on another member and were back in their room there ({dead.Moves.BackInKeptRoom} in a room kept on a survivor, {dead.Reconnected - dead.Moves.BackInKeptRoom} in a room of member 0 back on a survivor), the last {last:F2} s after the kill ({dead.RefusedLogins - before[0].RefusedLogins} logins and {refusedJoins} joins refused, {dead.Moves.UnansweredJoins} joins unanswered for 3 s, all tried again); at the end {dead.Moves.AwaitingLogin} waited for the answer to their login, {dead.Moves.OutOfRoom} were logged in but in no room"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"the other members' players: {survivors.Zip(before.Skip(1)).Sum(p => p.First.Disconnects - p.Second.Disconnects)} disconnected, {survivors.Sum(w => w.Moves.ToldLeft)} told they left a room that died with member 0, {survivors.Sum(w => w.Moves.MovedToRemade)} of them then in that room made anew"));
+            $"the other members' players: {survivors.Zip(before.Skip(1)).Sum(p => p.First.Disconnects - p.Second.Disconnects)} disconnected, {survivors.Sum(w => w.Moves.SatDownAgain)} seated again in a room of member 0 back on a survivor, {survivors.Sum(w => w.Moves.ToldLeft)} told they left their room"));
         // Rooms are made by their first player, on its member; each room spread has players on every member.
         var rooms = players.Sum() / RoomSize;
         var roomsOfDead = spread ? (rooms + members.Length - 1) / members.Length : players[0] / RoomSize;
         var roomsOfSurvivors = rooms - roomsOfDead;
         var ticking = survivors.Sum(w => w.Moves.Ticking);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rooms: {rooms}; {roomsOfDead} lived on member 0 and died with it, each losing its round ({dead.Moves.Remade} made anew, {dead.Moves.Ticking} of those ticking at the end); {roomsOfSurvivors} on the survivors, {(spread ? roomsOfSurvivors : 0)} of them with players on member 0, {ticking} still ticking at the end; rounds lost: {roomsOfDead + roomsOfSurvivors - ticking}"));
+            $"rooms: {rooms}; {roomsOfDead} lived on member 0, each losing the round it was in, {dead.Moves.Ticking} of them ticking again at the end (their creators back in); {roomsOfSurvivors} on the survivors, {(spread ? roomsOfSurvivors : 0)} of them with players on member 0, {ticking} still ticking at the end; rounds lost: {roomsOfDead} and {roomsOfSurvivors - ticking} stopped"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"member 0's names free again (a login as p0 on member 1 accepted): {freeAfter:F2} s after the kill"));
     }

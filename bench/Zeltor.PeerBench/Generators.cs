@@ -12,13 +12,14 @@ internal sealed record Window(Histogram Latency, double Seconds, long Deliveries
 }
 
 /// <summary>
-/// Where a cluster's players went when a member died, counted from the start: back in their own room (it lived
-/// elsewhere), told they left a room that died with it and then in that room made anew, rooms made anew, joins
-/// refused and tried again; and the rooms whose clock still ticks (a gauge).
+/// Where a cluster's players went when a member died, counted from the start: those back in their room that lived
+/// elsewhere, those whose seat in a room the dead member held was given back on a survivor, those told they left
+/// their room, joins refused or unanswered and tried again; and, as they stand, the rooms whose clock still ticks, the clients
+/// whose login is unanswered and those logged in but in no room.
 /// </summary>
-internal sealed record Moves(long BackInOwnRoom, long ToldLeft, long MovedToRemade, long Remade, long RefusedJoins, long Ticking)
+internal sealed record Moves(long BackInKeptRoom, long SatDownAgain, long ToldLeft, long RefusedJoins, long UnansweredJoins, long Ticking, long AwaitingLogin, long OutOfRoom)
 {
-    public static readonly Moves None = new(0, 0, 0, 0, 0, 0);
+    public static readonly Moves None = new(0, 0, 0, 0, 0, 0, 0, 0);
 }
 
 /// <summary>
@@ -79,7 +80,7 @@ internal sealed class Generators(List<Process> processes) : IDisposable
     {
         var histogram = new Histogram();
         long deliveries = 0, disconnects = 0, refused = 0, reconnected = 0, lastReconnectedAt = 0, refusedLogins = 0;
-        long backInOwnRoom = 0, toldLeft = 0, movedToRemade = 0, remade = 0, refusedJoins = 0, ticking = 0;
+        long backInKeptRoom = 0, satDownAgain = 0, toldLeft = 0, refusedJoins = 0, unansweredJoins = 0, ticking = 0, awaitingLogin = 0, outOfRoom = 0;
         var generatorMax = 0.0;
         foreach (var root in results)
         {
@@ -91,18 +92,20 @@ internal sealed class Generators(List<Process> processes) : IDisposable
             reconnected += Int64(root, "reconnected");
             lastReconnectedAt = Math.Max(lastReconnectedAt, Int64(root, "lastReconnectedAt"));
             refusedLogins += Int64(root, "refusedLogins");
-            backInOwnRoom += Int64(root, "backInOwnRoom");
+            backInKeptRoom += Int64(root, "backInKeptRoom");
+            satDownAgain += Int64(root, "satDownAgain");
             toldLeft += Int64(root, "toldLeft");
-            movedToRemade += Int64(root, "movedToRemade");
-            remade += Int64(root, "remade");
             refusedJoins += Int64(root, "refusedJoins");
+            unansweredJoins += Int64(root, "unansweredJoins");
             ticking += Int64(root, "ticking");
+            awaitingLogin += Int64(root, "awaitingLogin");
+            outOfRoom += Int64(root, "outOfRoom");
             generatorMax = Math.Max(generatorMax, root.GetProperty("cpuSeconds").GetDouble() / seconds);
             foreach (var bucket in root.GetProperty("hist").EnumerateObject())
                 histogram.Add(int.Parse(bucket.Name, CultureInfo.InvariantCulture), bucket.Value.GetInt64());
         }
         return new Window(histogram, seconds, deliveries, disconnects, refused, generatorMax, reconnected, lastReconnectedAt, refusedLogins,
-            new Moves(backInOwnRoom, toldLeft, movedToRemade, remade, refusedJoins, ticking));
+            new Moves(backInKeptRoom, satDownAgain, toldLeft, refusedJoins, unansweredJoins, ticking, awaitingLogin, outOfRoom));
     }
 
     /// <summary>Each generator's own figures of the window just stopped, in the order they were started.</summary>

@@ -19,9 +19,8 @@ namespace Zeltor.PeerBench;
 /// its figures as one JSON line; the generator ends when stdin closes.
 /// <para>
 /// Given more ports than one (the members of a cluster), the clients connect to the first; a client whose link
-/// breaks then logs in afresh on another (its room's players all pick the same one) and rejoins a room there: its
-/// own room if that lived on another member, else one its room's creator makes anew ("r7b" for "r7"). A client
-/// told it left its room because the room's member died joins that new room once the room list shows it.
+/// breaks then logs in afresh on another (its room's players all pick the same one) and joins its room again by its
+/// id: kept on another member, or, when it lived on the member that died, back on a survivor under the same id.
 /// </para>
 /// <para>
 /// With <c>--spread MEMBER</c> the rooms are spread over the members: room r is made on member r mod n by its first
@@ -52,9 +51,8 @@ internal sealed class ZeltorLoad
     private readonly Client[] _clients;
     // This process's member when the rooms are spread over the members, or null: every room on the first port's.
     private readonly int? _spreadMember;
-    // Room ids by room number, as first made and as made again after their member died.
+    // Room ids by room number.
     private readonly int[] _roomIds;
-    private readonly int[] _remadeIds;
     // Clients to link again: to the next member (true), or to the same one after a refused login (false).
     private readonly BlockingCollection<(Client Client, bool MoveOn)> _reconnects = [];
     private readonly Receiver[] _receivers;
@@ -68,11 +66,11 @@ internal sealed class ZeltorLoad
     private int _reconnected;
     private long _lastReconnectedAt;
     private long _refusedLogins;
-    private int _backInOwnRoom;
+    private int _backInKeptRoom;
+    private int _satDownAgain;
     private int _toldLeft;
-    private int _movedToRemade;
-    private int _remade;
     private long _refusedJoins;
+    private long _unansweredJoins;
     private int _toldRefusal;
 
     private ZeltorLoad(int[] ports, int first, int count, string mode, int receivers, int? spreadMember)
@@ -86,7 +84,6 @@ internal sealed class ZeltorLoad
         var indexes = Enumerable.Range(first, count).Where(i => spreadMember is not { } m || MemberOf(i, ports.Length) == m).ToArray();
         _clients = [.. indexes.Select((index, slot) => new Client(this, slot, index))];
         _roomIds = new int[(first + count + RoomSize - 1) / RoomSize + 1];
-        _remadeIds = new int[_roomIds.Length];
         _receivers = new Receiver[receivers];
         for (var i = 0; i < receivers; i++)
             _receivers[i] = new Receiver(this, i);
@@ -135,7 +132,7 @@ internal sealed class ZeltorLoad
                 // Disconnects and reconnections count from the start; lastReconnectedAt is in Stopwatch ticks, which
                 // on Linux are the machine's monotonic clock, the same in every process.
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Interlocked.Exchange(ref load._sent, 0)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{load._clients.Length - Volatile.Read(ref load._disconnects)},\"reconnected\":{Volatile.Read(ref load._reconnected)},\"lastReconnectedAt\":{Volatile.Read(ref load._lastReconnectedAt)},\"refusedLogins\":{Volatile.Read(ref load._refusedLogins)},\"backInOwnRoom\":{Volatile.Read(ref load._backInOwnRoom)},\"toldLeft\":{Volatile.Read(ref load._toldLeft)},\"movedToRemade\":{Volatile.Read(ref load._movedToRemade)},\"remade\":{Volatile.Read(ref load._remade)},\"refusedJoins\":{Volatile.Read(ref load._refusedJoins)},\"ticking\":{load.Ticking()},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
+                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Interlocked.Exchange(ref load._sent, 0)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{load._clients.Length - Volatile.Read(ref load._disconnects)},\"reconnected\":{Volatile.Read(ref load._reconnected)},\"lastReconnectedAt\":{Volatile.Read(ref load._lastReconnectedAt)},\"refusedLogins\":{Volatile.Read(ref load._refusedLogins)},\"backInKeptRoom\":{Volatile.Read(ref load._backInKeptRoom)},\"satDownAgain\":{Volatile.Read(ref load._satDownAgain)},\"toldLeft\":{Volatile.Read(ref load._toldLeft)},\"refusedJoins\":{Volatile.Read(ref load._refusedJoins)},\"unansweredJoins\":{Volatile.Read(ref load._unansweredJoins)},\"ticking\":{load.Ticking()},\"awaitingLogin\":{load._clients.Count(c => c.AwaitsLogin)},\"outOfRoom\":{load._clients.Count(c => c.IsOutOfRoom)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
             }
         }
         await stop.CancelAsync();
@@ -162,16 +159,13 @@ internal sealed class ZeltorLoad
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"SETUP {Volatile.Read(ref _inRoom)} {_clients.Length - Volatile.Read(ref _inRoom)}"));
     }
 
-    /// <summary>The ids of the rooms named as this bench names them ("r7", "r7b" once made anew) that it has not seen yet.</summary>
+    /// <summary>The ids of the rooms named as this bench names them ("r7") that it has not seen yet.</summary>
     private void LearnRooms(IEnumerable<RoomData> rooms)
     {
         foreach (var room in rooms)
         {
-            var name = room.Name.AsSpan();
-            var remade = name.EndsWith("b");
-            var ids = remade ? _remadeIds : _roomIds;
-            if (name.StartsWith("r") && int.TryParse(name[1..(remade ? ^1 : ^0)], NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number < ids.Length)
-                Interlocked.CompareExchange(ref ids[number], room.Id, 0);
+            if (room.Name.StartsWith('r') && int.TryParse(room.Name.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number < _roomIds.Length)
+                Interlocked.CompareExchange(ref _roomIds[number], room.Id, 0);
         }
     }
 
@@ -321,12 +315,11 @@ internal sealed class ZeltorLoad
         // Which of the ports it is connected to, and how many times it has logged in afresh.
         private int _member;
         private int _reconnects;
-        // Set when the member lost was its room's: the room went with it.
-        private bool _roomGone;
-        // Told it left its room (its member died) and on its way to the room made anew.
-        private volatile bool _moving;
-        // The room ids it last waited for to join, to try again from after a refused join.
-        private int[] _joinIds = load._roomIds;
+        // Set when the member lost was its room's: the room comes back on a survivor.
+        private bool _roomMoved;
+        // In its room once already: a later join of it is its seat given back.
+        private bool _placed;
+        private volatile bool _loggedIn;
         private long _clockAt;
         private int _fd = -1;
         private Receiver? _receiver;
@@ -359,12 +352,18 @@ internal sealed class ZeltorLoad
         // The port of its room's member: on the rooms' own layout the first, where all its room's players start.
         private int HostPort => load._spreadMember is { } m ? (Room % load._ports.Length - m + load._ports.Length) % load._ports.Length : 0;
 
+        /// <summary>Linked, its login sent and not yet answered.</summary>
+        public bool AwaitsLogin => IsLinked && !_loggedIn;
+
+        /// <summary>Logged in and in no room.</summary>
+        public bool IsOutOfRoom => IsLinked && _loggedIn && RoomId == 0;
+
         /// <summary>A creator in its room whose clock it heard within the last few seconds: the room's rounds go on.</summary>
         public bool IsTicking(long now) => IsCreator && RoomId != 0 && Stopwatch.GetElapsedTime(Volatile.Read(ref _clockAt), now) < TimeSpan.FromSeconds(5);
 
-        // Each member of a room writes into its own slot, as a player who keeps rewording an answer. Back in its own
-        // room under a fresh name, it takes a slot of the second ten: its old self holds the first until the round ends.
-        private int AnswerSlot => Index % RoomSize + 1 + (_reconnects > 0 && !_roomGone ? RoomSize : 0);
+        // Each member of a room writes into its own slot, as a player who keeps rewording an answer. Back in its room
+        // under a fresh name, it takes a slot of the second ten: its old self may hold the first until the round ends.
+        private int AnswerSlot => Index % RoomSize + 1 + (_reconnects > 0 ? RoomSize : 0);
 
         private string Sender => Index.ToString(CultureInfo.InvariantCulture) + ":";
 
@@ -424,11 +423,12 @@ internal sealed class ZeltorLoad
                 _socket = NewSocket();
                 _filled = 0;
                 RoomId = 0;
+                _loggedIn = false;
                 _clock = RoundClock.MinimumStart;
                 if (moveOn)
                 {
                     // One member's death is what the bench follows: a room lost with the member first lost stays lost.
-                    _roomGone |= _member == HostPort;
+                    _roomMoved |= _member == HostPort;
                     _reconnects++;
                     _member = (_member + 1 + Room % (load._ports.Length - 1)) % load._ports.Length;
                 }
@@ -444,21 +444,20 @@ internal sealed class ZeltorLoad
                 "floor" => AnswerFrame.Floor(Sender, AnswerSlot),
                 _ => AnswerFrame.Game(Sender, AnswerSlot, Name, load._readBack ? roomId : null),
             };
+            var wasOut = RoomId == 0;
             RoomId = roomId;
-            if (_moving)
-            {
-                _moving = false;
-                Interlocked.Increment(ref load._movedToRemade);
-                return;
-            }
             if (_reconnects == 0)
             {
-                Interlocked.Increment(ref load._inRoom);
+                Interlocked.Increment(ref _placed ? ref load._satDownAgain : ref load._inRoom);
+                _placed = true;
                 return;
             }
+            // A join asked again may be answered twice.
+            if (!wasOut)
+                return;
             Interlocked.Increment(ref load._reconnected);
-            if (!_roomGone)
-                Interlocked.Increment(ref load._backInOwnRoom);
+            if (!_roomMoved)
+                Interlocked.Increment(ref load._backInKeptRoom);
             InterlockedMax(ref load._lastReconnectedAt, Stopwatch.GetTimestamp());
         }
 
@@ -581,14 +580,13 @@ internal sealed class ZeltorLoad
                         Console.Error.WriteLine($"client {Index}: {MessageCatalog.Default.Decode(payload)}");
                     break;
                 case MessageType.LoginOk:
+                    _loggedIn = true;
                     if (IsScout)
                         load.LearnRooms(((LoginOkMessage)MessageCatalog.Default.Decode(payload)).Rooms);
-                    if (_reconnects > 0 && !_roomGone)
-                        JoinWhenKnown(load._roomIds);
-                    else if (IsCreator)
-                        CreateRoom(_reconnects > 0 ? "b" : "");
+                    if (IsCreator && _reconnects == 0)
+                        CreateRoom();
                     else
-                        JoinWhenKnown(_reconnects > 0 ? load._remadeIds : load._roomIds);
+                        JoinWhenKnown();
                     break;
                 case MessageType.ZoneRoomsUpdate when IsScout:
                     load.LearnRooms(((ZoneRoomsUpdateMessage)MessageCatalog.Default.Decode(payload)).Added);
@@ -596,31 +594,23 @@ internal sealed class ZeltorLoad
                 case MessageType.RoomJoined:
                     var joined = (RoomJoinedMessage)MessageCatalog.Default.Decode(payload);
                     if (IsCreator && _reconnects == 0)
-                    {
                         Volatile.Write(ref load._roomIds[Room], joined.Room.Id);
-                    }
-                    else if (IsCreator && _roomGone)
-                    {
-                        Volatile.Write(ref load._remadeIds[Room], joined.Room.Id);
-                        Interlocked.Increment(ref load._remade);
-                    }
                     EnterRoom(joined.Room.Id);
                     break;
                 case MessageType.UserLeftRoom:
-                    // Rare (a member died, or a player kept away there gave up): decoded in full.
+                    // Rare (its room's member died and the room did not come back, or a player kept away there gave
+                    // up): decoded in full.
                     var left = (UserLeftRoomMessage)MessageCatalog.Default.Decode(payload);
                     if (left.RoomId == RoomId && left.User.Name == Name)
                     {
-                        _moving = true;
                         RoomId = 0;
                         Interlocked.Increment(ref load._toldLeft);
-                        JoinWhenKnown(load._remadeIds);
                     }
                     break;
-                case MessageType.RoomJoinError when _reconnects > 0 || _moving || load._spreadMember is not null:
-                    // The room may not be on this member's list yet: asked again shortly.
+                case MessageType.RoomJoinError when _reconnects > 0 || load._spreadMember is not null:
+                    // The room may not be on this member's list yet, or not yet back on a survivor: asked again shortly.
                     Interlocked.Increment(ref load._refusedJoins);
-                    Task.Delay(500).ContinueWith(_ => JoinWhenKnown(_joinIds), TaskScheduler.Default);
+                    Task.Delay(500).ContinueWith(_ => JoinWhenKnown(), TaskScheduler.Default);
                     break;
                 case MessageType.LoginError when load._ports.Length > 1:
                     // The name could not be checked across the cluster (a member behind, or dead and not yet known
@@ -635,18 +625,28 @@ internal sealed class ZeltorLoad
         }
 
         // Twice the room's ten seats: a player back under a fresh name finds its old self still kept there, away.
-        private void CreateRoom(string suffix)
+        private void CreateRoom()
         {
-            var settings = new RoomSettingsData("r" + Room.ToString(CultureInfo.InvariantCulture) + suffix, "games", true, false, "", 2 * RoomSize, 0, []);
+            var settings = new RoomSettingsData("r" + Room.ToString(CultureInfo.InvariantCulture), "games", true, false, "", 2 * RoomSize, 0, []);
             Write(Frame.Encode(new CreateRoomRequest(settings, true, 0)));
         }
 
-        private async void JoinWhenKnown(int[] roomIds)
+        private async void JoinWhenKnown()
         {
-            _joinIds = roomIds;
+            var roomIds = load._roomIds;
             while (Volatile.Read(ref roomIds[Room]) == 0)
                 await Task.Delay(50);
+            var link = _reconnects;
             Write(Frame.Encode(new JoinRoomRequest(roomIds[Room], "", 0, false)));
+            if (link == 0)
+                return;
+            // After a member died, a join may go to it and never be answered: asked again after a while.
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            if (link == _reconnects && _loggedIn && RoomId == 0)
+            {
+                Interlocked.Increment(ref load._unansweredJoins);
+                JoinWhenKnown();
+            }
         }
 
         /// <summary>
