@@ -9,11 +9,13 @@ namespace Zeltor.PeerBench;
 
 /// <summary>
 /// Room servers as members of one cluster on a fresh PostgreSQL schema (BRIVOLT_TEST_POSTGRES), each pinned to its
-/// own cores, driven on the game's path by the same generators as one server. Rooms are each member's own: a
-/// room's ten players sit on one member, and the rooms are spread evenly over the members. Prints per member and in
-/// all what one server's run prints. With <c>--kill</c>, after the last level's window the first member is killed
-/// with SIGKILL and a second window, <c>--kill-wait</c> seconds long, counts what followed: its players logging in
-/// afresh on the others and rejoining rooms there, the others' players lost, and when its names were free again.
+/// own cores, driven on the game's path by the same generators as one server. Two layouts (<c>--layouts</c>):
+/// <c>spread</c>, a room of ten made on one member and its players on all of them in turn, so most of its traffic
+/// crosses members; <c>local</c>, a room's ten players all on the member that holds it. Either way the rooms are
+/// spread evenly over the members. Prints per member and in all what one server's run prints. With <c>--kill</c>,
+/// after the last level's window the first member is killed with SIGKILL and a second window, <c>--kill-wait</c>
+/// seconds long, counts what followed: its players logging in afresh on the others and back in their room there, the
+/// others' players lost, seated again or put out of rooms, the rounds lost, and when its names were free again.
 /// </summary>
 internal static class ClusterRunner
 {
@@ -29,39 +31,62 @@ internal static class ClusterRunner
         var memberCores = (Runner.Value(args, "--member-cores") ?? "0-1,2-3,4-5").Split(',');
         var generatorCores = Runner.Value(args, "--generator-cores") ?? $"{memberCores.Length * 2}-{Environment.ProcessorCount - 1}";
         var levels = (Runner.Value(args, "--levels") ?? "3000,15000,30000,48000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        var layouts = (Runner.Value(args, "--layouts") ?? "spread").Split(',');
+        if (layouts.Any(l => l is not ("spread" or "local")))
+            throw new ArgumentException($"Unknown layout in '{string.Join(',', layouts)}': spread or local.", nameof(args));
         var killWait = args.Contains("--kill") ? Runner.Option(args, "--kill-wait", 40) : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"cluster bench: {memberCores.Length} member(s) on cores {string.Join(" / ", memberCores)}, generators on cores {generatorCores}; rooms of 10, one answer per player a second on the game's path, {settle} s of settling then {seconds} s measured per level; load average now {LoadAverage()}"));
         for (var i = 0; i < levels.Length; i++)
-            await RunLevelAsync(levels[i], memberCores, generatorCores, settle, seconds, i == levels.Length - 1 ? killWait : 0);
+        {
+            foreach (var layout in layouts)
+                await RunLevelAsync(levels[i], layout == "spread", memberCores, generatorCores, settle, seconds, i == levels.Length - 1 ? killWait : 0);
+        }
         return 0;
+    }
+
+    // Each member's players: with rooms spread, its turn in every room; else a third of the rooms, whole.
+    private static int[] PlayersOf(int level, bool spread, int members)
+    {
+        if (!spread)
+            return [.. Enumerable.Repeat(level / (RoomSize * members) * RoomSize, members)];
+        var players = new int[members];
+        for (var index = 0; index < level / RoomSize * RoomSize; index++)
+            players[ZeltorLoad.MemberOf(index, members)]++;
+        return players;
     }
 
     private const string Header = "member      cores  players connected   p50 ms   p99 ms   max ms  deliv/s  srv cores  srv MiB  disc  gen cores(max proc)  µs CPU/delivery  refused/s";
 
-    private static async Task RunLevelAsync(int level, string[] memberCores, string generatorCores, int settle, int seconds, int killWait)
+    private static async Task RunLevelAsync(int level, bool spread, string[] memberCores, string generatorCores, int settle, int seconds, int killWait)
     {
         await using var database = PostgresSchema.Create()
             ?? throw new InvalidOperationException(PostgresSchema.Missing);
-        var members = memberCores.Select((cores, i) => StartMember(cores, database.ConnectionString, level, i)).ToArray();
+        var members = memberCores.Select((cores, i) => StartMember(cores, database.ConnectionString, $"{level}-{(spread ? "spread" : "local")}", i)).ToArray();
         try
         {
             await Task.WhenAll(members.Select(m => m.Ready));
             // Each member's players in generators of their own, given the other members' ports to fail over to.
-            var perMember = level / (RoomSize * members.Length) * RoomSize;
-            var generators = members.Select((member, i) => Generators.StartZeltor(
-                string.Join(',', members.Skip(i).Concat(members.Take(i)).Select(m => Runner.Num(m.Port))), i * perMember, perMember, "game", generatorCores)).ToArray();
+            var players = PlayersOf(level, spread, members.Length);
+            var generators = members.Select((member, i) =>
+            {
+                var ports = string.Join(',', members.Skip(i).Concat(members.Take(i)).Select(m => Runner.Num(m.Port)));
+                return spread
+                    ? Generators.StartZeltor(ports, 0, players.Sum(), "game", generatorCores, spreadMember: i)
+                    : Generators.StartZeltor(ports, i * players[i], players[i], "game", generatorCores);
+            }).ToArray();
             try
             {
                 var connected = await Task.WhenAll(generators.Select(g => g.SetUpAsync()));
                 await Task.Delay(TimeSpan.FromSeconds(settle));
                 var (windows, cpu) = await MeasureAsync(members, generators, TimeSpan.FromSeconds(seconds));
                 Console.WriteLine();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level} players asked, {perMember} per member; load average {LoadAverage()}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{level} players asked, {players.Sum()} in rooms of 10 {(spread ? "spread over the members" : "each on one member")}; {windows.Sum(w => w.RefusedLogins)} logins refused and tried again so far; load average {LoadAverage()}"));
                 Console.WriteLine(Header);
-                PrintRows(members, windows, cpu, perMember, connected);
+                PrintRows(members, windows, cpu, players, connected);
                 if (killWait > 0)
-                    await KillFirstAsync(members, generators, TimeSpan.FromSeconds(killWait), Runner.Num(perMember - 1));
+                    await KillFirstAsync(members, generators, TimeSpan.FromSeconds(killWait), spread, players);
                 foreach (var generator in generators)
                     await generator.EndAsync();
             }
@@ -77,14 +102,14 @@ internal static class ClusterRunner
         }
     }
 
-    private static Member StartMember(string cores, string connectionString, int level, int index)
+    private static Member StartMember(string cores, string connectionString, string run, int index)
     {
         var port = Runner.FreePort();
         var data = Path.Combine(Path.GetTempPath(), "zeltor-clusterbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var process = Runner.StartZeltor(port, data, cores, new { ConnectionString = connectionString, SiloPort = Runner.FreePort(), Id = "bench" });
         return new Member(port, cores, data, process,
-            Runner.AwaitReadyAsync(process, $"member {index}", Path.Combine(Path.GetTempPath(), $"clusterbench-{level}-member{index}.log")));
+            Runner.AwaitReadyAsync(process, $"member {index}", Path.Combine(Path.GetTempPath(), $"clusterbench-{run}-member{index}.log")));
     }
 
     /// <summary>One window: each member's generators' figures, and each member's CPU seconds in it (NaN once dead).</summary>
@@ -103,18 +128,18 @@ internal static class ClusterRunner
         return (windows, cpu);
     }
 
-    private static void PrintRows(Member[] members, Window[] windows, double[] cpu, int perMember, int[] connected)
+    private static void PrintRows(Member[] members, Window[] windows, double[] cpu, int[] players, int[] connected)
     {
         var all = new Histogram();
         foreach (var window in windows)
             all.Add(window.Latency);
         var memory = members.Select(m => m.Process.HasExited ? double.NaN : Runner.ResidentMiB(m.Process.Id)).ToArray();
         for (var i = 0; i < members.Length; i++)
-            Console.WriteLine(Row($"member {i}", members[i].Cores, perMember, connected[i], windows[i], cpu[i], memory[i]));
+            Console.WriteLine(Row($"member {i}", members[i].Cores, players[i], connected[i], windows[i], cpu[i], memory[i]));
         var total = new Window(all, windows[0].Seconds, windows.Sum(w => w.Deliveries), windows.Sum(w => w.Disconnects), windows.Sum(w => w.Refused),
-            windows.Max(w => w.GeneratorCoresMax), 0, 0, 0);
+            windows.Max(w => w.GeneratorCoresMax), 0, 0, 0, Moves.None);
         // A dead member's CPU and memory are left out of the sums.
-        Console.WriteLine(Row("all", "", perMember * members.Length, connected.Sum(), total, cpu.Where(double.IsFinite).Sum(), memory.Where(double.IsFinite).Sum()));
+        Console.WriteLine(Row("all", "", players.Sum(), connected.Sum(), total, cpu.Where(double.IsFinite).Sum(), memory.Where(double.IsFinite).Sum()));
     }
 
     private static string Row(string name, string cores, int players, int connected, Window w, double cpu, double memory) =>
@@ -123,30 +148,42 @@ internal static class ClusterRunner
 
     /// <summary>
     /// SIGKILL to the first member under load, then a window of <paramref name="wait"/>: its players' reconnections
-    /// (a fresh login and a room on another member), the other members' players lost, and the seconds until one of
-    /// its names (the player <paramref name="lastOfFirst"/>, whose own client logs in afresh under another) was free.
+    /// (a fresh login on another member and back in their room: kept there, or back on a survivor under its id when
+    /// it lived on the dead member), the other members' players lost, seated again in the rooms that came back or
+    /// told they left, the rounds lost, and the seconds until one of its names (its first player's, whose own client
+    /// logs in afresh under another) was free.
     /// </summary>
-    private static async Task KillFirstAsync(Member[] members, Generators[] generators, TimeSpan wait, string lastOfFirst)
+    private static async Task KillFirstAsync(Member[] members, Generators[] generators, TimeSpan wait, bool spread, int[] players)
     {
         var before = await SnapshotAsync(generators);
         var killedAt = Stopwatch.GetTimestamp();
         members[0].Process.Kill();
-        var nameFree = Task.Run(() => NameFreeAfter(members[1].Port, "p" + lastOfFirst, killedAt, wait));
+        var nameFree = Task.Run(() => NameFreeAfter(members[1].Port, "p0", killedAt, wait));
         var (windows, cpu) = await MeasureAsync(members, generators, wait);
         var freeAfter = await nameFree;
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"member 0 killed with SIGKILL; the {wait.TotalSeconds:F0} s after it (load average {LoadAverage()}):"));
         Console.WriteLine(Header);
-        PrintRows(members, windows, cpu, 0, new int[members.Length]);
-        var lost = windows[0].Disconnects - before[0].Disconnects;
-        var last = windows[0].LastReconnectedAt == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, windows[0].LastReconnectedAt).TotalSeconds;
+        PrintRows(members, windows, cpu, players, new int[members.Length]);
+        var dead = windows[0];
+        var survivors = windows.Skip(1).ToArray();
+        var lost = dead.Disconnects - before[0].Disconnects;
+        var last = dead.LastReconnectedAt == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, dead.LastReconnectedAt).TotalSeconds;
+        var refusedJoins = windows.Zip(before).Sum(p => p.First.Moves.RefusedJoins - p.Second.Moves.RefusedJoins);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"member 0's players: {lost} lost their link, {windows[0].Reconnected} logged in afresh on another member and rejoined a room there, the last {last:F2} s after the kill ({windows[0].RefusedLogins} logins refused and tried again)"));
+            $"member 0's players: {lost} lost their link, {dead.Reconnected} logged in afresh on another member and were back in their room there ({dead.Moves.BackInKeptRoom} in a room kept on a survivor, {dead.Reconnected - dead.Moves.BackInKeptRoom} in a room of member 0 back on a survivor), the last {last:F2} s after the kill ({dead.RefusedLogins - before[0].RefusedLogins} logins and {refusedJoins} joins refused, {dead.Moves.UnansweredJoins} joins unanswered for 3 s, all tried again); at the end {dead.Moves.AwaitingLogin} waited for the answer to their login, {dead.Moves.OutOfRoom} were logged in but in no room"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"the other members' players disconnected: {windows.Skip(1).Zip(before.Skip(1)).Sum(p => p.First.Disconnects - p.Second.Disconnects)}"));
+            $"the other members' players: {survivors.Zip(before.Skip(1)).Sum(p => p.First.Disconnects - p.Second.Disconnects)} disconnected, {survivors.Sum(w => w.Moves.SatDownAgain)} seated again in a room of member 0 back on a survivor, {survivors.Sum(w => w.Moves.ToldLeft)} told they left their room"));
+        // Rooms are made by their first player, on its member; each room spread has players on every member.
+        var rooms = players.Sum() / RoomSize;
+        var roomsOfDead = spread ? (rooms + members.Length - 1) / members.Length : players[0] / RoomSize;
+        var roomsOfSurvivors = rooms - roomsOfDead;
+        var ticking = survivors.Sum(w => w.Moves.Ticking);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"member 0's names free again (a login as p{lastOfFirst} on member 1 accepted): {freeAfter:F2} s after the kill"));
+            $"rooms: {rooms}; {roomsOfDead} lived on member 0, each losing the round it was in, {dead.Moves.Ticking} of them ticking again at the end (their creators back in); {roomsOfSurvivors} on the survivors, {(spread ? roomsOfSurvivors : 0)} of them with players on member 0, {ticking} still ticking at the end; rounds lost: {roomsOfDead} and {roomsOfSurvivors - ticking} stopped"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"member 0's names free again (a login as p0 on member 1 accepted): {freeAfter:F2} s after the kill"));
     }
 
     // The generators' disconnect counts so far: an empty window, so the window after the kill starts from zero.

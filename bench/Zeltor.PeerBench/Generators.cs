@@ -6,9 +6,20 @@ namespace Zeltor.PeerBench;
 
 /// <summary>What the generators of one window measured, merged.</summary>
 internal sealed record Window(Histogram Latency, double Seconds, long Deliveries, long Disconnects, long Refused, double GeneratorCoresMax,
-    long Reconnected, long LastReconnectedAt, long RefusedLogins)
+    long Reconnected, long LastReconnectedAt, long RefusedLogins, Moves Moves)
 {
     public double DeliveriesPerSecond => Deliveries / Seconds;
+}
+
+/// <summary>
+/// Where a cluster's players went when a member died, counted from the start: those back in their room that lived
+/// elsewhere, those whose seat in a room the dead member held was given back on a survivor, those told they left
+/// their room, joins refused or unanswered and tried again; and, as they stand, the rooms whose clock still ticks, the clients
+/// whose login is unanswered and those logged in but in no room.
+/// </summary>
+internal sealed record Moves(long BackInKeptRoom, long SatDownAgain, long ToldLeft, long RefusedJoins, long UnansweredJoins, long Ticking, long AwaitingLogin, long OutOfRoom)
+{
+    public static readonly Moves None = new(0, 0, 0, 0, 0, 0, 0, 0);
 }
 
 /// <summary>
@@ -20,14 +31,20 @@ internal sealed class Generators(List<Process> processes) : IDisposable
     // Rooms never straddle two generators: the Zeltor one shares room ids inside its process.
     public const int ZeltorClientsPerProcess = 6400;
 
-    /// <summary>Our own generator for <paramref name="clients"/> clients from index <paramref name="first"/>.</summary>
-    public static Generators StartZeltor(string ports, int first, int clients, string mode, string cores)
+    /// <summary>
+    /// Our own generator for <paramref name="clients"/> clients from index <paramref name="first"/>; with
+    /// <paramref name="spreadMember"/>, for that member's share of the players of those clients' rooms spread over all the ports.
+    /// </summary>
+    public static Generators StartZeltor(string ports, int first, int clients, string mode, string cores, int? spreadMember = null)
     {
         var started = new List<Process>();
-        for (var from = first; from < first + clients; from += ZeltorClientsPerProcess)
+        // A spread member's process holds about one player in n of its range.
+        var range = spreadMember is null ? ZeltorClientsPerProcess : ZeltorClientsPerProcess * ports.Split(',').Length;
+        for (var from = first; from < first + clients; from += range)
         {
-            var count = Math.Min(ZeltorClientsPerProcess, first + clients - from);
-            started.Add(Runner.Start("taskset", ["-c", cores, Environment.ProcessPath!, "--load-zeltor", ports, Runner.Num(from), Runner.Num(count), mode]));
+            var count = Math.Min(range, first + clients - from);
+            string[] spread = spreadMember is { } m ? ["--spread", Runner.Num(m)] : [];
+            started.Add(Runner.Start("taskset", ["-c", cores, Environment.ProcessPath!, "--load-zeltor", ports, Runner.Num(from), Runner.Num(count), mode, .. spread]));
         }
         return new Generators(started);
     }
@@ -63,6 +80,7 @@ internal sealed class Generators(List<Process> processes) : IDisposable
     {
         var histogram = new Histogram();
         long deliveries = 0, disconnects = 0, refused = 0, reconnected = 0, lastReconnectedAt = 0, refusedLogins = 0;
+        long backInKeptRoom = 0, satDownAgain = 0, toldLeft = 0, refusedJoins = 0, unansweredJoins = 0, ticking = 0, awaitingLogin = 0, outOfRoom = 0;
         var generatorMax = 0.0;
         foreach (var root in results)
         {
@@ -74,11 +92,20 @@ internal sealed class Generators(List<Process> processes) : IDisposable
             reconnected += Int64(root, "reconnected");
             lastReconnectedAt = Math.Max(lastReconnectedAt, Int64(root, "lastReconnectedAt"));
             refusedLogins += Int64(root, "refusedLogins");
+            backInKeptRoom += Int64(root, "backInKeptRoom");
+            satDownAgain += Int64(root, "satDownAgain");
+            toldLeft += Int64(root, "toldLeft");
+            refusedJoins += Int64(root, "refusedJoins");
+            unansweredJoins += Int64(root, "unansweredJoins");
+            ticking += Int64(root, "ticking");
+            awaitingLogin += Int64(root, "awaitingLogin");
+            outOfRoom += Int64(root, "outOfRoom");
             generatorMax = Math.Max(generatorMax, root.GetProperty("cpuSeconds").GetDouble() / seconds);
             foreach (var bucket in root.GetProperty("hist").EnumerateObject())
                 histogram.Add(int.Parse(bucket.Name, CultureInfo.InvariantCulture), bucket.Value.GetInt64());
         }
-        return new Window(histogram, seconds, deliveries, disconnects, refused, generatorMax, reconnected, lastReconnectedAt, refusedLogins);
+        return new Window(histogram, seconds, deliveries, disconnects, refused, generatorMax, reconnected, lastReconnectedAt, refusedLogins,
+            new Moves(backInKeptRoom, satDownAgain, toldLeft, refusedJoins, unansweredJoins, ticking, awaitingLogin, outOfRoom));
     }
 
     /// <summary>Each generator's own figures of the window just stopped, in the order they were started.</summary>

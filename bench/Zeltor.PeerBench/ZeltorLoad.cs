@@ -19,7 +19,13 @@ namespace Zeltor.PeerBench;
 /// its figures as one JSON line; the generator ends when stdin closes.
 /// <para>
 /// Given more ports than one (the members of a cluster), the clients connect to the first; a client whose link
-/// breaks then logs in afresh on another (its room's players all pick the same one) and rejoins a room there.
+/// breaks then logs in afresh on another (its room's players all pick the same one) and joins its room again by its
+/// id: kept on another member, or, when it lived on the member that died, back on a survivor under the same id.
+/// </para>
+/// <para>
+/// With <c>--spread MEMBER</c> the rooms are spread over the members: room r is made on member r mod n by its first
+/// player and its players sit on the members in turn from there; this process holds the players of MEMBER among
+/// FIRST to FIRST+COUNT. Its first client reads the room list, so the others learn the ids of rooms made elsewhere.
 /// </para>
 /// <list type="bullet">
 /// <item><c>game</c>: what the game and its bots write: its own slot's claim and the answer as room variables in
@@ -42,10 +48,11 @@ internal sealed class ZeltorLoad
     private const int RoomSize = 10;
     private const int DefaultReceivers = 4;
     private readonly int[] _ports;
-    private readonly int _first;
     private readonly Client[] _clients;
-    // Room ids by member: rooms are each member's own.
-    private readonly int[][] _roomIds;
+    // This process's member when the rooms are spread over the members, or null: every room on the first port's.
+    private readonly int? _spreadMember;
+    // Room ids by room number.
+    private readonly int[] _roomIds;
     // Clients to link again: to the next member (true), or to the same one after a refused login (false).
     private readonly BlockingCollection<(Client Client, bool MoveOn)> _reconnects = [];
     private readonly Receiver[] _receivers;
@@ -59,23 +66,33 @@ internal sealed class ZeltorLoad
     private int _reconnected;
     private long _lastReconnectedAt;
     private long _refusedLogins;
+    private int _backInKeptRoom;
+    private int _satDownAgain;
+    private int _toldLeft;
+    private long _refusedJoins;
+    private long _unansweredJoins;
+    private int _toldRefusal;
 
-    private ZeltorLoad(int[] ports, int first, int count, string mode, int receivers)
+    private ZeltorLoad(int[] ports, int first, int count, string mode, int receivers, int? spreadMember)
     {
         _ports = ports;
         _mode = mode.Replace("-no-readback", "", StringComparison.Ordinal);
         _readBack = _mode == "game" && !mode.EndsWith("-no-readback", StringComparison.Ordinal);
         if (_mode is not ("game" or "public" or "floor"))
             throw new ArgumentException($"Unknown load mode '{mode}': game, game-no-readback, public or floor.", nameof(mode));
-        _first = first;
-        _clients = new Client[count];
-        _roomIds = [.. ports.Select(_ => new int[(first + count + RoomSize - 1) / RoomSize + 1])];
+        _spreadMember = spreadMember;
+        var indexes = Enumerable.Range(first, count).Where(i => spreadMember is not { } m || MemberOf(i, ports.Length) == m).ToArray();
+        _clients = [.. indexes.Select((index, slot) => new Client(this, slot, index))];
+        _roomIds = new int[(first + count + RoomSize - 1) / RoomSize + 1];
         _receivers = new Receiver[receivers];
         for (var i = 0; i < receivers; i++)
             _receivers[i] = new Receiver(this, i);
     }
 
-    // Arguments: --load-zeltor PORT[,OTHER-MEMBER-PORT...] FIRST COUNT game|game-no-readback|public|floor [RECEIVER-THREADS]
+    /// <summary>With rooms spread over <paramref name="members"/>, the member of player <paramref name="index"/>: its room's, then in turn.</summary>
+    public static int MemberOf(int index, int members) => (index / RoomSize + index % RoomSize) % members;
+
+    // Arguments: --load-zeltor PORT[,OTHER-MEMBER-PORT...] FIRST COUNT game|game-no-readback|public|floor [--receivers N] [--spread MEMBER]
     public static async Task<int> RunAsync(string[] args)
     {
         if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
@@ -83,8 +100,9 @@ internal sealed class ZeltorLoad
         var ports = args[1].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         var first = int.Parse(args[2], CultureInfo.InvariantCulture);
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);
-        var receivers = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : DefaultReceivers;
-        var load = new ZeltorLoad(ports, first, count, args[4], receivers);
+        var receivers = Runner.Option(args, "--receivers", DefaultReceivers);
+        int? spread = Runner.Value(args, "--spread") is { } member ? int.Parse(member, CultureInfo.InvariantCulture) : null;
+        var load = new ZeltorLoad(ports, first, count, args[4], receivers, spread);
         foreach (var receiver in load._receivers)
             receiver.Start();
         // The sending thread runs during the set-up too: a client still waiting for its room sends keep-alives,
@@ -114,7 +132,7 @@ internal sealed class ZeltorLoad
                 // Disconnects and reconnections count from the start; lastReconnectedAt is in Stopwatch ticks, which
                 // on Linux are the machine's monotonic clock, the same in every process.
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Interlocked.Exchange(ref load._sent, 0)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{count - Volatile.Read(ref load._disconnects)},\"reconnected\":{Volatile.Read(ref load._reconnected)},\"lastReconnectedAt\":{Volatile.Read(ref load._lastReconnectedAt)},\"refusedLogins\":{Volatile.Read(ref load._refusedLogins)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
+                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Interlocked.Exchange(ref load._sent, 0)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{load._clients.Length - Volatile.Read(ref load._disconnects)},\"reconnected\":{Volatile.Read(ref load._reconnected)},\"lastReconnectedAt\":{Volatile.Read(ref load._lastReconnectedAt)},\"refusedLogins\":{Volatile.Read(ref load._refusedLogins)},\"backInKeptRoom\":{Volatile.Read(ref load._backInKeptRoom)},\"satDownAgain\":{Volatile.Read(ref load._satDownAgain)},\"toldLeft\":{Volatile.Read(ref load._toldLeft)},\"refusedJoins\":{Volatile.Read(ref load._refusedJoins)},\"unansweredJoins\":{Volatile.Read(ref load._unansweredJoins)},\"ticking\":{load.Ticking()},\"awaitingLogin\":{load._clients.Count(c => c.AwaitsLogin)},\"outOfRoom\":{load._clients.Count(c => c.IsOutOfRoom)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
             }
         }
         await stop.CancelAsync();
@@ -130,10 +148,8 @@ internal sealed class ZeltorLoad
         {
             for (var k = i; k < Math.Min(i + Wave, _clients.Length); k++)
             {
-                var client = new Client(this, k, _first + k);
-                _clients[k] = client;
                 // A room's members share a receiver, so one broadcast wakes one thread rather than all of them.
-                client.Connect(_receivers[k / RoomSize % _receivers.Length]);
+                _clients[k].Connect(_receivers[_clients[k].Index / RoomSize % _receivers.Length]);
             }
             await Task.Yield();
         }
@@ -141,6 +157,23 @@ internal sealed class ZeltorLoad
         while (Volatile.Read(ref _inRoom) < _clients.Length && deadline.Elapsed < TimeSpan.FromSeconds(120))
             await Task.Delay(100);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"SETUP {Volatile.Read(ref _inRoom)} {_clients.Length - Volatile.Read(ref _inRoom)}"));
+    }
+
+    /// <summary>The ids of the rooms named as this bench names them ("r7") that it has not seen yet.</summary>
+    private void LearnRooms(IEnumerable<RoomData> rooms)
+    {
+        foreach (var room in rooms)
+        {
+            if (room.Name.StartsWith('r') && int.TryParse(room.Name.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number < _roomIds.Length)
+                Interlocked.CompareExchange(ref _roomIds[number], room.Id, 0);
+        }
+    }
+
+    /// <summary>The rooms whose creator is here and whose clock this creator heard within the last few seconds.</summary>
+    private int Ticking()
+    {
+        var now = Stopwatch.GetTimestamp();
+        return _clients.Count(c => c.IsTicking(now));
     }
 
     // One blocking connect after another, as in the set-up.
@@ -164,7 +197,7 @@ internal sealed class ZeltorLoad
             for (var i = slot; i < _clients.Length; i += Slots)
             {
                 var client = _clients[i];
-                if (client is null || !client.IsLinked)
+                if (!client.IsLinked)
                     continue;
                 if (client.RoomId == 0 || !_answering)
                 {
@@ -282,6 +315,12 @@ internal sealed class ZeltorLoad
         // Which of the ports it is connected to, and how many times it has logged in afresh.
         private int _member;
         private int _reconnects;
+        // Set when the member lost was its room's: the room comes back on a survivor.
+        private bool _roomMoved;
+        // In its room once already: a later join of it is its seat given back.
+        private bool _placed;
+        private volatile bool _loggedIn;
+        private long _clockAt;
         private int _fd = -1;
         private Receiver? _receiver;
         private bool _closed;
@@ -307,8 +346,24 @@ internal sealed class ZeltorLoad
 
         private bool IsCreator => Index % RoomSize == 0;
 
-        // Each member of a room writes into its own slot, as a player who keeps rewording an answer.
-        private int AnswerSlot => Index % RoomSize + 1;
+        // The first client of a spread layout's process reads the room list for all the others.
+        private bool IsScout => slot == 0 && load._spreadMember is not null;
+
+        // The port of its room's member: on the rooms' own layout the first, where all its room's players start.
+        private int HostPort => load._spreadMember is { } m ? (Room % load._ports.Length - m + load._ports.Length) % load._ports.Length : 0;
+
+        /// <summary>Linked, its login sent and not yet answered.</summary>
+        public bool AwaitsLogin => IsLinked && !_loggedIn;
+
+        /// <summary>Logged in and in no room.</summary>
+        public bool IsOutOfRoom => IsLinked && _loggedIn && RoomId == 0;
+
+        /// <summary>A creator in its room whose clock it heard within the last few seconds: the room's rounds go on.</summary>
+        public bool IsTicking(long now) => IsCreator && RoomId != 0 && Stopwatch.GetElapsedTime(Volatile.Read(ref _clockAt), now) < TimeSpan.FromSeconds(5);
+
+        // Each member of a room writes into its own slot, as a player who keeps rewording an answer. Back in its room
+        // under a fresh name, it takes a slot of the second ten: its old self may hold the first until the round ends.
+        private int AnswerSlot => Index % RoomSize + 1 + (_reconnects > 0 ? RoomSize : 0);
 
         private string Sender => Index.ToString(CultureInfo.InvariantCulture) + ":";
 
@@ -368,9 +423,12 @@ internal sealed class ZeltorLoad
                 _socket = NewSocket();
                 _filled = 0;
                 RoomId = 0;
+                _loggedIn = false;
                 _clock = RoundClock.MinimumStart;
                 if (moveOn)
                 {
+                    // One member's death is what the bench follows: a room lost with the member first lost stays lost.
+                    _roomMoved |= _member == HostPort;
                     _reconnects++;
                     _member = (_member + 1 + Room % (load._ports.Length - 1)) % load._ports.Length;
                 }
@@ -386,13 +444,20 @@ internal sealed class ZeltorLoad
                 "floor" => AnswerFrame.Floor(Sender, AnswerSlot),
                 _ => AnswerFrame.Game(Sender, AnswerSlot, Name, load._readBack ? roomId : null),
             };
+            var wasOut = RoomId == 0;
             RoomId = roomId;
             if (_reconnects == 0)
             {
-                Interlocked.Increment(ref load._inRoom);
+                Interlocked.Increment(ref _placed ? ref load._satDownAgain : ref load._inRoom);
+                _placed = true;
                 return;
             }
+            // A join asked again may be answered twice.
+            if (!wasOut)
+                return;
             Interlocked.Increment(ref load._reconnected);
+            if (!_roomMoved)
+                Interlocked.Increment(ref load._backInKeptRoom);
             InterlockedMax(ref load._lastReconnectedAt, Stopwatch.GetTimestamp());
         }
 
@@ -510,26 +575,46 @@ internal sealed class ZeltorLoad
                     break;
                 case MessageType.RequestError:
                     receiver.Refused();
+                    // The first refusal of a run says why on the console.
+                    if (Interlocked.Exchange(ref load._toldRefusal, 1) == 0)
+                        Console.Error.WriteLine($"client {Index}: {MessageCatalog.Default.Decode(payload)}");
                     break;
                 case MessageType.LoginOk:
-                    if (IsCreator)
-                    {
-                        var settings = new RoomSettingsData("r" + Room.ToString(CultureInfo.InvariantCulture), "games", true, false, "", RoomSize, 0, []);
-                        Write(Frame.Encode(new CreateRoomRequest(settings, true, 0)));
-                    }
+                    _loggedIn = true;
+                    if (IsScout)
+                        load.LearnRooms(((LoginOkMessage)MessageCatalog.Default.Decode(payload)).Rooms);
+                    if (IsCreator && _reconnects == 0)
+                        CreateRoom();
                     else
-                    {
-                        JoinWhenCreated();
-                    }
+                        JoinWhenKnown();
+                    break;
+                case MessageType.ZoneRoomsUpdate when IsScout:
+                    load.LearnRooms(((ZoneRoomsUpdateMessage)MessageCatalog.Default.Decode(payload)).Added);
                     break;
                 case MessageType.RoomJoined:
                     var joined = (RoomJoinedMessage)MessageCatalog.Default.Decode(payload);
-                    if (IsCreator)
-                        Volatile.Write(ref load._roomIds[_member][Room], joined.Room.Id);
+                    if (IsCreator && _reconnects == 0)
+                        Volatile.Write(ref load._roomIds[Room], joined.Room.Id);
                     EnterRoom(joined.Room.Id);
                     break;
-                case MessageType.LoginError when _reconnects > 0:
-                    // The member may not yet know the dead one is gone: the login is tried again shortly.
+                case MessageType.UserLeftRoom:
+                    // Rare (its room's member died and the room did not come back, or a player kept away there gave
+                    // up): decoded in full.
+                    var left = (UserLeftRoomMessage)MessageCatalog.Default.Decode(payload);
+                    if (left.RoomId == RoomId && left.User.Name == Name)
+                    {
+                        RoomId = 0;
+                        Interlocked.Increment(ref load._toldLeft);
+                    }
+                    break;
+                case MessageType.RoomJoinError when _reconnects > 0 || load._spreadMember is not null:
+                    // The room may not be on this member's list yet, or not yet back on a survivor: asked again shortly.
+                    Interlocked.Increment(ref load._refusedJoins);
+                    Task.Delay(500).ContinueWith(_ => JoinWhenKnown(), TaskScheduler.Default);
+                    break;
+                case MessageType.LoginError when load._ports.Length > 1:
+                    // The name could not be checked across the cluster (a member behind, or dead and not yet known
+                    // gone): the login is tried again shortly.
                     Interlocked.Increment(ref load._refusedLogins);
                     Task.Delay(500).ContinueWith(_ => load._reconnects.Add((this, false)), TaskScheduler.Default);
                     break;
@@ -539,12 +624,29 @@ internal sealed class ZeltorLoad
             }
         }
 
-        private async void JoinWhenCreated()
+        // Twice the room's ten seats: a player back under a fresh name finds its old self still kept there, away.
+        private void CreateRoom()
         {
-            var roomIds = load._roomIds[_member];
+            var settings = new RoomSettingsData("r" + Room.ToString(CultureInfo.InvariantCulture), "games", true, false, "", 2 * RoomSize, 0, []);
+            Write(Frame.Encode(new CreateRoomRequest(settings, true, 0)));
+        }
+
+        private async void JoinWhenKnown()
+        {
+            var roomIds = load._roomIds;
             while (Volatile.Read(ref roomIds[Room]) == 0)
                 await Task.Delay(50);
+            var link = _reconnects;
             Write(Frame.Encode(new JoinRoomRequest(roomIds[Room], "", 0, false)));
+            if (link == 0)
+                return;
+            // After a member died, a join may go to it and never be answered: asked again after a while.
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            if (link == _reconnects && _loggedIn && RoomId == 0)
+            {
+                Interlocked.Increment(ref load._unansweredJoins);
+                JoinWhenKnown();
+            }
         }
 
         /// <summary>
@@ -594,6 +696,7 @@ internal sealed class ZeltorLoad
                         if (load._mode != "floor" && name.SequenceEqual(ClockName))
                         {
                             _clock = BinaryPrimitives.ReadInt32LittleEndian(payload[at..]);
+                            Volatile.Write(ref _clockAt, now);
                             if (IsCreator && _clock <= 1)
                                 Write(Frame.Encode(new ExtensionRequest(RoomId, GameVariables.GetClockTime, new ZObject())));
                         }
