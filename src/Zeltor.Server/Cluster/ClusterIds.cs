@@ -20,10 +20,14 @@ internal sealed class ClusterIds
 
     private ClusterIds(int first, int end, Func<CancellationToken, Task<int>>? nextBlock)
     {
+        First = first;
         _next = first;
         _end = end;
         _nextBlock = nextBlock;
     }
+
+    /// <summary>The first id this member took: the members' order of starting, since blocks go out in turn.</summary>
+    public int First { get; }
 
     /// <summary>A cluster of one: ids from <paramref name="first"/> up.</summary>
     public static ClusterIds Local(int first) => new(first, int.MaxValue, null);

@@ -43,28 +43,47 @@ internal sealed class ClusterSilo : IAsyncDisposable
     /// </summary>
     public bool IsOldest()
     {
-        var self = Self;
-        return !Membership.CurrentSnapshot.Members.Values
-            .Where(m => (m.Status is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created) && !m.SiloAddress.Equals(self))
-            .Any(m => StartedBefore(m.SiloAddress, self));
+        var members = Membership.CurrentSnapshot.Members;
+        var self = members.GetValueOrDefault(Self);
+        return self is null || !members.Values
+            .Where(m => (m.Status is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created) && !m.SiloAddress.Equals(self.SiloAddress))
+            .Any(m => StartedBefore(m, self));
     }
 
     /// <summary>The oldest of the other members up or starting: the one that holds the permanent rooms once this one is gone.</summary>
     public SiloAddress? Successor()
     {
         var self = Self;
-        SiloAddress? oldest = null;
+        ClusterMember? oldest = null;
         foreach (var member in Membership.CurrentSnapshot.Members.Values)
         {
             if ((member.Status is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created) && !member.SiloAddress.Equals(self)
-                && (oldest is null || StartedBefore(member.SiloAddress, oldest)))
-                oldest = member.SiloAddress;
+                && (oldest is null || StartedBefore(member, oldest)))
+                oldest = member;
         }
-        return oldest;
+        return oldest?.SiloAddress;
     }
 
-    private static bool StartedBefore(SiloAddress a, SiloAddress b) =>
-        a.Generation != b.Generation ? a.Generation < b.Generation : string.CompareOrdinal(a.ToParsableString(), b.ToParsableString()) < 0;
+    // A member's name holds the first block of ids it took from the cluster's database as it started: a strict order
+    // of starting, where the silo's generation (in seconds) ties for members started together.
+    private static string StartName(int firstId) => StartPrefix + firstId.ToString("D10", System.Globalization.CultureInfo.InvariantCulture);
+
+    private const string StartPrefix = "zeltor-";
+
+    private static bool StartedBefore(ClusterMember a, ClusterMember b)
+    {
+        var (startA, startB) = (StartOf(a), StartOf(b));
+        if (startA != startB)
+            return startA < startB;
+        var (x, y) = (a.SiloAddress, b.SiloAddress);
+        return x.Generation != y.Generation ? x.Generation < y.Generation : string.CompareOrdinal(x.ToParsableString(), y.ToParsableString()) < 0;
+    }
+
+    private static long StartOf(ClusterMember member) =>
+        member.Name is { } name && name.StartsWith(StartPrefix, StringComparison.Ordinal)
+        && long.TryParse(name.AsSpan(StartPrefix.Length), System.Globalization.CultureInfo.InvariantCulture, out var first)
+            ? first
+            : long.MaxValue;
 
     /// <summary>
     /// Until cancelled: each time members join the cluster (are up) or leave it (stopped or dead), hands them to
@@ -117,7 +136,7 @@ internal sealed class ClusterSilo : IAsyncDisposable
         var picksPort = !cluster.IsEnabled || cluster.SiloPort == 0;
         for (var attempt = 1; ; attempt++)
         {
-            var host = Build(cluster, bindAddress, loggerFactory);
+            var host = Build(cluster, bindAddress, loggerFactory, ids is null ? null : StartName(ids.First));
             try
             {
                 await host.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -140,30 +159,30 @@ internal sealed class ClusterSilo : IAsyncDisposable
         }
     }
 
-    private static IHost Build(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory)
+    private static IHost Build(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory, string? siloName)
     {
         if (cluster.DashboardPort > 0)
-            return BuildWithDashboard(cluster, bindAddress, loggerFactory);
+            return BuildWithDashboard(cluster, bindAddress, loggerFactory, siloName);
         // An empty builder: no configuration files or environment of the hosting program reach the silo.
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
-        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory, cluster.Dashboard ? silo => silo.AddDashboard() : null);
+        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory, siloName, cluster.Dashboard ? silo => silo.AddDashboard() : null);
         return builder.Build();
     }
 
     /// <summary>The silo with the Orleans Dashboard served beside it, on loopback: it has no login of its own.</summary>
-    private static WebApplication BuildWithDashboard(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory)
+    private static WebApplication BuildWithDashboard(ClusterOptions cluster, IPAddress bindAddress, ILoggerFactory loggerFactory, string? siloName)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, cluster.DashboardPort));
         builder.Services.AddRouting();
-        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory, silo => silo.AddDashboard());
+        AddSilo(builder.Services, builder, cluster, bindAddress, loggerFactory, siloName, silo => silo.AddDashboard());
         var app = builder.Build();
         app.MapOrleansDashboard();
         return app;
     }
 
     private static void AddSilo(IServiceCollection services, IHostApplicationBuilder builder, ClusterOptions cluster, IPAddress bindAddress,
-        ILoggerFactory loggerFactory, Action<ISiloBuilder>? more = null)
+        ILoggerFactory loggerFactory, string? siloName, Action<ISiloBuilder>? more = null)
     {
         services.AddSingleton<IHostLifetime, HostedLifetime>();
         services.AddSingleton<ILoggerFactory>(new SiloLog(loggerFactory));
@@ -171,6 +190,8 @@ internal sealed class ClusterSilo : IAsyncDisposable
         builder.UseOrleans(silo =>
         {
             Configure(silo, cluster, bindAddress);
+            if (siloName is not null)
+                silo.Configure<Orleans.Configuration.SiloOptions>(o => o.SiloName = siloName);
             silo.AddPlacementDirector<OnKeyedMember, OnKeyedMemberDirector>();
             more?.Invoke(silo);
         });

@@ -178,7 +178,7 @@ public sealed class ClusterRoomTests
         ann.Until(() => ann.Of(ZeltorEvent.UserAwayChange).Any(), "bob away at his game, which goes on on ann's member");
         // The round goes on where it was, the answer still on the board, and nobody had to join again.
         RunClockTo(oldest, cid, 75);
-        Assert.Equal("Bring Rain In March", cid.Client.LastJoinedRoom!.GetVariable("Variable1")?.GetStringValue());
+        cid.Until(() => cid.Client.LastJoinedRoom?.GetVariable("Variable1")?.GetStringValue() == "Bring Rain In March", "cid's answer still on the board");
         cid.Client.SendPublicMessage("the table goes on");
         Assert.Equal("the table goes on", (string)ann.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
         Assert.Equal(["ann", "bob", "cid"], ann.Client.LastJoinedRoom!.UserList.Select(u => u.Name).Order(StringComparer.Ordinal));
