@@ -25,22 +25,23 @@ internal sealed partial class MemberOutbox(SiloAddress to, Func<List<RoomTraffic
         }
     }
 
-    /// <summary>Frames for one user; the same frames for the next user only add that user.</summary>
-    public void AddFrames(int userId, byte[][] frames)
+    /// <summary>A frame for one user; the same frame for the next user (a room's broadcast) only adds that user.</summary>
+    public void AddFrame(int userId, byte[] frame)
     {
         lock (_lock)
         {
             if (_closed)
                 return;
-            if (_pending.Count > 0 && _pending[^1] is { Kind: RoomTrafficKind.Frames } last && SameFrames(last.Frames!, frames))
-                (last.MoreUsers ??= []).Add(userId);
+            if (_pending.Count > 0 && _pending[^1] is { Kind: RoomTrafficKind.Frames, Frames: [var last] } previous && ReferenceEquals(last, frame))
+                (previous.MoreUsers ??= []).Add(userId);
             else
-                _pending.Add(new RoomTraffic { Kind = RoomTrafficKind.Frames, UserId = userId, Frames = frames });
+                _pending.Add(new RoomTraffic { Kind = RoomTrafficKind.Frames, UserId = userId, Frames = [frame] });
             Start();
         }
     }
 
-    private static bool SameFrames(byte[][] a, byte[][] b) => a.Length == 1 && b.Length == 1 && ReferenceEquals(a[0], b[0]);
+    /// <summary>Frames for one user with nothing between them (a reply and its parts): one user's own.</summary>
+    public void AddFrames(int userId, byte[][] frames) => Add(new RoomTraffic { Kind = RoomTrafficKind.Frames, UserId = userId, Frames = frames });
 
     /// <summary>The member left: nothing more goes to it.</summary>
     public void Close()

@@ -18,7 +18,7 @@ internal sealed class RemoteLink(MemberOutbox outbox, int userId) : IMemberLink
 
     public void Send(IMessage message) => SendFrame(Frame.Encode(message));
 
-    public void SendFrame(byte[] frame) => outbox.AddFrames(userId, [frame]);
+    public void SendFrame(byte[] frame) => outbox.AddFrame(userId, frame);
 
     public void SendFrames(IReadOnlyList<byte[]> frames) => outbox.AddFrames(userId, [.. frames]);
 
