@@ -98,7 +98,9 @@ public sealed partial class ZeltorClient
                 Dispatch(generation, message);
             }),
             (reason, text, noticed) => _inbox.Enqueue(() => OnClosed(generation, reason, text, noticed)));
-        connection.Send(new ResumeRequest(CurrentZone!, MySelf!.Name, _resumeKey!));
+        // The rooms go along: should the seat's member be gone, the one taking it back seats the user again in them.
+        var me = MySelf!;
+        connection.Send(new ResumeRequest(CurrentZone!, me.Name, _resumeKey!, [.. RoomManager.Joined.Select(r => new ResumeRoom(r.Id, r.IsSpectator(me)))]));
     }
 
     private void RetryLater(int generation)

@@ -30,6 +30,9 @@ internal sealed partial class ClusterRooms : IDisposable
     // The users of members that died, kept away in this member's rooms for the zone's seat hold: they may come back
     // on another member (see Adopt).
     private readonly Dictionary<(string Zone, int UserId), Orphan> _orphans = [];
+    // The rooms of members that died, by member and zone, for the seat hold: their users that come back here sit
+    // down in them again as they come back on a survivor.
+    private readonly Dictionary<(SiloAddress Member, string Zone), HashSet<int>> _lostRooms = [];
     // This member's users in rooms of members that left, waiting for the rooms to come back on a survivor.
     private readonly Dictionary<(string Zone, int RoomId), List<(ServerUser User, bool IsSpectator)>> _returning = [];
     private readonly HashSet<ITimer> _timers = [];
@@ -492,8 +495,17 @@ internal sealed partial class ClusterRooms : IDisposable
             {
                 var rooms = zone.DropRemote(member);
                 lost.AddRange(rooms.Select(r => (zone, r)));
-                if (rooms.Count > 0)
-                    AwaitReturn(zone, member);
+                if (rooms.Count == 0)
+                    continue;
+                var key = (member, zone.Name);
+                lock (_lock)
+                    _lostRooms[key] = [.. rooms.Select(r => r.Id)];
+                Later(zone.SeatHold, () =>
+                {
+                    lock (_lock)
+                        _lostRooms.Remove(key);
+                });
+                AwaitReturn(zone, member);
             }
         }
         return lost;
@@ -514,6 +526,28 @@ internal sealed partial class ClusterRooms : IDisposable
                     waiting.Add((user, roomId, seat.IsSpectator));
             }
         }
+        Await(zone, waiting);
+    }
+
+    /// <summary>
+    /// A user of a member that died, back here: of the rooms it says it was in, those that died with its member it
+    /// joins again as they come back on a survivor, as this member's users in them do.
+    /// </summary>
+    public void AwaitReturn(ServerUser user, SiloAddress home, IReadOnlyList<ResumeRoom> wasIn)
+    {
+        var zone = user.Zone;
+        List<(ServerUser User, int RoomId, bool IsSpectator)> waiting;
+        lock (_lock)
+        {
+            if (!_lostRooms.TryGetValue((home, zone.Name), out var lost))
+                return;
+            waiting = [.. wasIn.Where(r => lost.Contains(r.Id)).DistinctBy(r => r.Id).Select(r => (user, r.Id, r.IsSpectator))];
+        }
+        Await(zone, waiting);
+    }
+
+    private void Await(Zone zone, List<(ServerUser User, int RoomId, bool IsSpectator)> waiting)
+    {
         if (waiting.Count == 0)
             return;
         lock (_lock)

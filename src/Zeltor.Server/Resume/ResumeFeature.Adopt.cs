@@ -17,7 +17,7 @@ internal sealed partial class ResumeFeature
         string? error;
         try
         {
-            error = await TryAdoptAsync(session, zone, owner).ConfigureAwait(false);
+            error = await TryAdoptAsync(session, zone, owner, request.Rooms).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
@@ -35,7 +35,7 @@ internal sealed partial class ResumeFeature
     }
 
     /// <summary>Null when the user is back, here; else why not.</summary>
-    private async Task<string?> TryAdoptAsync(Session session, Zone zone, ServerSeatOwner owner)
+    private async Task<string?> TryAdoptAsync(Session session, Zone zone, ServerSeatOwner owner, IReadOnlyList<ResumeRoom> wasIn)
     {
         var rooms = _runtime.ClusterRooms;
         // A member that is up keeps its own seats.
@@ -67,6 +67,8 @@ internal sealed partial class ResumeFeature
         session.SendFrames(Reply(zone, user));
         // The rooms send their state after the reply that names them.
         rooms.Resumed(user, wasAway: true);
+        // The rooms that died with its member: it sits down in them again as they come back on a survivor.
+        rooms.AwaitReturn(user, owner.Member, wasIn);
         _runtime.Buddies.Join(user);
         Issue(session, user);
         LogAdopted(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
