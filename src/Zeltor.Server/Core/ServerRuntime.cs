@@ -18,7 +18,7 @@ namespace Zeltor.Server.Core;
 /// The server without its sockets: zones, sessions, features and the watchdog. Transports hand it
 /// connections; tests and the operator console talk to it directly.
 /// </summary>
-internal sealed partial class ServerRuntime : ISessionHost, IDisposable
+internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDisposable
 {
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
     private readonly Dictionary<string, Zone> _zones = new(StringComparer.Ordinal);
@@ -58,14 +58,14 @@ internal sealed partial class ServerRuntime : ISessionHost, IDisposable
 
         // One registration per feature.
         Buddies = new BuddyFeature(options, cluster, () => Zones, loggerFactory);
-        Seats = new ResumeFeature(this);
         ClusterRooms = new ClusterRooms(cluster, Dispatcher, Catalog, FindZone, options.Limits.MaxPublicMessagesPerSecond, Time,
             loggerFactory.CreateLogger("Zeltor.Cluster"));
+        Seats = new ResumeFeature(this, cluster, ClusterRooms, ResumeKeys, Names, Buddies, loggerFactory.CreateLogger("Zeltor.Resume"));
         var rooms = new RoomsFeature(options.Limits, Time, CreateRoom, ClusterRooms);
         ClusterRooms.Rooms = rooms;
         IServerFeature[] features =
         [
-            new LoginFeature(this),
+            new LoginFeature(this, Names, Accounts, Bans, Tokens, Seats, NextUserId, loggerFactory.CreateLogger("Zeltor.Login")),
             rooms,
             new VariablesFeature(rooms),
             new ChatFeature(rooms),
@@ -96,6 +96,8 @@ internal sealed partial class ServerRuntime : ISessionHost, IDisposable
     }
 
     public ZeltorServerOptions Options { get; }
+
+    LimitOptions IZoneAdmission.Limits => Options.Limits;
 
     public TimeProvider Time { get; }
 

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Brivolt.Rules;
+using Brivolt.SignIn;
 using Zeltor.Protocol;
+using Zeltor.Server.Cluster;
 using Zeltor.Server.Core;
+using Zeltor.Server.Resume;
 using Zeltor.Server.Zones;
 
 namespace Zeltor.Server.Login;
@@ -12,13 +15,19 @@ namespace Zeltor.Server.Login;
 /// </summary>
 internal sealed partial class LoginFeature : IServerFeature
 {
-    private readonly ServerRuntime _runtime;
+    private readonly IZoneAdmission _server;
+    private readonly ClusterNames _names;
+    private readonly IAccountDirectory _accounts;
+    private readonly BanList _bans;
+    private readonly SignInTokens _tokens;
+    private readonly ResumeFeature _seats;
+    private readonly Func<int> _nextUserId;
     private readonly ILogger _logger;
 
-    public LoginFeature(ServerRuntime runtime)
+    public LoginFeature(IZoneAdmission server, ClusterNames names, IAccountDirectory accounts, BanList bans, SignInTokens tokens, ResumeFeature seats,
+        Func<int> nextUserId, ILogger logger)
     {
-        _runtime = runtime;
-        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Login");
+        (_server, _names, _accounts, _bans, _tokens, _seats, _nextUserId, _logger) = (server, names, accounts, bans, tokens, seats, nextUserId, logger);
     }
 
     public void Register(Dispatcher dispatcher) =>
@@ -29,11 +38,11 @@ internal sealed partial class LoginFeature : IServerFeature
         var error = await TryLoginAsync(session, request).ConfigureAwait(false);
         if (error is null)
             return;
-        if (_runtime.RefusalLog.TryTake(out var skipped))
+        if (_server.RefusalLog.TryTake(out var skipped))
             LogRefused(_logger, session.Describe, request.UserName, error, skipped);
         session.Send(new LoginErrorMessage(error));
         // Each refusal may cost a look-up at the web service: a connection gets only a few.
-        if (++session.FailedLogins >= _runtime.Options.Limits.MaxFailedLogins)
+        if (++session.FailedLogins >= _server.Limits.MaxFailedLogins)
             session.Close(DisconnectReasons.Unknown, "Too many failed logins.");
     }
 
@@ -41,11 +50,11 @@ internal sealed partial class LoginFeature : IServerFeature
     {
         if (session.State == SessionState.LoggedIn)
             return "You are already logged in.";
-        var zone = _runtime.FindZone(request.Zone);
+        var zone = _server.FindZone(request.Zone);
         if (zone is null)
             return $"The zone '{NameRules.Quote(request.Zone)}' does not exist.";
 
-        var limits = _runtime.Options.Limits;
+        var limits = _server.Limits;
         var name = request.UserName;
         var isGuest = name.Length == 0;
         if (isGuest)
@@ -53,7 +62,7 @@ internal sealed partial class LoginFeature : IServerFeature
         else if (NameRules.CheckName(name, limits.MinNameLength, limits.MaxNameLength, "user name") is { } nameError)
             return nameError;
 
-        if (_runtime.Bans.BannedUntil(name) is { } until)
+        if (_bans.BannedUntil(name) is { } until)
             return string.Create(CultureInfo.InvariantCulture, $"This name is banned until {until.UtcDateTime:yyyy-MM-dd HH:mm} UTC.");
 
         // Guest names are the server's and the web service does not register them, so they need no look-up.
@@ -61,7 +70,7 @@ internal sealed partial class LoginFeature : IServerFeature
         if (!name.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal))
         {
             // The web service issues tokens only to accounts, so a valid token for the name needs no look-up.
-            if (_runtime.Tokens.TryValidate(request.Password, out var accountName) &&
+            if (_tokens.TryValidate(request.Password, out var accountName) &&
                 string.Equals(accountName, name, StringComparison.OrdinalIgnoreCase))
             {
                 // The token names the account as it was registered: points and buddies are kept under that spelling.
@@ -72,7 +81,7 @@ internal sealed partial class LoginFeature : IServerFeature
             {
                 // A wait on the network, so it runs on the system's clock.
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5), TimeProvider.System);
-                var isAccount = await _runtime.Accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
+                var isAccount = await _accounts.IsAccountAsync(name, timeout.Token).ConfigureAwait(false);
                 if (isAccount is null)
                     return "The account service cannot be reached, so this name cannot be checked. Please try again later.";
                 if (isAccount == true)
@@ -104,9 +113,9 @@ internal sealed partial class LoginFeature : IServerFeature
                 await WaitForRemovalAsync(zone, lookAlike).ConfigureAwait(false);
             }
         }
-        ServerUser NewUser(string userName) => new(_runtime.NextUserId(), userName, session, zone,
+        ServerUser NewUser(string userName) => new(_nextUserId(), userName, session, zone,
             isGuest || userName.StartsWith(UserNames.GuestPrefix, StringComparison.Ordinal),
-            limits.MaxPublicMessagesPerSecond, _runtime.Time) { IsAccount = isVerifiedAccount };
+            limits.MaxPublicMessagesPerSecond, _server.Time) { IsAccount = isVerifiedAccount };
         var user = NewUser(name);
         var taken = zone.TryAddUser(user);
         // Guests logging in at once can draw the same free number: whoever comes second draws again.
@@ -119,11 +128,11 @@ internal sealed partial class LoginFeature : IServerFeature
             return taken;
         name = user.Name;
         // The zone tells this member's users apart; the name grain tells them from the other members' users.
-        var elsewhere = await _runtime.Names.ClaimAsync(user).ConfigureAwait(false);
+        var elsewhere = await _names.ClaimAsync(user).ConfigureAwait(false);
         if (elsewhere is not null || session.State != SessionState.Ready)
         {
             zone.RemoveUser(user);
-            _runtime.Names.Release(user);
+            _names.Release(user);
             // A guest number taken on another member: the guest gets another number.
             if (isGuest && elsewhere is not null && guestAttempt < 5)
                 return await TryLoginAsync(session, request, guestAttempt + 1).ConfigureAwait(false);
@@ -132,7 +141,7 @@ internal sealed partial class LoginFeature : IServerFeature
         session.User = user;
         session.State = SessionState.LoggedIn;
         session.SendFrames(LoginReply(zone, user));
-        _runtime.Seats.Issue(session, user);
+        _seats.Issue(session, user);
         LogLoggedIn(_logger, name, zone.Name, session.Describe);
         return null;
     }
@@ -176,7 +185,7 @@ internal sealed partial class LoginFeature : IServerFeature
         while (zone.FindUser(existing.Name) == existing && clock.GetElapsedTime(started) < RemovalWait)
         {
             // A seat kept for a dropped link has no connection to close: it is given up at once.
-            _runtime.Seats.Release(existing, DisconnectReasons.Unknown);
+            _seats.Release(existing, DisconnectReasons.Unknown);
             // Closing a link that is closed already does nothing.
             existing.Session.Close(DisconnectReasons.Unknown, existing.IsAccount
                 ? "You logged in from another place."

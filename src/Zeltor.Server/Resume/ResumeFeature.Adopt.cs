@@ -37,39 +37,38 @@ internal sealed partial class ResumeFeature
     /// <summary>Null when the user is back, here; else why not.</summary>
     private async Task<string?> TryAdoptAsync(Session session, Zone zone, ServerSeatOwner owner, IReadOnlyList<ResumeRoom> wasIn)
     {
-        var rooms = _runtime.ClusterRooms;
         // A member that is up keeps its own seats.
-        if (!await rooms.IsGoneAsync(owner.Member, DeathWait).ConfigureAwait(false))
+        if (!await _rooms.IsGoneAsync(owner.Member, DeathWait).ConfigureAwait(false))
             return NotKnown;
-        if (!rooms.LeftWithin(owner.Member, zone.SeatHold))
+        if (!_rooms.LeftWithin(owner.Member, zone.SeatHold))
             return "This resume key has expired: the seat was given up.";
         if (session.State != SessionState.Ready)
             return "The connection is closing.";
-        var user = new ServerUser(owner.UserId, owner.Name, session, zone, owner.IsGuest, _runtime.Options.Limits.MaxPublicMessagesPerSecond,
-            _runtime.Time) { IsAccount = owner.IsAccount };
+        var user = new ServerUser(owner.UserId, owner.Name, session, zone, owner.IsGuest, _server.Limits.MaxPublicMessagesPerSecond,
+            _server.Time) { IsAccount = owner.IsAccount };
         if (zone.TryAddUser(user) is { } taken)
             return taken;
-        var elsewhere = await _runtime.Names.ClaimAsync(user).ConfigureAwait(false);
+        var elsewhere = await _names.ClaimAsync(user).ConfigureAwait(false);
         if (elsewhere is not null || session.State != SessionState.Ready)
         {
             zone.RemoveUser(user);
-            _runtime.Names.Release(user);
+            _names.Release(user);
             return elsewhere ?? "The connection is closing.";
         }
-        await rooms.AdoptAsync(user, owner.Member).ConfigureAwait(false);
+        await _rooms.AdoptAsync(user, owner.Member).ConfigureAwait(false);
         if (session.State != SessionState.Ready)
         {
-            _runtime.RemoveUser(user, DisconnectReasons.Unknown);
+            _server.RemoveUser(user, DisconnectReasons.Unknown);
             return "The connection is closing.";
         }
         session.User = user;
         session.State = SessionState.LoggedIn;
         session.SendFrames(Reply(zone, user));
         // The rooms send their state after the reply that names them.
-        rooms.Resumed(user, wasAway: true);
+        _rooms.Resumed(user, wasAway: true);
         // The rooms that died with its member: it sits down in them again as they come back on a survivor.
-        rooms.AwaitReturn(user, owner.Member, wasIn);
-        _runtime.Buddies.Join(user);
+        _rooms.AwaitReturn(user, owner.Member, wasIn);
+        _buddies.Join(user);
         Issue(session, user);
         LogAdopted(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
         return null;

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Zeltor.Protocol;
+using Zeltor.Server.Buddies;
+using Zeltor.Server.Cluster;
 using Zeltor.Server.Core;
 using Zeltor.Server.Zones;
 
@@ -23,7 +25,12 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     // past this many the oldest is forgotten first (its late resume then hears that the key is not known).
     private const int MaxRetiredKeys = 10_000;
 
-    private readonly ServerRuntime _runtime;
+    private readonly IZoneAdmission _server;
+    private readonly ThisMember _member;
+    private readonly ClusterRooms _rooms;
+    private readonly ResumeKeys _keys;
+    private readonly ClusterNames _names;
+    private readonly BuddyFeature _buddies;
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Seat> _byKey = new(StringComparer.Ordinal);
@@ -32,10 +39,10 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     // Kept seats per address, for their own cap.
     private readonly Dictionary<System.Net.IPAddress, int> _awayPerAddress = [];
 
-    public ResumeFeature(ServerRuntime runtime)
+    public ResumeFeature(IZoneAdmission server, ThisMember member, ClusterRooms rooms, ResumeKeys keys, ClusterNames names, BuddyFeature buddies,
+        ILogger logger)
     {
-        _runtime = runtime;
-        _logger = runtime.LoggerFactory.CreateLogger("Zeltor.Resume");
+        (_server, _member, _rooms, _keys, _names, _buddies, _logger) = (server, member, rooms, keys, names, buddies, logger);
     }
 
     public void Register(Dispatcher dispatcher) =>
@@ -57,7 +64,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         var hold = user.Zone.SeatHold;
         if (hold <= TimeSpan.Zero)
             return;
-        var key = _runtime.ResumeKeys.Issue(user.Zone.Name, new ServerSeatOwner(user.Id, user.Name, user.IsGuest, user.IsAccount, _runtime.Cluster.Self));
+        var key = _keys.Issue(user.Zone.Name, new ServerSeatOwner(user.Id, user.Name, user.IsGuest, user.IsAccount, _member.Self));
         var seat = new Seat(user, Hash(key));
         lock (_lock)
         {
@@ -83,9 +90,9 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
             if (session.Address is { } address)
             {
                 var kept = _awayPerAddress.GetValueOrDefault(address);
-                if (kept >= _runtime.Options.Limits.MaxKeptSeatsPerAddress)
+                if (kept >= _server.Limits.MaxKeptSeatsPerAddress)
                 {
-                    if (_runtime.RefusalLog.TryTake(out var skipped))
+                    if (_server.RefusalLog.TryTake(out var skipped))
                         LogNotHeld(_logger, user.Name, kept, skipped);
                     return false;
                 }
@@ -95,12 +102,12 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
             seat.State = SeatState.Away;
             seat.Away = new AwayLink(user, user.Zone.AwayBacklog);
             user.Relink(seat.Away);
-            seat.Expiry = _runtime.Time.CreateTimer(static s => ((ResumeFeature)((object[])s!)[0]).Expire((Seat)((object[])s)[1]),
+            seat.Expiry = _server.Time.CreateTimer(static s => ((ResumeFeature)((object[])s!)[0]).Expire((Seat)((object[])s)[1]),
                 new object[] { this, seat }, hold, Timeout.InfiniteTimeSpan);
         }
         foreach (var room in user.Rooms.Values)
             room.Post(() => room.MarkAway(user, true));
-        _runtime.ClusterRooms.Away(user, true);
+        _rooms.Away(user, true);
         LogHeld(_logger, user.Name, hold.TotalSeconds);
         return true;
     }
@@ -112,7 +119,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         if (seat.User is not { } user)
             return;
         LogExpired(_logger, user.Name);
-        _runtime.RemoveUser(user, DisconnectReasons.Unknown);
+        _server.RemoveUser(user, DisconnectReasons.Unknown);
     }
 
     /// <summary>Ends a kept seat at once (kick, ban, the account signing in anew); false when the user is not away.</summary>
@@ -126,7 +133,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         }
         if (!TryEnd(seat, reason))
             return false;
-        _runtime.RemoveUser(user, reason);
+        _server.RemoveUser(user, reason);
         return true;
     }
 
@@ -179,10 +186,10 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         // Remembered only to say why a late resume fails: the user and the kept chat go now.
         seat.User = null;
         seat.Away = null;
-        var now = _runtime.Time.GetTimestamp();
+        var now = _server.Time.GetTimestamp();
         seat.RetiredAt = now;
         _retired.Enqueue(seat);
-        while (_retired.TryPeek(out var oldest) && (_retired.Count > MaxRetiredKeys || _runtime.Time.GetElapsedTime(oldest.RetiredAt, now) > RetiredKeyMemory))
+        while (_retired.TryPeek(out var oldest) && (_retired.Count > MaxRetiredKeys || _server.Time.GetElapsedTime(oldest.RetiredAt, now) > RetiredKeyMemory))
         {
             _retired.Dequeue();
             _byKey.Remove(oldest.KeyHash);
@@ -206,9 +213,9 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     /// <summary>The owner of a key another member of this cluster issued for this zone's user; null for any other key.</summary>
     private ServerSeatOwner? Foreign(ResumeRequest request, out Zone? zone)
     {
-        zone = _runtime.FindZone(request.Zone);
-        return zone is not null && !_runtime.Cluster.IsAlone && _runtime.ResumeKeys.Read(request.Key, zone.Name) is { } owner
-            && !owner.Member.Equals(_runtime.Cluster.Self) && string.Equals(owner.Name, request.UserName, StringComparison.OrdinalIgnoreCase)
+        zone = _server.FindZone(request.Zone);
+        return zone is not null && !_member.IsAlone && _keys.Read(request.Key, zone.Name) is { } owner
+            && !owner.Member.Equals(_member.Self) && string.Equals(owner.Name, request.UserName, StringComparison.OrdinalIgnoreCase)
             ? owner
             : null;
     }
@@ -218,10 +225,10 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     {
         if (error is null)
             return;
-        if (_runtime.RefusalLog.TryTake(out var skipped))
+        if (_server.RefusalLog.TryTake(out var skipped))
             LogRefused(_logger, session.Describe, request.UserName, error, skipped);
         session.Send(new ResumeErrorMessage(reason, error));
-        if (++session.FailedLogins >= _runtime.Options.Limits.MaxFailedLogins)
+        if (++session.FailedLogins >= _server.Limits.MaxFailedLogins)
             session.Close(DisconnectReasons.Unknown, "Too many failed logins.");
     }
 
@@ -232,7 +239,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
     private bool TryTakenBackSeat(Zone zone, ResumeRequest request, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Seat? seat)
     {
         seat = null;
-        return Foreign(request, out _) is { } owner && _runtime.ClusterRooms.LeftWithin(owner.Member, zone.SeatHold)
+        return Foreign(request, out _) is { } owner && _rooms.LeftWithin(owner.Member, zone.SeatHold)
             && zone.FindUser(owner.UserId) is { } user && string.Equals(user.Name, owner.Name, StringComparison.OrdinalIgnoreCase)
             && _byUser.TryGetValue(user, out seat);
     }
@@ -244,7 +251,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
             return "You are already logged in.";
         if (session.State != SessionState.Ready)
             return "The connection is closing.";
-        if (_runtime.FindZone(request.Zone) is not { } zone)
+        if (_server.FindZone(request.Zone) is not { } zone)
             return $"The zone '{request.Zone}' does not exist.";
 
         Seat? seat;
@@ -292,7 +299,7 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         Issue(session, user);
         foreach (var room in user.Rooms.Values)
             room.Post(() => room.Rejoin(user, wasAway));
-        _runtime.ClusterRooms.Resumed(user, wasAway);
+        _rooms.Resumed(user, wasAway);
         LogResumed(_logger, user.Name, session.Describe);
         return null;
     }
