@@ -98,9 +98,10 @@ public sealed partial class ZeltorClient
                 Dispatch(generation, message);
             }),
             (reason, text, noticed) => _inbox.Enqueue(() => OnClosed(generation, reason, text, noticed)));
-        // The rooms go along: should the seat's member be gone, the one taking it back seats the user again in them.
+        // The rooms go along, with the passwords they were joined with: should the seat's member be gone, the one taking
+        // it back seats the user again in them.
         var me = MySelf!;
-        connection.Send(new ResumeRequest(CurrentZone!, me.Name, _resumeKey!, [.. RoomManager.Joined.Select(r => new ResumeRoom(r.Id, r.IsSpectator(me)))]));
+        connection.Send(new ResumeRequest(CurrentZone!, me.Name, _resumeKey!, [.. RoomManager.Joined.Select(r => new ResumeRoom(r.Id, r.IsSpectator(me), RoomManager.PasswordOf(r.Id)))]));
     }
 
     private void RetryLater(int generation)

@@ -301,6 +301,8 @@ public sealed partial class ZeltorClient : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         var data = new RoomSettingsData(settings.Name ?? "", settings.GroupId ?? "", settings.IsGame, settings.IsHidden,
             settings.Password ?? "", settings.MaxUsers, settings.MaxSpectators, [.. settings.Variables.Select(v => v.ToData())]);
+        if (autoJoin)
+            RoomManager.CreatingWith(data.Name, data.Password);
         Send(new CreateRoomRequest(data, autoJoin, roomToLeave?.Id ?? NoRoomToLeave));
     }
 
@@ -311,6 +313,7 @@ public sealed partial class ZeltorClient : IDisposable
     public void JoinRoom(int roomId, string password = "", int? roomIdToLeave = null, bool asSpectator = false)
     {
         var leave = roomIdToLeave ?? LastJoinedRoom?.Id ?? NoRoomToLeave;
+        RoomManager.JoiningWith(roomId, password ?? "");
         Send(new JoinRoomRequest(roomId, password ?? "", leave, asSpectator));
     }
 

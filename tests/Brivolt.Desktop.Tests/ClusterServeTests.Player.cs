@@ -47,6 +47,9 @@ public sealed partial class ClusterServeTests
 
         public int Resumptions { get; private set; }
 
+        /// <summary>Rooms joined, the server's joins after a member died included.</summary>
+        public int Joins { get; private set; }
+
         public int ClockReplies { get; private set; }
 
         /// <summary>Whether the player asks for the next countdown when a round ends; every client of the game does.</summary>
@@ -121,6 +124,7 @@ public sealed partial class ClusterServeTests
             client.AddEventListener(ZeltorEvent.ConnectionLost, _ => Losses++);
             client.AddEventListener(ZeltorEvent.ConnectionInterrupted, _ => Interruptions++);
             client.AddEventListener(ZeltorEvent.ConnectionResumed, _ => Resumptions++);
+            client.AddEventListener(ZeltorEvent.RoomJoin, _ => Joins++);
             client.AddEventListener(ZeltorEvent.ExtensionResponse, e =>
             {
                 if (e.Params[EventParam.Command].AsString() == GameVariables.GetClockTime)

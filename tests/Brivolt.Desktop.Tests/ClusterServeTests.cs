@@ -196,15 +196,15 @@ public sealed partial class ClusterServeTests
     /// The first player makes a game room on its member; the others, on theirs, find it in their lists with that
     /// player counted and join; every player sees all of them seated.
     /// </summary>
-    private static void OpenTable(Player[] players, ServeProcess[] members)
+    private static void OpenTable(Player[] players, ServeProcess[] members, string password = "")
     {
         var (maker, others) = (players[0], players[1..]);
-        maker.Client.CreateRoom(new RoomSettings(TableName) { IsGame = true, GroupId = GameVariables.GameRoomsGroup, MaxUsers = 10 });
+        maker.Client.CreateRoom(new RoomSettings(TableName) { IsGame = true, GroupId = GameVariables.GameRoomsGroup, MaxUsers = 10, Password = password });
         Until(players, () => maker.Table?.Name == TableName, maker.Name + " at the new table", members);
         foreach (var other in others)
             Until(players, () => other.Client.GetRoomByName(TableName)?.UserCount == 1, $"the table in {other.Name}'s list, counting {maker.Name}", members);
         foreach (var other in others)
-            other.Client.JoinRoom(other.Client.GetRoomByName(TableName)!);
+            other.Client.JoinRoom(other.Client.GetRoomByName(TableName)!, password);
         Until(players, () => players.All(p => p.Seated.SequenceEqual(players.Select(q => q.Name).Order(StringComparer.Ordinal))),
             "every player seeing all of them at the table", members);
     }

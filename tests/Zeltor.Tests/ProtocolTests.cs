@@ -32,7 +32,7 @@ public sealed class ProtocolTests
             new ExtensionRequest(1, "cmd", new ZObject { { "n", 1 }, { "l", 2L }, { "s", "t" }, { "o", new ZObject { { "x", null } } }, { "list", new List<object?> { 1, "a" } } }),
             new ZoneRoomsUpdateMessage([new RoomData(1, "r", "g", true, false, true, 1, 2, 3, 4, 1)], [new RoomCountData(1, 2, 3, 1)], [9]),
             new RoomUsersPartMessage(4, [new UserData(1, "ann"), new UserData(2, "bob", true)]),
-            new ResumeRequest("z", "ann", "key", [new(3, false), new(-2, true)]),
+            new ResumeRequest("z", "ann", "key", [new(3, false, ""), new(-2, true, "pw ✓")]),
         ];
         foreach (var message in messages)
         {
@@ -44,8 +44,8 @@ public sealed class ProtocolTests
             Assert.Throws<ProtocolException>(() => MessageCatalog.Default.Decode(frame.Concat(new byte[] { 0 }).ToArray().AsMemory(4)));
         }
         // A resume from a client that names no rooms reads as one in none.
-        var bare = Frame.Encode(new ResumeRequest("z", "ann", "key", [new(3, false)]));
-        var withoutRooms = (ResumeRequest)MessageCatalog.Default.Decode(bare.AsMemory(4, bare.Length - 4 - 6));
+        var bare = Frame.Encode(new ResumeRequest("z", "ann", "key", [new(3, false, "")]));
+        var withoutRooms = (ResumeRequest)MessageCatalog.Default.Decode(bare.AsMemory(4, bare.Length - 4 - 7));
         Assert.Equal(("z", "ann", "key", 0), (withoutRooms.Zone, withoutRooms.UserName, withoutRooms.Key, withoutRooms.Rooms.Count));
         Assert.Throws<ProtocolException>(() => Frame.ReadLength([0, 1, 0, 1], 1000));
         Assert.Throws<ProtocolException>(() => MessageCatalog.Default.Decode(new byte[] { 0x7F, 0x7F }));

@@ -17,6 +17,11 @@ internal sealed class RoomsHandler : IClientFeature
     // Users of a crowded room sent ahead of its joined message, by room id.
     private readonly Dictionary<int, List<UserData>> _userParts = [];
 
+    // The passwords the rooms were joined with, kept in memory only: a resume after the room's server died needs one
+    // to sit down in the room again where it comes back. The last room created with a password, until it is joined.
+    private readonly Dictionary<int, string> _passwords = [];
+    private (string Name, string Password)? _creating;
+
     public RoomsHandler(ZeltorClient client)
     {
         _client = client;
@@ -56,7 +61,24 @@ internal sealed class RoomsHandler : IClientFeature
         _userParts.Clear();
         WaitingUsers = 0;
         _resyncing.Clear();
+        _passwords.Clear();
+        _creating = null;
     }
+
+    /// <summary>A join with a password is on its way; only the joined rooms' passwords stay.</summary>
+    public void JoiningWith(int roomId, string password)
+    {
+        foreach (var id in _passwords.Keys.Where(id => _byId.GetValueOrDefault(id)?.IsJoined != true).ToList())
+            _passwords.Remove(id);
+        if (password.Length > 0)
+            _passwords[roomId] = password;
+    }
+
+    /// <summary>A room with a password is being made, to be joined at once.</summary>
+    public void CreatingWith(string name, string password) => _creating = password.Length > 0 ? (name, password) : null;
+
+    /// <summary>The password a joined room was joined with; "" when none.</summary>
+    public string PasswordOf(int roomId) => _passwords.GetValueOrDefault(roomId, "");
 
     /// <summary>
     /// After a resume: the zone's rooms as they are now, and the rooms the server will send afresh. True when
@@ -133,6 +155,8 @@ internal sealed class RoomsHandler : IClientFeature
         var room = Upsert(message.Room);
         var before = room.UserList.ToArray();
         room.IsJoined = true;
+        if (_creating is { } creating && string.Equals(creating.Name, room.Name, StringComparison.Ordinal))
+            (_passwords[room.Id], _creating) = (creating.Password, null);
         var users = message.Users.AsEnumerable();
         if (_userParts.Remove(message.Room.Id, out var parts))
         {

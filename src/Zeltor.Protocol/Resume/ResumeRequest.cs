@@ -3,7 +3,7 @@ namespace Zeltor.Protocol;
 /// <summary>
 /// In place of a login on a new connection: take back the seat of <see cref="UserName"/> with its resume key.
 /// <see cref="Rooms"/> are the rooms the client was in: where the seat's server died, the server that takes the seat
-/// back seats the user again in those of them that come back on another server. A client that sends none (an older
+/// back joins the user again, with the password it gives, to those of them that come back on another server. A client that sends none (an older
 /// one) is read as having been in none.
 /// </summary>
 public sealed record ResumeRequest(string Zone, string UserName, string Key, IReadOnlyList<ResumeRoom> Rooms) : IMessage
@@ -24,6 +24,7 @@ public sealed record ResumeRequest(string Zone, string UserName, string Key, IRe
         {
             w.WriteInt32(room.Id);
             w.WriteBool(room.IsSpectator);
+            w.WriteString(room.Password);
         });
     }
 
@@ -33,7 +34,7 @@ public sealed record ResumeRequest(string Zone, string UserName, string Key, IRe
         var zone = reader.ReadString();
         var userName = reader.ReadString();
         var key = reader.ReadString();
-        var rooms = reader.Remaining > 0 ? reader.ReadList(r => new ResumeRoom(r.ReadInt32(), r.ReadBool())) : [];
+        var rooms = reader.Remaining > 0 ? reader.ReadList(r => new ResumeRoom(r.ReadInt32(), r.ReadBool(), r.ReadString())) : [];
         return new(zone, userName, key, rooms);
     }
 
@@ -41,5 +42,9 @@ public sealed record ResumeRequest(string Zone, string UserName, string Key, IRe
     public override string ToString() => $"ResumeRequest {{ Zone = {Zone}, UserName = {UserName}, Rooms = {Rooms.Count} }}";
 }
 
-/// <summary>A room a resuming client was in, and whether it only watched.</summary>
-public readonly record struct ResumeRoom(int Id, bool IsSpectator);
+/// <summary>A room a resuming client was in, whether it only watched, and the password it joined with ("" for none).</summary>
+public readonly record struct ResumeRoom(int Id, bool IsSpectator, string Password)
+{
+    // A password: kept out of logs.
+    public override string ToString() => $"ResumeRoom {{ Id = {Id}, IsSpectator = {IsSpectator} }}";
+}

@@ -33,8 +33,10 @@ internal sealed partial class ClusterRooms : IDisposable
     // The rooms of members that died, by member and zone, for the seat hold: their users that come back here sit
     // down in them again as they come back on a survivor.
     private readonly Dictionary<(SiloAddress Member, string Zone), HashSet<int>> _lostRooms = [];
+    // The password rooms of other members, with their locks' verifiers, so that one can come back here.
+    private readonly Dictionary<(string Zone, int RoomId), (SiloAddress Home, byte[] Verifier)> _roomLocks = [];
     // This member's users in rooms of members that left, waiting for the rooms to come back on a survivor.
-    private readonly Dictionary<(string Zone, int RoomId), List<(ServerUser User, bool IsSpectator)>> _returning = [];
+    private readonly Dictionary<(string Zone, int RoomId), List<Returner>> _returning = [];
     private readonly HashSet<ITimer> _timers = [];
     // Other members' users in this member's rooms.
     private readonly Dictionary<(SiloAddress Member, string Zone, int UserId), ServerUser> _visitors = [];
@@ -57,10 +59,10 @@ internal sealed partial class ClusterRooms : IDisposable
     /// <summary>Publishes the zone's own room changes to the other members.</summary>
     public void Serve(Zone zone, TimeSpan window)
     {
-        var publisher = new RoomListPublisher(zone, window, _time, () => _otherMembers().Count > 0, (sequence, frame) =>
+        var publisher = new RoomListPublisher(zone, window, _time, () => _otherMembers().Count > 0, (sequence, frame, locks) =>
         {
             foreach (var other in _otherMembers())
-                Outbox(other, zone.Name)?.Add(new RoomTraffic { Kind = RoomTrafficKind.Rooms, Sequence = sequence, Frames = [frame] });
+                Outbox(other, zone.Name)?.Add(new RoomTraffic { Kind = RoomTrafficKind.Rooms, Sequence = sequence, Frames = [frame], Locks = locks });
         });
         _publishers.Add(zone.Name, publisher);
         if (!_member.IsAlone)
@@ -79,7 +81,7 @@ internal sealed partial class ClusterRooms : IDisposable
     }
 
     /// <summary>Carries a join of another member's room there; false when no member holds that room.</summary>
-    public bool TryJoinElsewhere(ServerUser user, JoinRoomRequest request)
+    public bool TryJoinElsewhere(ServerUser user, JoinRoomRequest request, bool returning = false)
     {
         if (!user.HasSession || user.Zone.FindRemoteRoom(request.RoomId) is not { } room)
             return false;
@@ -88,11 +90,12 @@ internal sealed partial class ClusterRooms : IDisposable
             user.LeaveAfterJoin[request.RoomId] = request.RoomToLeave;
         else
             user.LeaveAfterJoin.TryRemove(request.RoomId, out _);
-        Forward(user, room.Home, request with { RoomToLeave = RoomMessages.NoRoom });
+        Forward(user, room.Home, request with { RoomToLeave = RoomMessages.NoRoom }, returning);
         return true;
     }
 
-    private void Forward(ServerUser user, SiloAddress home, IMessage request)
+    // Returning: a join of a user that was in the room before its member died, which this member vouches for.
+    private void Forward(ServerUser user, SiloAddress home, IMessage request, bool returning = false)
     {
         user.RemoteHomes.TryAdd(home, 0);
         Outbox(home, user.Zone.Name)?.Add(new RoomTraffic
@@ -103,6 +106,7 @@ internal sealed partial class ClusterRooms : IDisposable
             IsGuest = user.IsGuest,
             IsAccount = user.IsAccount,
             Frames = [Frame.Encode(request)],
+            Flag = returning,
         });
     }
 
@@ -236,7 +240,7 @@ internal sealed partial class ClusterRooms : IDisposable
                     left.RemoteRooms.TryRemove(item.RoomId, out _);
                 break;
             case RoomTrafficKind.Rooms:
-                OnRoomList(zone, from, item.Sequence, item.Frames![0]);
+                OnRoomList(zone, from, item);
                 break;
         }
     }
@@ -247,7 +251,9 @@ internal sealed partial class ClusterRooms : IDisposable
         if (visitor is null)
             return;
         var request = _catalog.Decode(item.Frames![0].AsMemory(4));
-        if (_dispatcher.TryGetRoomRoute(request.Type, out var route))
+        if (item.Flag && request is JoinRoomRequest join)
+            Rooms?.Rejoin(visitor, join.RoomId, join.AsSpectator);
+        else if (_dispatcher.TryGetRoomRoute(request.Type, out var route))
             route(visitor, request);
     }
 
@@ -341,8 +347,9 @@ internal sealed partial class ClusterRooms : IDisposable
     /// <summary>How a user joins and leaves rooms, wherever they live: the rooms feature.</summary>
     public Rooms.RoomsFeature? Rooms { get; set; }
 
-    private void OnRoomList(Zone zone, SiloAddress from, long sequence, byte[] frame)
+    private void OnRoomList(Zone zone, SiloAddress from, RoomTraffic change)
     {
+        var sequence = change.Sequence;
         lock (_lock)
         {
             if (_departed.ContainsKey(from))
@@ -350,19 +357,19 @@ internal sealed partial class ClusterRooms : IDisposable
             var list = List(from, zone.Name);
             if (list.Syncing)
             {
-                list.Held.Add((sequence, frame));
+                list.Held.Add(change);
                 return;
             }
             if (sequence <= list.Sequence)
                 return;
             if (list.Sequence >= 0 && sequence == list.Sequence + 1)
             {
-                Apply(zone, from, frame);
+                Apply(zone, from, change.Frames![0], change.Locks);
                 list.Sequence = sequence;
                 return;
             }
             // The first change heard of this member, or one missed: its whole list, then what came meanwhile.
-            list.Held.Add((sequence, frame));
+            list.Held.Add(change);
             StartSync(zone, from, list);
         }
     }
@@ -374,12 +381,30 @@ internal sealed partial class ClusterRooms : IDisposable
         return list;
     }
 
-    private void Apply(Zone zone, SiloAddress from, byte[] frame)
+    private void Apply(Zone zone, SiloAddress from, byte[] frame, Dictionary<int, byte[]>? locks)
     {
         var change = (ZoneRoomsUpdateMessage)_catalog.Decode(frame.AsMemory(4));
         zone.ApplyRemote(from, change.Added, change.Counts, change.Removed);
+        KeepLocks(zone.Name, from, change.Added, locks);
+        foreach (var id in change.Removed)
+        {
+            if (_roomLocks.TryGetValue((zone.Name, id), out var kept) && kept.Home.Equals(from))
+                _roomLocks.Remove((zone.Name, id));
+        }
         foreach (var room in change.Added)
             RoomBack(zone, room.Id);
+    }
+
+    // Under the lock: the verifiers of the password rooms another member added.
+    private void KeepLocks(string zone, SiloAddress from, IReadOnlyList<RoomData> added, Dictionary<int, byte[]>? locks)
+    {
+        foreach (var room in added)
+        {
+            if (room.IsPasswordProtected && locks?.GetValueOrDefault(room.Id) is { } verifier)
+                _roomLocks[(zone, room.Id)] = (from, verifier);
+            else
+                _roomLocks.Remove((zone, room.Id));
+        }
     }
 
     /// <summary>Members that joined: their rooms are asked for.</summary>
@@ -437,15 +462,18 @@ internal sealed partial class ClusterRooms : IDisposable
             }
             var rooms = (ZoneRoomsUpdateMessage)_catalog.Decode(snapshot.Rooms.AsMemory(4));
             zone.ReplaceRemote(from, rooms.Added);
+            foreach (var key in _roomLocks.Where(l => l.Key.Zone == zone.Name && l.Value.Home.Equals(from)).Select(l => l.Key).ToList())
+                _roomLocks.Remove(key);
+            KeepLocks(zone.Name, from, rooms.Added, snapshot.Locks);
             foreach (var room in rooms.Added)
                 RoomBack(zone, room.Id);
             list.Sequence = snapshot.Sequence;
-            foreach (var (sequence, frame) in list.Held.OrderBy(h => h.Sequence))
+            foreach (var change in list.Held.OrderBy(h => h.Sequence))
             {
-                if (sequence == list.Sequence + 1)
+                if (change.Sequence == list.Sequence + 1)
                 {
-                    Apply(zone, from, frame);
-                    list.Sequence = sequence;
+                    Apply(zone, from, change.Frames![0], change.Locks);
+                    list.Sequence = change.Sequence;
                 }
             }
             var missed = list.Held.Any(h => h.Sequence > list.Sequence);
@@ -460,7 +488,7 @@ internal sealed partial class ClusterRooms : IDisposable
     /// survivor), and their users stay in this member's rooms, away, for the seat hold. The rooms they held, as they
     /// were last heard of, for the oldest survivor to make again.
     /// </summary>
-    public IReadOnlyList<(Zone Zone, RoomData Room)> MembersLeft(IReadOnlyList<SiloAddress> members)
+    public IReadOnlyList<LostRoom> MembersLeft(IReadOnlyList<SiloAddress> members)
     {
         List<ServerUser> visitors;
         lock (_lock)
@@ -486,7 +514,7 @@ internal sealed partial class ClusterRooms : IDisposable
         }
         foreach (var visitor in visitors)
             KeepAway(visitor);
-        var lost = new List<(Zone, RoomData)>();
+        var lost = new List<LostRoom>();
         foreach (var zoneName in _publishers.Keys)
         {
             if (_findZone(zoneName) is not { } zone)
@@ -494,12 +522,18 @@ internal sealed partial class ClusterRooms : IDisposable
             foreach (var member in members)
             {
                 var rooms = zone.DropRemote(member);
-                lost.AddRange(rooms.Select(r => (zone, r)));
                 if (rooms.Count == 0)
                     continue;
                 var key = (member, zone.Name);
                 lock (_lock)
+                {
+                    foreach (var room in rooms)
+                    {
+                        _roomLocks.Remove((zone.Name, room.Id), out var kept);
+                        lost.Add(new LostRoom(zone, room, kept.Home?.Equals(member) == true ? kept.Verifier : null));
+                    }
                     _lostRooms[key] = [.. rooms.Select(r => r.Id)];
+                }
                 Later(zone.SeatHold, () =>
                 {
                     lock (_lock)
@@ -517,13 +551,13 @@ internal sealed partial class ClusterRooms : IDisposable
     /// </summary>
     private void AwaitReturn(Zone zone, SiloAddress home)
     {
-        var waiting = new List<(ServerUser User, int RoomId, bool IsSpectator)>();
+        var waiting = new List<Returner>();
         foreach (var user in zone.UsersSnapshot())
         {
             foreach (var (roomId, seat) in user.RemoteRooms)
             {
                 if (seat.Home.Equals(home) && user.RemoteRooms.TryRemove(roomId, out _))
-                    waiting.Add((user, roomId, seat.IsSpectator));
+                    waiting.Add(new Returner(user, roomId, seat.IsSpectator, Password: null));
             }
         }
         Await(zone, waiting);
@@ -536,27 +570,28 @@ internal sealed partial class ClusterRooms : IDisposable
     public void AwaitReturn(ServerUser user, SiloAddress home, IReadOnlyList<ResumeRoom> wasIn)
     {
         var zone = user.Zone;
-        List<(ServerUser User, int RoomId, bool IsSpectator)> waiting;
+        List<Returner> waiting;
         lock (_lock)
         {
             if (!_lostRooms.TryGetValue((home, zone.Name), out var lost))
                 return;
-            waiting = [.. wasIn.Where(r => lost.Contains(r.Id)).DistinctBy(r => r.Id).Select(r => (user, r.Id, r.IsSpectator))];
+            // Only its client says it was in them: it joins with the password it gives, as any join.
+            waiting = [.. wasIn.Where(r => lost.Contains(r.Id)).DistinctBy(r => r.Id).Select(r => new Returner(user, r.Id, r.IsSpectator, r.Password))];
         }
         Await(zone, waiting);
     }
 
-    private void Await(Zone zone, List<(ServerUser User, int RoomId, bool IsSpectator)> waiting)
+    private void Await(Zone zone, List<Returner> waiting)
     {
         if (waiting.Count == 0)
             return;
         lock (_lock)
         {
-            foreach (var (user, roomId, isSpectator) in waiting)
+            foreach (var returner in waiting)
             {
-                if (!_returning.TryGetValue((zone.Name, roomId), out var users))
-                    _returning[(zone.Name, roomId)] = users = [];
-                users.Add((user, isSpectator));
+                if (!_returning.TryGetValue((zone.Name, returner.RoomId), out var users))
+                    _returning[(zone.Name, returner.RoomId)] = users = [];
+                users.Add(returner);
             }
         }
         // Already back (its new member's word came first).
@@ -593,22 +628,26 @@ internal sealed partial class ClusterRooms : IDisposable
     /// <summary>A room of a member that left is back, here or on another survivor: its users of this member join it again.</summary>
     public void RoomBack(Zone zone, int roomId)
     {
-        List<(ServerUser User, bool IsSpectator)>? users;
+        List<Returner>? users;
         lock (_lock)
         {
             if (!_returning.Remove((zone.Name, roomId), out users))
                 return;
         }
-        foreach (var (user, isSpectator) in users)
+        foreach (var (user, _, isSpectator, password) in users)
         {
-            if (!user.IsGone)
-                Rooms?.Join(user, new JoinRoomRequest(roomId, "", RoomMessages.NoRoom, isSpectator));
+            if (user.IsGone)
+                continue;
+            if (password is null)
+                Rooms?.Rejoin(user, roomId, isSpectator);
+            else
+                Rooms?.Join(user, new JoinRoomRequest(roomId, password, RoomMessages.NoRoom, isSpectator));
         }
     }
 
-    private void GiveUpReturn(Zone zone, List<(ServerUser User, int RoomId, bool IsSpectator)> waiting)
+    private void GiveUpReturn(Zone zone, List<Returner> waiting)
     {
-        foreach (var (user, roomId, _) in waiting)
+        foreach (var (user, roomId, _, _) in waiting)
         {
             bool gaveUp;
             lock (_lock)
@@ -764,6 +803,13 @@ internal sealed partial class ClusterRooms : IDisposable
         public ITimer? Expiry { get; set; }
     }
 
+    /// <summary>
+    /// A user waiting for a room of a member that left to come back: this member's, whose place there it vouches for
+    /// (no <see cref="Password"/>), or one of the dead member's, back through a resume, that joins with the password
+    /// its client gave.
+    /// </summary>
+    private readonly record struct Returner(ServerUser User, int RoomId, bool IsSpectator, string? Password);
+
     /// <summary>What this member has of another member's rooms of a zone: up to which change, and changes held while it asks for the whole list.</summary>
     private sealed class RemoteList
     {
@@ -771,7 +817,7 @@ internal sealed partial class ClusterRooms : IDisposable
 
         public bool Syncing { get; set; }
 
-        public List<(long Sequence, byte[] Frame)> Held { get; } = [];
+        public List<RoomTraffic> Held { get; } = [];
     }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Room traffic {Kind} from member {Member} failed")]

@@ -2,7 +2,7 @@ namespace Zeltor.Server.Cluster;
 
 /// <summary>
 /// A room as a member that stops hands it to another: its settings, its variables with their owners, its extension's
-/// own state, and who is in it, with the member each user's connection is on.
+/// own state, and who is in it, with the member each user's connection is on. The password goes as its lock's verifier.
 /// </summary>
 [GenerateSerializer, Immutable]
 public sealed record HandedRoom(
@@ -11,7 +11,7 @@ public sealed record HandedRoom(
     [property: Id(2)] string GroupId,
     [property: Id(3)] bool IsGame,
     [property: Id(4)] bool IsHidden,
-    [property: Id(5)] string Password,
+    [property: Id(5)] byte[]? Lock,
     [property: Id(6)] int MaxUsers,
     [property: Id(7)] int MaxSpectators,
     [property: Id(8)] bool IsPermanent,

@@ -49,7 +49,7 @@ public interface IMemberGrain : IGrainWithStringKey
 
 /// <summary>A member's own rooms, encoded as one room-list change that adds them all, as of its change number <see cref="Sequence"/>.</summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomListSnapshot([property: Id(0)] long Sequence, [property: Id(1)] byte[] Rooms);
+public sealed record RoomListSnapshot([property: Id(0)] long Sequence, [property: Id(1)] byte[] Rooms, [property: Id(2)] Dictionary<int, byte[]>? Locks);
 
 /// <summary>A frame for one user of a member: sent only if that user (by id) still has the name.</summary>
 [GenerateSerializer, Immutable]

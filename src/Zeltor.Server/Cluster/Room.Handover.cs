@@ -14,7 +14,7 @@ internal sealed partial class Room
     {
         _closed = true;
         _extension?.Stop();
-        return new HandedRoom(Id, Name, GroupId, IsGame, IsHidden, Password, MaxUsers, MaxSpectators, IsPermanent,
+        return new HandedRoom(Id, Name, GroupId, IsGame, IsHidden, Lock?.Verifier, MaxUsers, MaxSpectators, IsPermanent,
             [.. _variables.Values.Select(v => new HandedVariable(Encode(v.ToData()), v.OwnerId))],
             _extension?.Capture(),
             [.. _members.Select(m => new HandedMember(m.User.Id, m.User.Name, m.User.IsGuest, m.User.IsAccount, m.IsSpectator, memberOf(m.User)))]);

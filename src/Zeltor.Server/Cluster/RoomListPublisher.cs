@@ -11,15 +11,16 @@ namespace Zeltor.Server.Cluster;
 internal sealed class RoomListPublisher : CoalescedRoomList, IDisposable
 {
     private readonly Zone _zone;
-    private readonly Action<long, byte[]> _publish;
+    private readonly Action<long, byte[], Dictionary<int, byte[]>?> _publish;
     private readonly Func<bool> _anyoneListens;
     private readonly TimeSpan _window;
     private readonly ITimer _timer;
     private bool _scheduled;
     private long _sequence;
 
-    // publish: sends a numbered change (an encoded room-list frame) to every other member, if anyoneListens.
-    public RoomListPublisher(Zone zone, TimeSpan window, TimeProvider time, Func<bool> anyoneListens, Action<long, byte[]> publish)
+    // publish: sends a numbered change (an encoded room-list frame, the locks of the password rooms it adds) to every
+    // other member, if anyoneListens.
+    public RoomListPublisher(Zone zone, TimeSpan window, TimeProvider time, Func<bool> anyoneListens, Action<long, byte[], Dictionary<int, byte[]>?> publish)
     {
         _anyoneListens = anyoneListens;
         _zone = zone;
@@ -48,7 +49,7 @@ internal sealed class RoomListPublisher : CoalescedRoomList, IDisposable
             ++_sequence;
             // In the lock: changes leave in the order of their numbers.
             if (_anyoneListens())
-                _publish(_sequence, Frame.Encode(change));
+                _publish(_sequence, Frame.Encode(change), Locks(change.Added));
         }
     }
 
@@ -56,7 +57,22 @@ internal sealed class RoomListPublisher : CoalescedRoomList, IDisposable
     public RoomListSnapshot Snapshot()
     {
         lock (Lock)
-            return new RoomListSnapshot(_sequence, Frame.Encode(new ZoneRoomsUpdateMessage(_zone.LocalRoomList(), [], [])));
+        {
+            var rooms = _zone.LocalRoomList();
+            return new RoomListSnapshot(_sequence, Frame.Encode(new ZoneRoomsUpdateMessage(rooms, [], [])), Locks(rooms));
+        }
+    }
+
+    // The verifiers of the password rooms among them, so that a room can come back on another member if this one dies.
+    private Dictionary<int, byte[]>? Locks(IReadOnlyList<RoomData> rooms)
+    {
+        Dictionary<int, byte[]>? locks = null;
+        foreach (var room in rooms)
+        {
+            if (room.IsPasswordProtected && _zone.FindRoom(room.Id)?.Lock is { } roomLock)
+                (locks ??= [])[room.Id] = roomLock.Verifier;
+        }
+        return locks;
     }
 
     public void Dispose()

@@ -50,6 +50,7 @@ public sealed class RoomTraffic
     [Id(4)]
     public int RoomId { get; init; }
 
+    /// <summary>Away, Resumed, Entered: as described there; Request: a join the sender vouches for (see <see cref="ClusterRooms"/>).</summary>
     [Id(5)]
     public bool Flag { get; init; }
 
@@ -65,4 +66,8 @@ public sealed class RoomTraffic
 
     [Id(9)]
     public long Sequence { get; init; }
+
+    /// <summary>Rooms: the verifiers of the locks of the password rooms added, by room id.</summary>
+    [Id(10)]
+    public Dictionary<int, byte[]>? Locks { get; init; }
 }

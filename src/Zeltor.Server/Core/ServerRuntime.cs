@@ -28,6 +28,7 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
     private readonly RoomExtensionFactory _extensions;
     private readonly ClusterIds _userIds;
     private readonly ClusterIds _roomIds;
+    private readonly RoomLock.Maker _locks;
     // The zone's permanent rooms, each with the id it has on every member.
     private readonly List<(Zone Zone, int Id, RoomOptions Settings)> _permanentRooms = [];
     private volatile bool _handingOver;
@@ -44,6 +45,7 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
         Accounts = accounts;
         Tokens = new SignInTokens(secret, Time);
         ResumeKeys = new ResumeKeys(secret);
+        _locks = new RoomLock.Maker(secret);
         Bans = new BanList(options.DataFolder, Time);
         RefusalLog = new LogBudget(10, Time);
         OversizeLog = new LogBudget(10, Time);
@@ -161,7 +163,7 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
             var room = zone.FindRoom(id);
             if (oldest && room is null)
             {
-                if (AddRoom(zone, id, settings, isPermanent: true, creator: null, out var error) is null)
+                if (AddRoom(zone, id, settings, _locks.Lock(settings.Password), isPermanent: true, creator: null, out var error) is null)
                 {
                     if (starting)
                         throw new InvalidOperationException($"Permanent room '{settings.Name}' of zone '{zone.Name}': {error}");
@@ -237,25 +239,26 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
     }
 
     /// <summary>
-    /// The rooms of members that left come back here when this member is the oldest: the same id, name and settings,
-    /// empty, with a new round, and their players on the members that are left join them again. A room with a
-    /// password is not made again, since the members never tell each other passwords; one nobody comes back to goes.
+    /// The rooms of members that left come back here when this member is the oldest: the same id, name and settings
+    /// (a password as the lock its member told the others), empty, with a new round, and their players on the members
+    /// that are left join them again. One nobody comes back to goes.
     /// </summary>
-    public void TakeOverRooms(IReadOnlyList<(Zone Zone, RoomData Room)> lost)
+    public void TakeOverRooms(IReadOnlyList<LostRoom> lost)
     {
         if (!Cluster.IsOldest())
             return;
-        foreach (var (zone, data) in lost)
+        foreach (var (zone, data, verifier) in lost)
         {
-            // Handed over before its member left, or made here already.
-            if (data.IsPasswordProtected || _permanentRooms.Exists(p => p.Id == data.Id) || zone.FindRoom(data.Id) is not null)
+            var roomLock = _locks.FromVerifier(verifier);
+            // Handed over before its member left, or made here already; or its lock never reached this member.
+            if ((data.IsPasswordProtected && roomLock is null) || _permanentRooms.Exists(p => p.Id == data.Id) || zone.FindRoom(data.Id) is not null)
                 continue;
             var settings = new RoomOptions
             {
                 Name = data.Name, GroupId = data.GroupId, IsGame = data.IsGame, IsHidden = data.IsHidden,
                 MaxUsers = data.MaxUsers, MaxSpectators = data.MaxSpectators,
             };
-            if (AddRoom(zone, data.Id, settings, isPermanent: false, creator: null, out _) is not { } room)
+            if (AddRoom(zone, data.Id, settings, roomLock, isPermanent: false, creator: null, out _) is not { } room)
                 continue;
             LogRoomTakenOver(_logger, room.Name, zone.Name);
             ClusterRooms.RoomBack(zone, room.Id);
@@ -307,10 +310,10 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
         {
             var settings = new RoomOptions
             {
-                Name = state.Name, GroupId = state.GroupId, IsGame = state.IsGame, IsHidden = state.IsHidden, Password = state.Password,
+                Name = state.Name, GroupId = state.GroupId, IsGame = state.IsGame, IsHidden = state.IsHidden,
                 MaxUsers = state.MaxUsers, MaxSpectators = state.MaxSpectators,
             };
-            if (zone.FindRoom(state.Id) is not null || AddRoom(zone, state.Id, settings, state.IsPermanent, creator: null, out _) is not { } room)
+            if (zone.FindRoom(state.Id) is not null || AddRoom(zone, state.Id, settings, _locks.FromVerifier(state.Lock), state.IsPermanent, creator: null, out _) is not { } room)
                 continue;
             var users = ClusterRooms.UsersOf(zone, state);
             room.Post(() => room.TakeOver(state, users));
@@ -318,11 +321,11 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
     }
 
     public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error) =>
-        AddRoom(zone, _roomIds.Next(), settings, isPermanent, creator, out error);
+        AddRoom(zone, _roomIds.Next(), settings, _locks.Lock(settings.Password), isPermanent, creator, out error);
 
-    private Room? AddRoom(Zone zone, int id, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error)
+    private Room? AddRoom(Zone zone, int id, RoomOptions settings, RoomLock? roomLock, bool isPermanent, ServerUser? creator, out string? error)
     {
-        var room = new Room(zone, id, settings, isPermanent, creator, Options.Limits, LoggerFactory.CreateLogger("Zeltor.Room"));
+        var room = new Room(zone, id, settings, roomLock, isPermanent, creator, Options.Limits, LoggerFactory.CreateLogger("Zeltor.Room"));
         if (_extensions(room, settings) is { } extension)
             room.SetExtension(extension);
         error = zone.TryAddRoom(room, Options.Limits.MaxRooms);

@@ -26,7 +26,7 @@ internal sealed partial class Room
     private volatile int _botSeats;
     private bool _closed;
 
-    public Room(Zone zone, int id, RoomOptions settings, bool isPermanent, ServerUser? creator, LimitOptions limits, ILogger logger)
+    public Room(Zone zone, int id, RoomOptions settings, RoomLock? roomLock, bool isPermanent, ServerUser? creator, LimitOptions limits, ILogger logger)
     {
         Zone = zone;
         Id = id;
@@ -34,7 +34,7 @@ internal sealed partial class Room
         GroupId = settings.GroupId;
         IsGame = settings.IsGame;
         IsHidden = settings.IsHidden;
-        Password = settings.Password ?? "";
+        Lock = roomLock;
         MaxUsers = settings.MaxUsers;
         MaxSpectators = settings.MaxSpectators;
         IsPermanent = isPermanent;
@@ -58,7 +58,8 @@ internal sealed partial class Room
 
     public bool IsHidden { get; }
 
-    public string Password { get; }
+    /// <summary>What a join's password must open; none for a room without one.</summary>
+    public RoomLock? Lock { get; }
 
     public int MaxUsers { get; }
 
@@ -82,7 +83,7 @@ internal sealed partial class Room
     /// <summary>Attaches the room's extension; call before the room is announced.</summary>
     public void SetExtension(IRoomExtension extension) => _extension = extension;
 
-    public RoomData ToData() => new(Id, Name, GroupId, IsGame, IsHidden, Password.Length > 0,
+    public RoomData ToData() => new(Id, Name, GroupId, IsGame, IsHidden, Lock is not null,
         _userCount, MaxUsers, _spectatorCount, MaxSpectators, _botSeats);
 
     public IEnumerable<ServerUser> Users => _members.Select(m => m.User);
@@ -99,8 +100,11 @@ internal sealed partial class Room
         return null;
     }
 
-    /// <summary>Joins as player or spectator; <paramref name="onJoined"/> runs in this actor after success.</summary>
-    public void Join(ServerUser user, string password, bool asSpectator, Action? onJoined)
+    /// <summary>
+    /// Joins as player or spectator; <paramref name="onJoined"/> runs in this actor after success. A user
+    /// <paramref name="returning"/> to this room, made again after its member died, was let in before: no password.
+    /// </summary>
+    public void Join(ServerUser user, string password, bool asSpectator, Action? onJoined, bool returning = false)
     {
         if (_closed)
         {
@@ -117,7 +121,7 @@ internal sealed partial class Room
             onJoined?.Invoke();
             return;
         }
-        if (Password.Length > 0 && !string.Equals(password, Password, StringComparison.Ordinal))
+        if (Lock is not null && !returning && !Lock.Opens(password))
         {
             user.Link.Send(new RoomJoinErrorMessage("The password of this room is not right."));
             return;

@@ -62,6 +62,18 @@ internal sealed class RoomsFeature : IServerFeature
             user.Link.Send(new RoomJoinErrorMessage("The room does not exist."));
     }
 
+    /// <summary>
+    /// A user that was in a room before its member died joins it again where it came back, here or on another
+    /// member; it was let in before, so its password is not asked for.
+    /// </summary>
+    public void Rejoin(ServerUser user, int roomId, bool asSpectator)
+    {
+        if (user.Zone.FindRoom(roomId) is { } room)
+            room.Post(() => room.Join(user, "", asSpectator, onJoined: null, returning: true));
+        else if (!_cluster.TryJoinElsewhere(user, new JoinRoomRequest(roomId, "", RoomMessages.NoRoom, asSpectator), returning: true))
+            user.Link.Send(new RoomJoinErrorMessage("The room does not exist."));
+    }
+
     private void JoinThenLeave(ServerUser user, Room room, string password, bool asSpectator, int toLeave)
     {
         room.Post(() => room.Join(user, password, asSpectator,

@@ -158,14 +158,14 @@ public sealed class ClusterRoomTests
         await using var leaving = members[1];
         await using var third = members[2];
         using var bob = Login(leaving, "bob");
-        bob.Client.CreateRoom(new RoomSettings("bob's game") { GroupId = "games", IsGame = true, MaxUsers = 5 });
+        bob.Client.CreateRoom(new RoomSettings("bob's game") { GroupId = "games", IsGame = true, MaxUsers = 5, Password = "bob's friends" });
         var id = ((Room)bob.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!).Id;
         using var ann = Login(oldest, "ann");
         using var cid = Login(third, "cid");
         foreach (var (client, server) in new[] { (ann, oldest), (cid, third) })
         {
             Listed(client, server, leaving, id, users: client == ann ? 1 : 2);
-            client.Client.JoinRoom(id);
+            client.Client.JoinRoom(id, "bob's friends");
             client.WaitFor(ZeltorEvent.RoomJoin);
         }
         ann.Until(() => ann.Client.LastJoinedRoom!.UserList.Count == 3, "three at bob's game");
@@ -184,6 +184,13 @@ public sealed class ClusterRoomTests
         Assert.Equal(["ann", "bob", "cid"], ann.Client.LastJoinedRoom!.UserList.Select(u => u.Name).Order(StringComparer.Ordinal));
         Assert.Single(ann.Of(ZeltorEvent.RoomJoin));
         Assert.Single(cid.Of(ZeltorEvent.RoomJoin));
+        // Its password went along.
+        using var dan = Login(third, "dan");
+        Listed(dan, third, oldest, id, users: 3);
+        dan.Client.JoinRoom(id, "friends of bob");
+        Assert.Equal("The password of this room is not right.", (string)dan.WaitFor(ZeltorEvent.RoomJoinError).Params["errorMessage"]);
+        dan.Client.JoinRoom(id, "bob's friends");
+        dan.WaitFor(ZeltorEvent.RoomJoin);
     }
 
     private sealed class FirstPick : Random

@@ -22,7 +22,7 @@ internal sealed class RoomRig
         Limits = limits;
         Game = game;
         Zone = new Zone("Test zone", TimeSpan.FromMilliseconds(10), limits.RoomListFramesPerSecond, limits.MaxFrameSize, Time);
-        Room = new Room(Zone, 1, settings, isPermanent, creator: null, limits, NullLogger.Instance);
+        Room = new Room(Zone, 1, settings, new RoomLock.Maker("test secret"u8.ToArray()).Lock(settings.Password), isPermanent, creator: null, limits, NullLogger.Instance);
         if (settings.IsGame)
             Room.SetExtension(new GameExtension(Room, game, Time, NullLogger.Instance));
     }
