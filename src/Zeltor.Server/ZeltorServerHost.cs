@@ -175,6 +175,7 @@ public sealed partial class ZeltorServerHost : IAsyncDisposable
             runtime.HoldPermanentRooms();
             runtime.TakeOverRooms(lost);
             await runtime.Names.ReclaimAsync([.. runtime.Zones.SelectMany(z => z.UsersSnapshot())], left.Count, cancel).ConfigureAwait(false);
+            await runtime.RoomNames.ReclaimAsync([.. runtime.Zones.SelectMany(z => z.Rooms())], cancel).ConfigureAwait(false);
             await runtime.Buddies.MembersGoneAsync(left).ConfigureAwait(false);
         }, host._stopping.Token);
         var logger = loggerFactory.CreateLogger("Zeltor.Server");

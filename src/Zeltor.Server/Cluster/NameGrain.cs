@@ -17,17 +17,7 @@ internal sealed class NameGrain(IClusterMembershipService membership) : Grain, I
     private readonly Dictionary<string, List<NameClaim>> _claims = new(StringComparer.Ordinal);
 
     /// <summary>The grain that holds <paramref name="name"/> and its look-alikes in <paramref name="zone"/>.</summary>
-    public static string Key(string zone, string name) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{zone.Length}:{zone}:{Share(NameSkeleton.Of(name))}");
-
-    // FNV-1a: the same share on every member, unlike string.GetHashCode.
-    private static uint Share(string skeleton)
-    {
-        var hash = 2166136261u;
-        foreach (var c in skeleton)
-            hash = (hash ^ c) * 16777619u;
-        return hash % Shares;
-    }
+    public static string Key(string zone, string name) => GrainShares.Key(zone, NameSkeleton.Of(name), Shares);
 
     public Task<string?> Claim(NameClaim claim)
     {

@@ -63,7 +63,8 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
         ClusterRooms = new ClusterRooms(cluster, Dispatcher, Catalog, FindZone, options.Limits.MaxPublicMessagesPerSecond, Time,
             loggerFactory.CreateLogger("Zeltor.Cluster"));
         Seats = new ResumeFeature(this, cluster, ClusterRooms, ResumeKeys, Names, Buddies, loggerFactory.CreateLogger("Zeltor.Resume"));
-        var rooms = new RoomsFeature(options.Limits, Time, CreateRoom, ClusterRooms);
+        RoomNames = new ClusterRoomNames(cluster, loggerFactory.CreateLogger("Zeltor.Cluster"));
+        var rooms = new RoomsFeature(options.Limits, Time, CreateRoom, NextRoomId, ClusterRooms, RoomNames);
         ClusterRooms.Rooms = rooms;
         IServerFeature[] features =
         [
@@ -87,6 +88,8 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
             };
             _zones.Add(zone.Name, zone);
             ClusterRooms.Serve(zone, options.Limits.RoomListWindow);
+            if (!cluster.IsAlone)
+                zone.Removed = RoomNames.Release;
             foreach (var roomOptions in zoneOptions.Rooms)
                 _permanentRooms.Add((zone, _permanentRooms.Count + 1, roomOptions));
         }
@@ -147,8 +150,13 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
 
     public int NextUserId() => _userIds.Next();
 
+    private int NextRoomId() => _roomIds.Next();
+
     /// <summary>The zones' rooms across the members of the cluster.</summary>
     public ClusterRooms ClusterRooms { get; }
+
+    /// <summary>The created rooms' names, held across the members of the cluster.</summary>
+    public ClusterRoomNames RoomNames { get; }
 
     /// <summary>
     /// The oldest member holds the zones' permanent rooms: made here when this member is it and they are not here yet
@@ -261,6 +269,7 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
             if (AddRoom(zone, data.Id, settings, roomLock, isPermanent: false, creator: null, out _) is not { } room)
                 continue;
             LogRoomTakenOver(_logger, room.Name, zone.Name);
+            RoomNames.Keep(room);
             ClusterRooms.RoomBack(zone, room.Id);
             // Its players have had their chance to come back by then.
             ClusterRooms.Later(2 * ClusterRooms.ReturnWait, () => room.Post(room.RemoveIfEmpty));
@@ -278,7 +287,9 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
         var grain = Cluster.Grains.GetGrain<IMemberGrain>(successor.ToParsableString());
         foreach (var zone in _zones.Values)
         {
+            // Its rooms go on over there: their changes and names are not this member's to tell any more.
             zone.Published = null;
+            zone.Removed = null;
             var rooms = zone.Rooms();
             var handed = await Task.WhenAll(rooms.Select(room =>
             {
@@ -315,13 +326,14 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
             };
             if (zone.FindRoom(state.Id) is not null || AddRoom(zone, state.Id, settings, _locks.FromVerifier(state.Lock), state.IsPermanent, creator: null, out _) is not { } room)
                 continue;
+            RoomNames.Keep(room);
             var users = ClusterRooms.UsersOf(zone, state);
             room.Post(() => room.TakeOver(state, users));
         }
     }
 
-    public Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error) =>
-        AddRoom(zone, _roomIds.Next(), settings, _locks.Lock(settings.Password), isPermanent, creator, out error);
+    public Room? CreateRoom(Zone zone, int id, RoomOptions settings, ServerUser? creator, out string? error) =>
+        AddRoom(zone, id, settings, _locks.Lock(settings.Password), isPermanent: false, creator, out error);
 
     private Room? AddRoom(Zone zone, int id, RoomOptions settings, RoomLock? roomLock, bool isPermanent, ServerUser? creator, out string? error)
     {

@@ -12,26 +12,31 @@ internal sealed class RoomsFeature : IServerFeature
     private readonly LimitOptions _limits;
     private readonly TimeProvider _time;
     private readonly CreateRoom _create;
+    private readonly Func<int> _newRoomId;
     private readonly Cluster.ClusterRooms _cluster;
+    private readonly Cluster.ClusterRoomNames _names;
 
     // Each user's room-creation rate; a user's requests come one at a time from its connection.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ServerUser, TokenBucket> _creations = [];
 
     /// <summary>Makes a room in a zone and announces it, or says why not.</summary>
-    public delegate Room? CreateRoom(Zone zone, RoomOptions settings, bool isPermanent, ServerUser? creator, out string? error);
+    public delegate Room? CreateRoom(Zone zone, int id, RoomOptions settings, ServerUser? creator, out string? error);
 
-    public RoomsFeature(LimitOptions limits, TimeProvider time, CreateRoom create, Cluster.ClusterRooms cluster)
+    public RoomsFeature(LimitOptions limits, TimeProvider time, CreateRoom create, Func<int> newRoomId, Cluster.ClusterRooms cluster,
+        Cluster.ClusterRoomNames names)
     {
         _limits = limits;
         _time = time;
         _create = create;
+        _newRoomId = newRoomId;
         _cluster = cluster;
+        _names = names;
     }
 
     public void Register(Dispatcher dispatcher)
     {
         // A room lives on the member of its creator: creating is this member's own work.
-        dispatcher.On<CreateRoomRequest>(MessageType.CreateRoom, (session, request) => OnCreate(session.User!, request));
+        dispatcher.On<CreateRoomRequest>(MessageType.CreateRoom, (session, request) => OnCreateAsync(session.User!, request));
         dispatcher.OnRoom<JoinRoomRequest>(MessageType.JoinRoom, Join);
         dispatcher.OnRoom<LeaveRoomRequest>(MessageType.LeaveRoom, OnLeave);
     }
@@ -92,9 +97,14 @@ internal sealed class RoomsFeature : IServerFeature
     private void OnLeave(ServerUser user, LeaveRoomRequest request) =>
         InJoinedRoom(user, request, request.RoomId, static (room, member) => room.Leave(member));
 
-    private void OnCreate(ServerUser user, CreateRoomRequest request)
+    private async ValueTask OnCreateAsync(ServerUser user, CreateRoomRequest request)
     {
         var error = CheckSettings(request.Settings) ?? CheckCreator(user);
+        // The name across the members first, so that a refusal leaves everything as it was; this member's own
+        // rooms never stand in its way there (the zone tells them apart as the room is added).
+        var id = error is null ? _newRoomId() : 0;
+        if (error is null)
+            error = await _names.ClaimAsync(user.Zone, request.Settings.Name, id).ConfigureAwait(false);
         if (error is not null)
         {
             user.Link.Send(new RoomCreationErrorMessage(error));
@@ -108,20 +118,20 @@ internal sealed class RoomsFeature : IServerFeature
             // Another member's room is left on the way; the new one need not wait for it.
             if (request.AutoJoin)
                 _cluster.TryForward(user, request.RoomToLeave, new LeaveRoomRequest(request.RoomToLeave));
-            Create(user, request);
+            Create(user, request, id);
         }
         else
             toLeave.Post(() =>
             {
                 toLeave.Leave(user);
-                Create(user, request);
+                Create(user, request, id);
             });
     }
 
-    private void Create(ServerUser user, CreateRoomRequest request)
+    private void Create(ServerUser user, CreateRoomRequest request, int id)
     {
         var settings = request.Settings;
-        var room = _create(user.Zone, new RoomOptions
+        var room = _create(user.Zone, id, new RoomOptions
         {
             Name = settings.Name,
             GroupId = settings.GroupId.Length == 0 ? "default" : settings.GroupId,
@@ -130,9 +140,10 @@ internal sealed class RoomsFeature : IServerFeature
             Password = settings.Password,
             MaxUsers = settings.MaxUsers,
             MaxSpectators = settings.MaxSpectators,
-        }, isPermanent: false, creator: user, out var error);
+        }, creator: user, out var error);
         if (room is null)
         {
+            _names.Release(user.Zone, settings.Name, id);
             user.Link.Send(new RoomCreationErrorMessage(error!));
             return;
         }

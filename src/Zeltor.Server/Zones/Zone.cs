@@ -195,6 +195,9 @@ internal sealed class Zone : IDisposable
         Published?.CountChanged(roomId, users, spectators, botSeats);
     }
 
+    /// <summary>Told of each of this member's rooms that goes (in a cluster: its name is free again across it).</summary>
+    public Action<Room>? Removed { get; set; }
+
     public void RemoveRoom(Room room)
     {
         RemoteRoom? shadowed;
@@ -205,6 +208,7 @@ internal sealed class Zone : IDisposable
             _roomsByName.Remove(room.Name);
             shadowed = _remote.GetValueOrDefault(room.Id);
         }
+        Removed?.Invoke(room);
         Broadcaster.RoomRemoved(room.Id);
         Published?.RoomRemoved(room.Id);
         // A permanent room given back to the member that holds it: its room is the one the users see now.

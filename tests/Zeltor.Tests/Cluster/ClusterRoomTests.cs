@@ -64,6 +64,37 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
+    public async Task Two_members_never_both_make_a_room_of_one_name_even_before_either_lists_the_others()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 2);
+        await using var first = members[0];
+        await using var second = members[1];
+        using var ann = Login(first, "ann");
+        using var bob = Login(second, "bob");
+
+        // Bob's member has not heard of ann's table (the room lists' windows have not passed): the cluster's claim refuses his.
+        ann.Client.CreateRoom(new RoomSettings("Night Table") { MaxUsers = 4 });
+        var table = ((Room)ann.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!).Id;
+        bob.Client.CreateRoom(new RoomSettings("NIGHT TABLE") { MaxUsers = 4 });
+        Assert.Equal("A room named 'NIGHT TABLE' already exists.", (string)bob.WaitFor(ZeltorEvent.RoomCreationError).Params["errorMessage"]);
+        Assert.DoesNotContain(second.Host.Rooms(), r => r.Name == "NIGHT TABLE");
+
+        // Her table gone with its last player, the name is free across the cluster, and then hers to be refused.
+        ann.Client.LeaveRoom();
+        ann.Until(() => first.Host.Rooms().All(r => r.Id != table), "ann's table gone");
+        // Free once her member's release has reached the claim, a moment after: bob asks until it has.
+        for (var refusals = 1; !bob.Of(ZeltorEvent.RoomJoin).Any(); refusals++)
+        {
+            Assert.True(refusals < 5, "the name never came free");
+            bob.Client.CreateRoom(new RoomSettings("NIGHT TABLE") { MaxUsers = 4 });
+            bob.Until(() => bob.Of(ZeltorEvent.RoomJoin).Any() || bob.Of(ZeltorEvent.RoomCreationError).Count() > refusals, "bob's table made or refused");
+        }
+        ann.Client.CreateRoom(new RoomSettings("night table") { MaxUsers = 4 });
+        Assert.Equal("A room named 'night table' already exists.", (string)ann.WaitFor(ZeltorEvent.RoomCreationError).Params["errorMessage"]);
+    }
+
+    [Fact]
     public async Task Permanent_rooms_live_on_the_oldest_member_and_the_users_of_a_member_that_leaves_keep_their_seats_for_the_hold()
     {
         await using var database = ClusterMembershipTests.Database();
