@@ -57,8 +57,8 @@ public sealed partial class ZeltorClient
     private void Reconnect()
     {
         var generation = ++_generation;
-        // The member the link was on first: while it is up only it has the seat. Then the others, round the list,
-        // any of which takes the seat back once that member is gone.
+        // The member the link was on first, which has the seat. Then the others, round the list, any of which takes
+        // the seat over from it (or back, once it is gone).
         if (_reconnectAttempts > 0)
             _address = _addresses.After(_address);
         var config = _config.At(_addresses[_address], Transport);

@@ -79,10 +79,13 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
     }
 
     /// <summary>The user's session ended: their buddies see them offline, after whatever the user asked before.</summary>
-    public void OnUserGone(ServerUser user)
+    public void OnUserGone(ServerUser user) => _ = LeaveAsync(user);
+
+    /// <summary>As <see cref="OnUserGone"/>, done once the buddy service has heard it: the user may join it next from another member.</summary>
+    public Task LeaveAsync(ServerUser user)
     {
         _joined.TryRemove(user, out _);
-        Call(user, (zone, me) => zone.Leave(me), toldOfFailure: false);
+        return Call(user, (zone, me) => zone.Leave(me), toldOfFailure: false);
     }
 
     /// <summary>
@@ -109,11 +112,12 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
 
     private IBuddyZoneGrain Grain(string zone) => _cluster.Grains.GetGrain<IBuddyZoneGrain>(zone);
 
-    private void Call(ServerUser user, Func<IBuddyZoneGrain, BuddyCaller, Task> call, bool toldOfFailure = true)
+    // Done when the call is (its failure is logged, never thrown).
+    private Task Call(ServerUser user, Func<IBuddyZoneGrain, BuddyCaller, Task> call, bool toldOfFailure = true)
     {
         var caller = Caller(user);
         var zone = Grain(user.Zone.Name);
-        _chains.GetValue(user, _ => new CallChain()).Then(async () =>
+        return _chains.GetValue(user, _ => new CallChain()).Then(async () =>
         {
             try
             {
@@ -136,10 +140,10 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
         private readonly Lock _lock = new();
         private Task _last = Task.CompletedTask;
 
-        public void Then(Func<Task> next)
+        public Task Then(Func<Task> next)
         {
             lock (_lock)
-                _last = _last.ContinueWith(_ => next(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+                return _last = _last.ContinueWith(_ => next(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
     }
 

@@ -51,7 +51,8 @@ internal sealed partial class ClusterNames(IGrainFactory grains, SiloAddress sel
         LogReclaimed(logger, users.Count - refused, refused, left);
     }
 
-    private async Task ReleaseAsync(ServerUser user)
+    /// <summary>As <see cref="Release"/>, done once the claim is gone (or could not be reached).</summary>
+    public async Task ReleaseAsync(ServerUser user)
     {
         try
         {

@@ -696,16 +696,20 @@ internal sealed partial class ClusterRooms : IDisposable
     /// </summary>
     public int[] Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember)
     {
-        ServerUser visitor;
+        ServerUser? visitor;
         lock (_lock)
         {
-            if (!_orphans.TryGetValue((zone, userId), out var orphan) || !orphan.Visitor.Link.Equals(orphan.Link) || !orphan.From.Equals(oldMember))
-                return [];
             if (Outbox(newMember, zone) is not { } outbox)
                 return [];
-            _orphans.Remove((zone, userId));
-            orphan.Expiry?.Dispose();
-            visitor = orphan.Visitor;
+            if (_orphans.TryGetValue((zone, userId), out var orphan) && orphan.Visitor.Link.Equals(orphan.Link) && orphan.From.Equals(oldMember))
+            {
+                _orphans.Remove((zone, userId));
+                orphan.Expiry?.Dispose();
+                visitor = orphan.Visitor;
+            }
+            // A member that is up gave the seat to the new one (GiveSeat), or one that died before this member saw it go.
+            else if (!_visitors.Remove((oldMember, zone, userId), out visitor))
+                return [];
             var link = new RemoteLink(outbox, userId) { User = visitor };
             visitor.Relink(link);
             _visitors[(newMember, zone, userId)] = visitor;
@@ -713,9 +717,41 @@ internal sealed partial class ClusterRooms : IDisposable
         return [.. visitor.Rooms.Keys];
     }
 
-    /// <summary>Asks every member for the rooms that kept the user of a dead member; they are the user's rooms now.</summary>
-    public async Task AdoptAsync(ServerUser user, SiloAddress oldMember)
+    /// <summary>
+    /// This member's user resumes on <paramref name="newMember"/>: this member's rooms reach it there from now on, as
+    /// they reach that member's users; the other members' rooms it is in are for that member to ask for (Adopt).
+    /// False when that member cannot be reached.
+    /// </summary>
+    public bool MovedTo(ServerUser user, SiloAddress newMember)
     {
+        lock (_lock)
+        {
+            if (Outbox(newMember, user.Zone.Name) is not { } outbox)
+                return false;
+            user.Moved(new RemoteLink(outbox, user.Id) { User = user });
+            _visitors[(newMember, user.Zone.Name, user.Id)] = user;
+        }
+        user.RemoteRooms.Clear();
+        user.RemoteHomes.Clear();
+        return true;
+    }
+
+    /// <summary>Asks <paramref name="member"/>, which is up but which its client cannot reach, to give the seat of that key up to this member.</summary>
+    public Task<GivenSeat> TakeSeatAsync(SiloAddress member, string zone, string keyHash, string userName) =>
+        _member.Grains.GetGrain<IMemberGrain>(member.ToParsableString()).GiveSeat(zone, keyHash, userName, _member.Self);
+
+    /// <summary>
+    /// Asks every member for the rooms that kept the user of a member that died, or that gave its seat up to this
+    /// one (<paramref name="given"/>, with its own rooms); they are the user's rooms now.
+    /// </summary>
+    public async Task AdoptAsync(ServerUser user, SiloAddress oldMember, GivenSeat? given = null)
+    {
+        if (given is { Rooms.Length: > 0 })
+        {
+            user.RemoteHomes.TryAdd(oldMember, 0);
+            foreach (var id in given.Rooms)
+                user.RemoteRooms[id] = new RemoteSeat(oldMember, IsSpectator: false);
+        }
         var zone = user.Zone.Name;
         var members = (IReadOnlyList<SiloAddress>)[_member.Self, .. _otherMembers()];
         var answers = await Task.WhenAll(members.Select(async member =>

@@ -36,6 +36,13 @@ public interface IMemberGrain : IGrainWithStringKey
     Task<int[]> Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember);
 
     /// <summary>
+    /// A client that cannot reach this member resumes on <paramref name="newMember"/> with the key whose hash is
+    /// <paramref name="keyHash"/>: this member gives the seat up to it, the user staying in every room.
+    /// </summary>
+    [ResponseTimeout("00:00:10")]
+    Task<GivenSeat> GiveSeat(string zone, string keyHash, string userName, SiloAddress newMember);
+
+    /// <summary>
     /// Rooms of a zone that <paramref name="from"/>, which is stopping, hands to that member, round and users and all:
     /// they go on there.
     /// </summary>
@@ -54,3 +61,15 @@ public sealed record RoomListSnapshot([property: Id(0)] long Sequence, [property
 /// <summary>A frame for one user of a member: sent only if that user (by id) still has the name.</summary>
 [GenerateSerializer, Immutable]
 public sealed record UserFrame([property: Id(0)] int UserId, [property: Id(1)] string Name, [property: Id(2)] byte[] Frame);
+
+/// <summary>
+/// A seat one member gave up to another, or why not (<see cref="Refusal"/>, with the reason kick or ban when that
+/// ended it): the giving member's rooms the user is in, and the chat kept for it while it was away.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record GivenSeat(
+    [property: Id(0)] string? Refusal,
+    [property: Id(1)] string Reason,
+    [property: Id(2)] int[] Rooms,
+    [property: Id(3)] byte[][] Kept,
+    [property: Id(4)] bool WasAway);

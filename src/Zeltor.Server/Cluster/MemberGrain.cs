@@ -48,6 +48,9 @@ internal sealed class MemberGrain(LocalMember local) : Grain, IMemberGrain
     public Task<int[]> Adopt(string zone, int userId, SiloAddress oldMember, SiloAddress newMember) =>
         Task.FromResult(Runtime.ClusterRooms.Adopt(zone, userId, oldMember, newMember));
 
+    public Task<GivenSeat> GiveSeat(string zone, string keyHash, string userName, SiloAddress newMember) =>
+        Runtime.GiveSeatAsync(zone, keyHash, userName, newMember);
+
     public Task<RoomListSnapshot> RoomList(string zone) => Task.FromResult(Runtime.ClusterRooms.Snapshot(zone));
 
     /// <summary>Sends the frame to its user of <paramref name="zone"/>, if the same user (by id) still has the name.</summary>

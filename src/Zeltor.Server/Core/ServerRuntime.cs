@@ -224,8 +224,9 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
         // Handed over: the other members keep the user's seats; nothing here tells them it left.
         if (session.User is not { } user || _handingOver)
             return;
-        // A resume moved the user to a newer connection, or the dropped link's seat is kept for one.
-        if (user.Session != session || Seats.TryHold(user, session))
+        // A resume moved the user to a newer connection (here or on another member), or the dropped link's seat is
+        // kept for one.
+        if (!user.HasSession || user.Session != session || Seats.TryHold(user, session))
             return;
         RemoveUser(user, session.CloseReason ?? DisconnectReasons.Unknown);
     }
@@ -312,6 +313,33 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
         }
     }
 
+    /// <summary>
+    /// A client that cannot reach this member resumes on <paramref name="newMember"/>, which asks for its seat: the
+    /// user goes there, its name and buddies with it, and stays in every room, this member's reaching it there now.
+    /// </summary>
+    public async Task<GivenSeat> GiveSeatAsync(string zoneName, string keyHash, string userName, SiloAddress newMember)
+    {
+        var reason = DisconnectReasons.Unknown;
+        if (FindZone(zoneName) is not { } zone)
+            return new GivenSeat($"The zone '{zoneName}' does not exist.", reason, [], [], false);
+        if (Seats.GiveUp(zone, keyHash, userName, out var refusal, ref reason, out var away) is not { } user)
+            return new GivenSeat(refusal, reason, [], [], false);
+        var old = user.Session;
+        if (!ClusterRooms.MovedTo(user, newMember))
+        {
+            // Its seat is used up: the user goes, as at the end of a hold.
+            RemoveUser(user, DisconnectReasons.Unknown);
+            return new GivenSeat("The seat cannot be moved across the servers right now.", reason, [], [], false);
+        }
+        // The old link, if it still looks alive, ends without ending the user, who is on the other member now.
+        old.Close(DisconnectReasons.Unknown, "You came back on another connection.");
+        zone.RemoveUser(user);
+        // Both done before the new member claims the name and joins the buddies.
+        await Task.WhenAll(Names.ReleaseAsync(user), Buddies.LeaveAsync(user)).ConfigureAwait(false);
+        LogSeatGiven(_logger, user.Name, newMember);
+        return new GivenSeat(null, reason, [.. user.Rooms.Keys], away?.TakeKept() ?? [], WasAway: away is not null);
+    }
+
     /// <summary>Rooms a member that stops handed to this one: set up as they were, with their users in them.</summary>
     public void TakeRooms(string zoneName, IReadOnlyList<HandedRoom> rooms)
     {
@@ -381,7 +409,7 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
     [
         .. _zones.Values.SelectMany(z => z.UsersSnapshot()).OrderBy(u => u.Name, StringComparer.OrdinalIgnoreCase)
             .Select(u => new OperatorUserInfo(u.Name, u.Zone.Name, u.Session.Remote, u.Session.Transport, u.LoggedInAt,
-                [.. u.Rooms.Values.Select(r => r.Name).Concat(u.RemoteRooms.Keys.Select(id => u.Zone.FindRemoteRoom(id)?.Data.Name).OfType<string>())
+                [.. u.Rooms.Values.Select(r => r.Name).Concat(u.RemoteRooms.Keys.Select(id => u.Zone.FindRemoteRoom(id)?.Data.Name ?? u.Zone.FindRoom(id)?.Name).OfType<string>())
                     .Order(StringComparer.Ordinal)])),
     ];
 
@@ -480,6 +508,9 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {Room} of zone {Zone} made again here: the member that held it left")]
     private static partial void LogRoomTakenOver(ILogger logger, string room, string zone);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{User} could not reach this member and resumed on member {Member}: the seat went there")]
+    private static partial void LogSeatGiven(ILogger logger, string user, SiloAddress member);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User} left the zone: {Reason}")]
     private static partial void LogUserGone(ILogger logger, string user, string reason);

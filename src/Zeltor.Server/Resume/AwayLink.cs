@@ -79,6 +79,17 @@ internal sealed class AwayLink(ServerUser user, int capacity) : IMemberLink
         }
     }
 
+    /// <summary>The kept lines, for the member the user moved to; nothing reaches this link after that.</summary>
+    public byte[][] TakeKept()
+    {
+        lock (_lock)
+        {
+            var kept = _chat.ToArray();
+            _chat.Clear();
+            return kept;
+        }
+    }
+
     public bool EnteredRoom(Room room, bool asSpectator) => user.AddRoom(room);
 
     public void LeftRoom(Room room) => user.RemoveRoom(room);

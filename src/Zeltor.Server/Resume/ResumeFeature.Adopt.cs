@@ -1,4 +1,5 @@
 using Zeltor.Protocol;
+using Zeltor.Server.Cluster;
 using Zeltor.Server.Core;
 using Zeltor.Server.Zones;
 
@@ -15,9 +16,10 @@ internal sealed partial class ResumeFeature
     private async Task AdoptAsync(Session session, Zone zone, ServerSeatOwner owner, ResumeRequest request)
     {
         string? error;
+        var reason = DisconnectReasons.Unknown;
         try
         {
-            error = await TryAdoptAsync(session, zone, owner, request.Rooms).ConfigureAwait(false);
+            (error, reason) = await TryAdoptAsync(session, zone, owner, request).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
@@ -31,46 +33,68 @@ internal sealed partial class ResumeFeature
             error = "The seat cannot be checked across the servers right now.";
             LogAdoptFailed(_logger, owner.Name, e.ToString());
         }
-        Refuse(session, request, error, DisconnectReasons.Unknown);
+        Refuse(session, request, error, reason);
     }
 
-    /// <summary>Null when the user is back, here; else why not.</summary>
-    private async Task<string?> TryAdoptAsync(Session session, Zone zone, ServerSeatOwner owner, IReadOnlyList<ResumeRoom> wasIn)
+    /// <summary>Null when the user is back, here; else why not, and the reason kick or ban when that ended the seat.</summary>
+    private async Task<(string? Error, string Reason)> TryAdoptAsync(Session session, Zone zone, ServerSeatOwner owner, ResumeRequest request)
     {
-        // A member that is up keeps its own seats.
+        GivenSeat? given = null;
         if (!await _rooms.IsGoneAsync(owner.Member, DeathWait).ConfigureAwait(false))
-            return NotKnown;
-        if (!_rooms.LeftWithin(owner.Member, zone.SeatHold))
-            return "This resume key has expired: the seat was given up.";
-        if (session.State != SessionState.Ready)
-            return "The connection is closing.";
+        {
+            // The member is up, but its client cannot reach it: the seat comes here, if the key is its seat's.
+            if (session.State != SessionState.Ready)
+                return ("The connection is closing.", DisconnectReasons.Unknown);
+            given = await _rooms.TakeSeatAsync(owner.Member, zone.Name, Hash(request.Key), owner.Name).ConfigureAwait(false);
+            if (given.Refusal is { } refusal)
+                return (refusal, given.Reason);
+        }
+        else if (!_rooms.LeftWithin(owner.Member, zone.SeatHold))
+            return ("This resume key has expired: the seat was given up.", DisconnectReasons.Unknown);
+        return (await TakeBackAsync(session, zone, owner, request, given).ConfigureAwait(false), DisconnectReasons.Unknown);
+    }
+
+    // The seat of a member that died, or that gave it here: the user, with its id and name, in every room that kept it.
+    private async Task<string?> TakeBackAsync(Session session, Zone zone, ServerSeatOwner owner, ResumeRequest request, GivenSeat? given)
+    {
         var user = new ServerUser(owner.UserId, owner.Name, session, zone, owner.IsGuest, _server.Limits.MaxPublicMessagesPerSecond,
             _server.Time) { IsAccount = owner.IsAccount };
-        if (zone.TryAddUser(user) is { } taken)
-            return taken;
-        var elsewhere = await _names.ClaimAsync(user).ConfigureAwait(false);
-        if (elsewhere is not null || session.State != SessionState.Ready)
+        var error = session.State != SessionState.Ready ? "The connection is closing." : zone.TryAddUser(user);
+        error ??= await _names.ClaimAsync(user).ConfigureAwait(false);
+        // A seat given here is used up even when the user cannot come back: it leaves the rooms that kept it.
+        var adopted = error is null || given is not null;
+        if (adopted)
+            await _rooms.AdoptAsync(user, owner.Member, given).ConfigureAwait(false);
+        if (error is null && session.State != SessionState.Ready)
+            error = "The connection is closing.";
+        if (error is not null)
         {
-            zone.RemoveUser(user);
-            _names.Release(user);
-            return elsewhere ?? "The connection is closing.";
-        }
-        await _rooms.AdoptAsync(user, owner.Member).ConfigureAwait(false);
-        if (session.State != SessionState.Ready)
-        {
-            _server.RemoveUser(user, DisconnectReasons.Unknown);
-            return "The connection is closing.";
+            if (adopted)
+                _server.RemoveUser(user, DisconnectReasons.Unknown);
+            else
+            {
+                zone.RemoveUser(user);
+                _names.Release(user);
+            }
+            return error;
         }
         session.User = user;
         session.State = SessionState.LoggedIn;
-        session.SendFrames(Reply(zone, user));
+        var reply = Reply(zone, user);
+        if (given is not null)
+            reply.AddRange(given.Kept);
+        session.SendFrames(reply);
         // The rooms send their state after the reply that names them.
-        _rooms.Resumed(user, wasAway: true);
+        _rooms.Resumed(user, wasAway: given?.WasAway ?? true);
         // The rooms that died with its member: it sits down in them again as they come back on a survivor.
-        _rooms.AwaitReturn(user, owner.Member, wasIn);
+        if (given is null)
+            _rooms.AwaitReturn(user, owner.Member, request.Rooms);
         _buddies.Join(user);
         Issue(session, user);
-        LogAdopted(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
+        if (given is null)
+            LogAdopted(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
+        else
+            LogMoved(_logger, user.Name, owner.Member, session.Describe, user.RemoteRooms.Count);
         return null;
     }
 
@@ -79,4 +103,7 @@ internal sealed partial class ResumeFeature
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{User}, whose member {Member} is gone, came back on connection {Session}, in {Rooms} room(s) the others kept")]
     private static partial void LogAdopted(ILogger logger, string user, SiloAddress member, string session, int rooms);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{User}, who could not reach member {Member}, resumed on connection {Session}: the seat came here, in {Rooms} room(s)")]
+    private static partial void LogMoved(ILogger logger, string user, SiloAddress member, string session, int rooms);
 }

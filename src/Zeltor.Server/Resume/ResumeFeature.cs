@@ -262,21 +262,8 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         {
             if (!_byKey.TryGetValue(Hash(request.Key), out seat) && !TryTakenBackSeat(zone, request, out seat))
                 return NotKnown;
-            if (seat.Zone != zone || !string.Equals(seat.UserName, request.UserName, StringComparison.OrdinalIgnoreCase))
-                return "This resume key belongs to another user.";
-            switch (seat.State)
-            {
-                case SeatState.Used:
-                    return "This resume key has already been used.";
-                case SeatState.Ended:
-                    reason = seat.EndReason;
-                    return reason switch
-                    {
-                        DisconnectReasons.Kick => "The seat was ended: you have been kicked by an administrator or moderator.",
-                        DisconnectReasons.Ban => "The seat was ended: you have been banned by an administrator or moderator.",
-                        _ => "This resume key has expired: the seat was given up.",
-                    };
-            }
+            if (Refusal(seat, zone, request.UserName, ref reason) is { } refusal)
+                return refusal;
             // Connected too: the old link stalled and the server has not seen it drop yet.
             wasAway = seat.State == SeatState.Away;
             user = seat.User!;
@@ -302,6 +289,52 @@ internal sealed partial class ResumeFeature : IServerFeature, IDisposable
         _rooms.Resumed(user, wasAway);
         LogResumed(_logger, user.Name, session.Describe);
         return null;
+    }
+
+    // Under the lock: why the seat cannot be taken back with that user name, or null.
+    private static string? Refusal(Seat seat, Zone zone, string userName, ref string reason)
+    {
+        if (seat.Zone != zone || !string.Equals(seat.UserName, userName, StringComparison.OrdinalIgnoreCase))
+            return "This resume key belongs to another user.";
+        switch (seat.State)
+        {
+            case SeatState.Used:
+                return "This resume key has already been used.";
+            case SeatState.Ended:
+                reason = seat.EndReason;
+                return reason switch
+                {
+                    DisconnectReasons.Kick => "The seat was ended: you have been kicked by an administrator or moderator.",
+                    DisconnectReasons.Ban => "The seat was ended: you have been banned by an administrator or moderator.",
+                    _ => "This resume key has expired: the seat was given up.",
+                };
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Gives up the seat of the key with that hash for a resume on another member: its user, and what the user's
+    /// away link kept (null when its link was still up), or why not (<paramref name="reason"/> kick or ban when that
+    /// ended the seat).
+    /// </summary>
+    public ServerUser? GiveUp(Zone zone, string keyHash, string userName, out string? refusal, ref string reason, out AwayLink? away)
+    {
+        away = null;
+        lock (_lock)
+        {
+            if (!_byKey.TryGetValue(keyHash, out var seat))
+            {
+                refusal = NotKnown;
+                return null;
+            }
+            if ((refusal = Refusal(seat, zone, userName, ref reason)) is not null)
+                return null;
+            var user = seat.User!;
+            away = seat.Away;
+            _byUser.Remove(user);
+            Retire(seat, SeatState.Used);
+            return user;
+        }
     }
 
     /// <summary>The resume reply with the rooms that fit one frame, then the other rooms as room-list additions.</summary>

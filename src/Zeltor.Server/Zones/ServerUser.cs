@@ -56,6 +56,13 @@ internal sealed class ServerUser
         _link = link;
     }
 
+    /// <summary>The user's connection went to another member: this member's rooms reach it there, through <paramref name="link"/>.</summary>
+    public void Moved(IMemberLink link)
+    {
+        _session = null;
+        _link = link;
+    }
+
     public Zone Zone { get; }
 
     public bool IsGuest { get; }

@@ -161,23 +161,48 @@ public sealed class ClusterRoomTests
     }
 
     [Fact]
-    public async Task A_seat_stays_with_its_member_while_that_member_is_up()
+    public async Task A_player_who_cannot_reach_her_member_while_it_is_up_takes_her_seat_to_another_and_stays_in_every_room()
     {
         await using var database = ClusterMembershipTests.Database();
-        var members = await StartMembersAsync(database, 2);
+        var members = await StartMembersAsync(database, 3);
         await using var first = members[0];
         await using var second = members[1];
-        // Ann reaches the second member through a proxy, so that her link can die while the member lives on.
-        await using var proxy = new FaultProxy(second.Port);
-        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{proxy.Port},127.0.0.1:{first.Port}", "addresses", out var addresses, out _));
+        await using var third = members[2];
+        await using var proxy = new FaultProxy(first.Port);
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{proxy.Port},127.0.0.1:{second.Port}", "addresses", out var addresses, out _));
         using var ann = new TestClient(configure: c => (c.Addresses, c.Random) = (addresses, new FirstPick()));
         ann.Login(proxy.Port, "ann");
+        // Ann sits in the lobby, on her member, and at bob's table, on a third.
+        ann.JoinByName("Lobby");
+        using var cid = TestClient.In(first, "cid", "Lobby");
+        using var bob = Login(third, "bob");
+        bob.Client.CreateRoom(new RoomSettings("bob's table") { MaxUsers = 4 });
+        var table = ((Room)bob.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!).Id;
+        Listed(ann, first, third, table, users: 1);
+        ann.Client.JoinRoom(table, roomIdToLeave: ZeltorClient.NoRoomToLeave);
+        bob.Until(() => bob.Client.LastJoinedRoom!.UserList.Count == 2, "ann at bob's table");
 
+        // Her link to her member breaks and stays down while the member is up: the next member takes her seat from it.
         proxy.Down();
-        var lost = ann.WaitFor(ZeltorEvent.ConnectionLost, timeoutMs: 30_000);
-        Assert.Equal("This resume key is not known.", (string)lost.Params["message"]);
-        Assert.Equal(first.Port, ann.Client.ConnectedAddress?.Port);
-        Assert.Equal(1, second.Host.KeptSeats);
+        ann.WaitFor(ZeltorEvent.ConnectionResumed, timeoutMs: 30_000);
+        Assert.Equal(second.Port, ann.Client.ConnectedAddress?.Port);
+        Assert.Equal(["Lobby", "bob's table"], ann.Client.JoinedRooms.Select(r => r.Name).Order(StringComparer.Ordinal));
+        ann.Client.SendPublicMessage("from the other member", ann.Client.GetRoomByName("Lobby"));
+        Assert.Equal("from the other member", (string)cid.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+        ann.Client.SendPublicMessage("still at your table", ann.Client.GetRoomById(table));
+        Assert.Equal("still at your table", (string)bob.WaitFor(ZeltorEvent.PublicMessage).Params["message"]);
+        cid.Client.SendPublicMessage("heard you");
+        ann.Until(() => ann.Of(ZeltorEvent.PublicMessage).Any(e => (string)e.Params["message"] == "heard you"), "cid's answer in the lobby");
+        // Nobody saw her leave; she is the other member's user now, in both rooms, and her name is hers there.
+        Assert.Empty(cid.Of(ZeltorEvent.UserExitRoom));
+        Assert.Empty(bob.Of(ZeltorEvent.UserExitRoom));
+        Assert.Empty(ann.Of(ZeltorEvent.ConnectionLost));
+        Assert.DoesNotContain(first.Host.Users(), u => u.Name == "ann");
+        Assert.Equal(["Lobby", "bob's table"], second.Host.Users().Single(u => u.Name == "ann").Rooms);
+        using var other = new TestClient();
+        other.Connect(first.Port);
+        other.Client.Login("ann", "");
+        Assert.Equal("The name 'ann' is already in use.", (string)other.WaitFor(ZeltorEvent.LoginError).Params["errorMessage"]);
     }
 
     [Fact]
