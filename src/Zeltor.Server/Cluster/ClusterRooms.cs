@@ -38,6 +38,9 @@ internal sealed partial class ClusterRooms : IDisposable
     // This member's users in rooms of members that left, waiting for the rooms to come back on a survivor.
     private readonly Dictionary<(string Zone, int RoomId), List<Returner>> _returning = [];
     private readonly HashSet<ITimer> _timers = [];
+    // Users of this member whose seats went to another member, with the members whose rooms they were in, until that
+    // member is heard of about them (see MovedTo).
+    private readonly Dictionary<(SiloAddress Member, string Zone, int UserId), SiloAddress[]> _moved = [];
     // Other members' users in this member's rooms.
     private readonly Dictionary<(SiloAddress Member, string Zone, int UserId), ServerUser> _visitors = [];
     private readonly Dictionary<(SiloAddress Member, string Zone), RemoteList> _lists = [];
@@ -206,6 +209,8 @@ internal sealed partial class ClusterRooms : IDisposable
 
     private void Receive(Zone zone, SiloAddress from, RoomTraffic item)
     {
+        if (item.Kind is RoomTrafficKind.Request or RoomTrafficKind.Gone or RoomTrafficKind.Away or RoomTrafficKind.Resumed)
+            Heard(from, zone.Name, item.UserId);
         switch (item.Kind)
         {
             case RoomTrafficKind.Request:
@@ -724,16 +729,45 @@ internal sealed partial class ClusterRooms : IDisposable
     /// </summary>
     public bool MovedTo(ServerUser user, SiloAddress newMember)
     {
+        var key = (newMember, user.Zone.Name, user.Id);
         lock (_lock)
         {
             if (Outbox(newMember, user.Zone.Name) is not { } outbox)
                 return false;
             user.Moved(new RemoteLink(outbox, user.Id) { User = user });
-            _visitors[(newMember, user.Zone.Name, user.Id)] = user;
+            _visitors[key] = user;
+            _moved[key] = [.. user.RemoteHomes.Keys];
         }
         user.RemoteRooms.Clear();
         user.RemoteHomes.Clear();
+        // Should that member never take the user up (its call timed out after this one gave the seat), no room may
+        // keep the user for ever: it leaves them all, here and where this member's word still holds.
+        Later(MoveWait, () =>
+        {
+            SiloAddress[]? homes;
+            lock (_lock)
+            {
+                if (!_moved.Remove(key, out homes))
+                    return;
+                _visitors.Remove(key);
+            }
+            LeaveRooms(user);
+            ToHomes(user, homes, RoomTrafficKind.Gone, flag: false);
+        });
         return true;
+    }
+
+    /// <summary>How long a member that took a seat over has to be heard of about its user before the user goes.</summary>
+    private static readonly TimeSpan MoveWait = TimeSpan.FromSeconds(30);
+
+    // Traffic about a user from the member its seat went to: that member has it.
+    private void Heard(SiloAddress from, string zone, int userId)
+    {
+        // Read outside the lock first: moves are rare, and this is on every request from another member.
+        if (_moved.Count == 0)
+            return;
+        lock (_lock)
+            _moved.Remove((from, zone, userId));
     }
 
     /// <summary>Asks <paramref name="member"/>, which is up but which its client cannot reach, to give the seat of that key up to this member.</summary>

@@ -1,5 +1,6 @@
 using Brivolt.TestSupport;
 using Zeltor.Client;
+using Zeltor.Protocol;
 
 namespace Zeltor.Tests.Cluster;
 
@@ -203,6 +204,37 @@ public sealed class ClusterRoomTests
         other.Connect(first.Port);
         other.Client.Login("ann", "");
         Assert.Equal("The name 'ann' is already in use.", (string)other.WaitFor(ZeltorEvent.LoginError).Params["errorMessage"]);
+    }
+
+    [Fact]
+    public async Task A_seat_given_to_a_member_that_never_takes_its_user_up_leaves_nobody_behind_in_the_rooms()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        var members = await StartMembersAsync(database, 2);
+        await using var first = members[0];
+        await using var second = members[1];
+        using var annsLink = new RawConnection(first.Port);
+        annsLink.Hello();
+        annsLink.ReadNext<WelcomeMessage>();
+        annsLink.Send(new LoginRequest(ProtocolInfo.DefaultZone, "ann", ""));
+        var key = annsLink.ReadNext<ResumeKeyMessage>().Key;
+        using var cid = TestClient.In(first, "cid", "Lobby");
+        var lobby = cid.Client.LastJoinedRoom!;
+        annsLink.Send(new JoinRoomRequest(lobby.Id, "", RoomMessages.NoRoom, false));
+        cid.Until(() => lobby.UserList.Count == 2, "ann in the lobby");
+
+        // The second member asks for her seat (as for a resume there) and then, say, its call times out: it never
+        // takes her up. Her member keeps her in the lobby a while for it, then lets her go.
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)));
+        var given = await first.Host.Grains.GetGrain<Zeltor.Server.Cluster.IMemberGrain>(first.Host.Member.ToParsableString())
+            .GiveSeat(ProtocolInfo.DefaultZone, hash, "ann", second.Host.Member);
+        Assert.Null(given.Refusal);
+        Assert.Equal([lobby.Id], given.Rooms);
+        first.Advance(TimeSpan.FromSeconds(29));
+        Assert.Empty(cid.Of(ZeltorEvent.UserExitRoom));
+        first.Advance(TimeSpan.FromSeconds(2));
+        cid.Until(() => lobby.UserList.Count == 1, "ann gone from the lobby");
+        Assert.DoesNotContain(first.Host.Users(), u => u.Name == "ann");
     }
 
     [Fact]
