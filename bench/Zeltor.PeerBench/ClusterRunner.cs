@@ -14,8 +14,9 @@ namespace Zeltor.PeerBench;
 /// crosses members; <c>local</c>, a room's ten players all on the member that holds it. Either way the rooms are
 /// spread evenly over the members. Prints per member and in all what one server's run prints. With <c>--kill</c>,
 /// after the last level's window the first member is killed with SIGKILL and a second window, <c>--kill-wait</c>
-/// seconds long, counts what followed: its players logging in afresh on the others and back in their room there, the
-/// others' players lost, seated again or put out of rooms, the rounds lost, and when its names were free again.
+/// seconds long, counts what followed: its players logging in afresh on the others and back in their room there (with
+/// <c>--resume</c>, resuming into their seats there instead, as the game's client does), the others' players lost,
+/// seated again or put out of rooms, the rounds lost, and when its names were free again.
 /// </summary>
 internal static class ClusterRunner
 {
@@ -35,12 +36,14 @@ internal static class ClusterRunner
         if (layouts.Any(l => l is not ("spread" or "local")))
             throw new ArgumentException($"Unknown layout in '{string.Join(',', layouts)}': spread or local.", nameof(args));
         var killWait = args.Contains("--kill") ? Runner.Option(args, "--kill-wait", 40) : 0;
+        // The players resume after a dropped link, as the game's client does, instead of logging in afresh.
+        var resume = args.Contains("--resume");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"cluster bench: {memberCores.Length} member(s) on cores {string.Join(" / ", memberCores)}, generators on cores {generatorCores}; rooms of 10, one answer per player a second on the game's path, {settle} s of settling then {seconds} s measured per level; load average now {LoadAverage()}"));
         for (var i = 0; i < levels.Length; i++)
         {
             foreach (var layout in layouts)
-                await RunLevelAsync(levels[i], layout == "spread", memberCores, generatorCores, settle, seconds, i == levels.Length - 1 ? killWait : 0);
+                await RunLevelAsync(levels[i], layout == "spread", memberCores, generatorCores, settle, seconds, i == levels.Length - 1 ? killWait : 0, resume);
         }
         return 0;
     }
@@ -58,11 +61,13 @@ internal static class ClusterRunner
 
     private const string Header = "member      cores  players connected   p50 ms   p99 ms   max ms  deliv/s  srv cores  srv MiB  disc  gen cores(max proc)  µs CPU/delivery  refused/s";
 
-    private static async Task RunLevelAsync(int level, bool spread, string[] memberCores, string generatorCores, int settle, int seconds, int killWait)
+    private static async Task RunLevelAsync(int level, bool spread, string[] memberCores, string generatorCores, int settle, int seconds, int killWait, bool resume)
     {
         await using var database = PostgresSchema.Create()
             ?? throw new InvalidOperationException(PostgresSchema.Missing);
-        var members = memberCores.Select((cores, i) => StartMember(cores, database.ConnectionString, $"{level}-{(spread ? "spread" : "local")}", i)).ToArray();
+        // One sign-in secret for the members, as a real cluster shares one: a fresh one each run.
+        var secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var members = memberCores.Select((cores, i) => StartMember(cores, database.ConnectionString, secret, $"{level}-{(spread ? "spread" : "local")}", i)).ToArray();
         try
         {
             await Task.WhenAll(members.Select(m => m.Ready));
@@ -72,8 +77,8 @@ internal static class ClusterRunner
             {
                 var ports = string.Join(',', members.Skip(i).Concat(members.Take(i)).Select(m => Runner.Num(m.Port)));
                 return spread
-                    ? Generators.StartZeltor(ports, 0, players.Sum(), "game", generatorCores, spreadMember: i)
-                    : Generators.StartZeltor(ports, i * players[i], players[i], "game", generatorCores);
+                    ? Generators.StartZeltor(ports, 0, players.Sum(), "game", generatorCores, spreadMember: i, resume)
+                    : Generators.StartZeltor(ports, i * players[i], players[i], "game", generatorCores, resume: resume);
             }).ToArray();
             try
             {
@@ -86,7 +91,7 @@ internal static class ClusterRunner
                 Console.WriteLine(Header);
                 PrintRows(members, windows, cpu, players, connected);
                 if (killWait > 0)
-                    await KillFirstAsync(members, generators, TimeSpan.FromSeconds(killWait), spread, players);
+                    await KillFirstAsync(members, generators, TimeSpan.FromSeconds(killWait), spread, players, resume);
                 foreach (var generator in generators)
                     await generator.EndAsync();
             }
@@ -102,12 +107,12 @@ internal static class ClusterRunner
         }
     }
 
-    private static Member StartMember(string cores, string connectionString, string run, int index)
+    private static Member StartMember(string cores, string connectionString, string secret, string run, int index)
     {
         var port = Runner.FreePort();
         var data = Path.Combine(Path.GetTempPath(), "zeltor-clusterbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var process = Runner.StartZeltor(port, data, cores, new { ConnectionString = connectionString, SiloPort = Runner.FreePort(), Id = "bench" });
+        var process = Runner.StartZeltor(port, data, cores, new { ConnectionString = connectionString, SiloPort = Runner.FreePort(), Id = "bench" }, secret);
         return new Member(port, cores, data, process,
             Runner.AwaitReadyAsync(process, $"member {index}", Path.Combine(Path.GetTempPath(), $"clusterbench-{run}-member{index}.log")));
     }
@@ -153,12 +158,13 @@ internal static class ClusterRunner
     /// told they left, the rounds lost, and the seconds until one of its names (its first player's, whose own client
     /// logs in afresh under another) was free.
     /// </summary>
-    private static async Task KillFirstAsync(Member[] members, Generators[] generators, TimeSpan wait, bool spread, int[] players)
+    private static async Task KillFirstAsync(Member[] members, Generators[] generators, TimeSpan wait, bool spread, int[] players, bool resume)
     {
         var before = await SnapshotAsync(generators);
         var killedAt = Stopwatch.GetTimestamp();
         members[0].Process.Kill();
-        var nameFree = Task.Run(() => NameFreeAfter(members[1].Port, "p0", killedAt, wait));
+        // Resumed players keep their names: none comes free to be asked for.
+        var nameFree = resume ? Task.FromResult(double.NaN) : Task.Run(() => NameFreeAfter(members[1].Port, "p0", killedAt, wait));
         var (windows, cpu) = await MeasureAsync(members, generators, wait);
         var freeAfter = await nameFree;
         Console.WriteLine();
@@ -172,7 +178,7 @@ internal static class ClusterRunner
         var last = dead.LastReconnectedAt == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, dead.LastReconnectedAt).TotalSeconds;
         var refusedJoins = windows.Zip(before).Sum(p => p.First.Moves.RefusedJoins - p.Second.Moves.RefusedJoins);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"member 0's players: {lost} lost their link, {dead.Reconnected} logged in afresh on another member and were back in their room there ({dead.Moves.BackInKeptRoom} in a room kept on a survivor, {dead.Reconnected - dead.Moves.BackInKeptRoom} in a room of member 0 back on a survivor), the last {last:F2} s after the kill ({dead.RefusedLogins - before[0].RefusedLogins} logins and {refusedJoins} joins refused, {dead.Moves.UnansweredJoins} joins unanswered for 3 s, all tried again); at the end {dead.Moves.AwaitingLogin} waited for the answer to their login, {dead.Moves.OutOfRoom} were logged in but in no room"));
+            $"member 0's players: {lost} lost their link, {dead.Reconnected} were back in their room on another member ({dead.Moves.Resumed} by a resume into their seat, {dead.Moves.RefusedResumes} resumes refused, the others by a fresh login; {dead.Moves.BackInKeptRoom} in a room kept on a survivor, {dead.Reconnected - dead.Moves.BackInKeptRoom} in a room of member 0 back on a survivor), the last {last:F2} s after the kill ({dead.RefusedLogins - before[0].RefusedLogins} logins and {refusedJoins} joins refused, {dead.Moves.UnansweredJoins} joins unanswered for 3 s, all tried again); at the end {dead.Moves.AwaitingLogin} waited for the answer to their login, {dead.Moves.OutOfRoom} were logged in but in no room"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"the other members' players: {survivors.Zip(before.Skip(1)).Sum(p => p.First.Disconnects - p.Second.Disconnects)} disconnected, {survivors.Sum(w => w.Moves.SatDownAgain)} seated again in a room of member 0 back on a survivor, {survivors.Sum(w => w.Moves.ToldLeft)} told they left their room"));
         // Rooms are made by their first player, on its member; each room spread has players on every member.
@@ -182,8 +188,9 @@ internal static class ClusterRunner
         var ticking = survivors.Sum(w => w.Moves.Ticking);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"rooms: {rooms}; {roomsOfDead} lived on member 0, each losing the round it was in, {dead.Moves.Ticking} of them ticking again at the end (their creators back in); {roomsOfSurvivors} on the survivors, {(spread ? roomsOfSurvivors : 0)} of them with players on member 0, {ticking} still ticking at the end; rounds lost: {roomsOfDead} and {roomsOfSurvivors - ticking} stopped"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"member 0's names free again (a login as p0 on member 1 accepted): {freeAfter:F2} s after the kill"));
+        if (!resume)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"member 0's names free again (a login as p0 on member 1 accepted): {freeAfter:F2} s after the kill"));
     }
 
     // The generators' disconnect counts so far: an empty window, so the window after the kill starts from zero.

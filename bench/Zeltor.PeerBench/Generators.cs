@@ -14,12 +14,14 @@ internal sealed record Window(Histogram Latency, double Seconds, long Deliveries
 /// <summary>
 /// Where a cluster's players went when a member died, counted from the start: those back in their room that lived
 /// elsewhere, those whose seat in a room the dead member held was given back on a survivor, those told they left
-/// their room, joins refused or unanswered and tried again; and, as they stand, the rooms whose clock still ticks, the clients
-/// whose login is unanswered and those logged in but in no room.
+/// their room, joins refused or unanswered and tried again, those of them back by a resume into their seat and the
+/// resumes refused (with --resume); and, as they stand, the rooms whose clock still ticks, the clients whose login is
+/// unanswered and those logged in but in no room.
 /// </summary>
-internal sealed record Moves(long BackInKeptRoom, long SatDownAgain, long ToldLeft, long RefusedJoins, long UnansweredJoins, long Ticking, long AwaitingLogin, long OutOfRoom)
+internal sealed record Moves(long BackInKeptRoom, long SatDownAgain, long ToldLeft, long RefusedJoins, long UnansweredJoins, long Resumed,
+    long RefusedResumes, long Ticking, long AwaitingLogin, long OutOfRoom)
 {
-    public static readonly Moves None = new(0, 0, 0, 0, 0, 0, 0, 0);
+    public static readonly Moves None = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
 }
 
 /// <summary>
@@ -35,7 +37,7 @@ internal sealed class Generators(List<Process> processes) : IDisposable
     /// Our own generator for <paramref name="clients"/> clients from index <paramref name="first"/>; with
     /// <paramref name="spreadMember"/>, for that member's share of the players of those clients' rooms spread over all the ports.
     /// </summary>
-    public static Generators StartZeltor(string ports, int first, int clients, string mode, string cores, int? spreadMember = null)
+    public static Generators StartZeltor(string ports, int first, int clients, string mode, string cores, int? spreadMember = null, bool resume = false)
     {
         var started = new List<Process>();
         // A spread member's process holds about one player in n of its range.
@@ -44,7 +46,8 @@ internal sealed class Generators(List<Process> processes) : IDisposable
         {
             var count = Math.Min(range, first + clients - from);
             string[] spread = spreadMember is { } m ? ["--spread", Runner.Num(m)] : [];
-            started.Add(Runner.Start("taskset", ["-c", cores, Environment.ProcessPath!, "--load-zeltor", ports, Runner.Num(from), Runner.Num(count), mode, .. spread]));
+            string[] resumes = resume ? ["--resume"] : [];
+            started.Add(Runner.Start("taskset", ["-c", cores, Environment.ProcessPath!, "--load-zeltor", ports, Runner.Num(from), Runner.Num(count), mode, .. spread, .. resumes]));
         }
         return new Generators(started);
     }
@@ -80,7 +83,8 @@ internal sealed class Generators(List<Process> processes) : IDisposable
     {
         var histogram = new Histogram();
         long deliveries = 0, disconnects = 0, refused = 0, reconnected = 0, lastReconnectedAt = 0, refusedLogins = 0;
-        long backInKeptRoom = 0, satDownAgain = 0, toldLeft = 0, refusedJoins = 0, unansweredJoins = 0, ticking = 0, awaitingLogin = 0, outOfRoom = 0;
+        long backInKeptRoom = 0, satDownAgain = 0, toldLeft = 0, refusedJoins = 0, unansweredJoins = 0, resumed = 0, refusedResumes = 0;
+        long ticking = 0, awaitingLogin = 0, outOfRoom = 0;
         var generatorMax = 0.0;
         foreach (var root in results)
         {
@@ -97,6 +101,8 @@ internal sealed class Generators(List<Process> processes) : IDisposable
             toldLeft += Int64(root, "toldLeft");
             refusedJoins += Int64(root, "refusedJoins");
             unansweredJoins += Int64(root, "unansweredJoins");
+            resumed += Int64(root, "resumed");
+            refusedResumes += Int64(root, "refusedResumes");
             ticking += Int64(root, "ticking");
             awaitingLogin += Int64(root, "awaitingLogin");
             outOfRoom += Int64(root, "outOfRoom");
@@ -105,7 +111,7 @@ internal sealed class Generators(List<Process> processes) : IDisposable
                 histogram.Add(int.Parse(bucket.Name, CultureInfo.InvariantCulture), bucket.Value.GetInt64());
         }
         return new Window(histogram, seconds, deliveries, disconnects, refused, generatorMax, reconnected, lastReconnectedAt, refusedLogins,
-            new Moves(backInKeptRoom, satDownAgain, toldLeft, refusedJoins, unansweredJoins, ticking, awaitingLogin, outOfRoom));
+            new Moves(backInKeptRoom, satDownAgain, toldLeft, refusedJoins, unansweredJoins, resumed, refusedResumes, ticking, awaitingLogin, outOfRoom));
     }
 
     /// <summary>Each generator's own figures of the window just stopped, in the order they were started.</summary>

@@ -180,7 +180,8 @@ internal static class Runner
     }
 
     /// <summary>The room server in a process of its own; <paramref name="cluster"/>, when given, is its "Zeltor:Cluster" section.</summary>
-    internal static Process StartZeltor(int port, string data, string cores, object? cluster = null)
+    // secret: the sign-in secret every member of one cluster shares, so that any member reads the others' resume keys.
+    internal static Process StartZeltor(int port, string data, string cores, object? cluster = null, string? secret = null)
     {
         var config = Path.Combine(data, "zeltor.json");
         File.WriteAllText(config, JsonSerializer.Serialize(new
@@ -192,6 +193,7 @@ internal static class Runner
                 TcpPort = port,
                 HttpPort = -1,
                 DataFolder = data,
+                SignInSecret = secret,
                 Zones = new[] { new { Name = "Bench" } },
                 // The answers are timestamps, not words of the round's letters.
                 Game = new { LettersMustFit = false },

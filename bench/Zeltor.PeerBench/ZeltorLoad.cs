@@ -21,6 +21,9 @@ namespace Zeltor.PeerBench;
 /// Given more ports than one (the members of a cluster), the clients connect to the first; a client whose link
 /// breaks then logs in afresh on another (its room's players all pick the same one) and joins its room again by its
 /// id: kept on another member, or, when it lived on the member that died, back on a survivor under the same id.
+/// With <c>--resume</c> it resumes instead, as the game's client does, with the key of its login and its room, and
+/// the member it reaches takes it back into its seat (the server seats it again in a room that comes back); only a
+/// refused resume logs in afresh.
 /// </para>
 /// <para>
 /// With <c>--spread MEMBER</c> the rooms are spread over the members: room r is made on member r mod n by its first
@@ -71,11 +74,15 @@ internal sealed class ZeltorLoad
     private int _toldLeft;
     private long _refusedJoins;
     private long _unansweredJoins;
+    private int _resumed;
+    private long _refusedResumes;
     private int _toldRefusal;
+    private readonly bool _resume;
 
-    private ZeltorLoad(int[] ports, int first, int count, string mode, int receivers, int? spreadMember)
+    private ZeltorLoad(int[] ports, int first, int count, string mode, int receivers, int? spreadMember, bool resume)
     {
         _ports = ports;
+        _resume = resume;
         _mode = mode.Replace("-no-readback", "", StringComparison.Ordinal);
         _readBack = _mode == "game" && !mode.EndsWith("-no-readback", StringComparison.Ordinal);
         if (_mode is not ("game" or "public" or "floor"))
@@ -92,7 +99,7 @@ internal sealed class ZeltorLoad
     /// <summary>With rooms spread over <paramref name="members"/>, the member of player <paramref name="index"/>: its room's, then in turn.</summary>
     public static int MemberOf(int index, int members) => (index / RoomSize + index % RoomSize) % members;
 
-    // Arguments: --load-zeltor PORT[,OTHER-MEMBER-PORT...] FIRST COUNT game|game-no-readback|public|floor [--receivers N] [--spread MEMBER]
+    // Arguments: --load-zeltor PORT[,OTHER-MEMBER-PORT...] FIRST COUNT game|game-no-readback|public|floor [--receivers N] [--spread MEMBER] [--resume]
     public static async Task<int> RunAsync(string[] args)
     {
         if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
@@ -102,7 +109,7 @@ internal sealed class ZeltorLoad
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);
         var receivers = Runner.Option(args, "--receivers", DefaultReceivers);
         int? spread = Runner.Value(args, "--spread") is { } member ? int.Parse(member, CultureInfo.InvariantCulture) : null;
-        var load = new ZeltorLoad(ports, first, count, args[4], receivers, spread);
+        var load = new ZeltorLoad(ports, first, count, args[4], receivers, spread, args.Contains("--resume"));
         foreach (var receiver in load._receivers)
             receiver.Start();
         // The sending thread runs during the set-up too: a client still waiting for its room sends keep-alives,
@@ -132,7 +139,7 @@ internal sealed class ZeltorLoad
                 // Disconnects and reconnections count from the start; lastReconnectedAt is in Stopwatch ticks, which
                 // on Linux are the machine's monotonic clock, the same in every process.
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Interlocked.Exchange(ref load._sent, 0)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{load._clients.Length - Volatile.Read(ref load._disconnects)},\"reconnected\":{Volatile.Read(ref load._reconnected)},\"lastReconnectedAt\":{Volatile.Read(ref load._lastReconnectedAt)},\"refusedLogins\":{Volatile.Read(ref load._refusedLogins)},\"backInKeptRoom\":{Volatile.Read(ref load._backInKeptRoom)},\"satDownAgain\":{Volatile.Read(ref load._satDownAgain)},\"toldLeft\":{Volatile.Read(ref load._toldLeft)},\"refusedJoins\":{Volatile.Read(ref load._refusedJoins)},\"unansweredJoins\":{Volatile.Read(ref load._unansweredJoins)},\"ticking\":{load.Ticking()},\"awaitingLogin\":{load._clients.Count(c => c.AwaitsLogin)},\"outOfRoom\":{load._clients.Count(c => c.IsOutOfRoom)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
+                    $"{{\"deliveries\":{deliveries},\"refused\":{refused},\"sent\":{Interlocked.Exchange(ref load._sent, 0)},\"disconnects\":{Volatile.Read(ref load._disconnects)},\"connected\":{load._clients.Length - Volatile.Read(ref load._disconnects)},\"reconnected\":{Volatile.Read(ref load._reconnected)},\"lastReconnectedAt\":{Volatile.Read(ref load._lastReconnectedAt)},\"refusedLogins\":{Volatile.Read(ref load._refusedLogins)},\"backInKeptRoom\":{Volatile.Read(ref load._backInKeptRoom)},\"satDownAgain\":{Volatile.Read(ref load._satDownAgain)},\"toldLeft\":{Volatile.Read(ref load._toldLeft)},\"refusedJoins\":{Volatile.Read(ref load._refusedJoins)},\"unansweredJoins\":{Volatile.Read(ref load._unansweredJoins)},\"resumed\":{Volatile.Read(ref load._resumed)},\"refusedResumes\":{Volatile.Read(ref load._refusedResumes)},\"ticking\":{load.Ticking()},\"awaitingLogin\":{load._clients.Count(c => c.AwaitsLogin)},\"outOfRoom\":{load._clients.Count(c => c.IsOutOfRoom)},\"cpuSeconds\":{cpu:F3},\"hist\":{latency.ToJson()}}}"));
             }
         }
         await stop.CancelAsync();
@@ -319,6 +326,10 @@ internal sealed class ZeltorLoad
         private bool _roomMoved;
         // In its room once already: a later join of it is its seat given back.
         private bool _placed;
+        // The key of its last login or resume, and, while a resume is on its way, the room it was in.
+        private string? _key;
+        private int _resumeRoom;
+        private volatile bool _resuming;
         private volatile bool _loggedIn;
         private long _clockAt;
         private int _fd = -1;
@@ -400,7 +411,9 @@ internal sealed class ZeltorLoad
             {
                 Write(Frame.Join([
                     Frame.Encode(new HelloMessage(ProtocolInfo.Magic, ProtocolInfo.Version, "peerbench")),
-                    Frame.Encode(new LoginRequest("Bench", Name, "")),
+                    _resuming
+                        ? Frame.Encode(new ResumeRequest("Bench", Name, _key!, [new ResumeRoom(_resumeRoom, false, "")]))
+                        : Frame.Encode(new LoginRequest("Bench", Name, "")),
                 ]));
             }
             _linked = true;
@@ -422,6 +435,10 @@ internal sealed class ZeltorLoad
                 _socket.Dispose();
                 _socket = NewSocket();
                 _filled = 0;
+                // A link lost under way resumes, keeping its name and slot; a refused resume logs in afresh.
+                _resuming = moveOn && load._resume && _key is not null && RoomId != 0;
+                if (_resuming)
+                    _resumeRoom = RoomId;
                 RoomId = 0;
                 _loggedIn = false;
                 _clock = RoundClock.MinimumStart;
@@ -429,7 +446,8 @@ internal sealed class ZeltorLoad
                 {
                     // One member's death is what the bench follows: a room lost with the member first lost stays lost.
                     _roomMoved |= _member == HostPort;
-                    _reconnects++;
+                    if (!_resuming)
+                        _reconnects++;
                     _member = (_member + 1 + Room % (load._ports.Length - 1)) % load._ports.Length;
                 }
             }
@@ -446,6 +464,17 @@ internal sealed class ZeltorLoad
             };
             var wasOut = RoomId == 0;
             RoomId = roomId;
+            // Its room's first state after the resume: the seat kept, or given again in the room back on a survivor.
+            if (_resuming)
+            {
+                _resuming = false;
+                Interlocked.Increment(ref load._resumed);
+                Interlocked.Increment(ref load._reconnected);
+                if (!_roomMoved)
+                    Interlocked.Increment(ref load._backInKeptRoom);
+                InterlockedMax(ref load._lastReconnectedAt, Stopwatch.GetTimestamp());
+                return;
+            }
             if (_reconnects == 0)
             {
                 Interlocked.Increment(ref _placed ? ref load._satDownAgain : ref load._inRoom);
@@ -587,6 +616,18 @@ internal sealed class ZeltorLoad
                         CreateRoom();
                     else
                         JoinWhenKnown();
+                    break;
+                case MessageType.ResumeKey:
+                    _key = ((ResumeKeyMessage)MessageCatalog.Default.Decode(payload)).Key;
+                    break;
+                case MessageType.ResumeOk:
+                    // The rooms follow, each with its state: the first of them is this client's room.
+                    _loggedIn = true;
+                    break;
+                case MessageType.ResumeError:
+                    Interlocked.Increment(ref load._refusedResumes);
+                    _key = null;
+                    load._reconnects.Add((this, true));
                     break;
                 case MessageType.ZoneRoomsUpdate when IsScout:
                     load.LearnRooms(((ZoneRoomsUpdateMessage)MessageCatalog.Default.Decode(payload)).Added);
