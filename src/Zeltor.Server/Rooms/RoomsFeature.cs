@@ -99,15 +99,17 @@ internal sealed class RoomsFeature : IServerFeature
 
     private async ValueTask OnCreateAsync(ServerUser user, CreateRoomRequest request)
     {
-        var error = CheckSettings(request.Settings) ?? CheckCreator(user);
+        if ((CheckSettings(request.Settings) ?? CheckCreator(user)) is { } refused)
+        {
+            user.Link.Send(new RoomCreationErrorMessage(refused));
+            return;
+        }
         // The name across the members first, so that a refusal leaves everything as it was; this member's own
         // rooms never stand in its way there (the zone tells them apart as the room is added).
-        var id = error is null ? _newRoomId() : 0;
-        if (error is null)
-            error = await _names.ClaimAsync(user.Zone, request.Settings.Name, id).ConfigureAwait(false);
-        if (error is not null)
+        var id = _newRoomId();
+        if (await _names.ClaimAsync(user.Zone, request.Settings.Name, id).ConfigureAwait(false) is { } taken)
         {
-            user.Link.Send(new RoomCreationErrorMessage(error));
+            user.Link.Send(new RoomCreationErrorMessage(taken));
             return;
         }
         // The room to leave goes first: a player back from her own game can start another of the same name,
