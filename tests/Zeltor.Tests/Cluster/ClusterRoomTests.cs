@@ -84,13 +84,12 @@ public sealed class ClusterRoomTests
         // Her table gone with its last player, the name is free across the cluster, and then hers to be refused.
         ann.Client.LeaveRoom();
         ann.Until(() => first.Host.Rooms().All(r => r.Id != table), "ann's table gone");
-        // Free once her member's release has reached the claim, a moment after: bob asks until it has.
-        for (var refusals = 1; !bob.Of(ZeltorEvent.RoomJoin).Any(); refusals++)
-        {
-            Assert.True(refusals < 5, "the name never came free");
-            bob.Client.CreateRoom(new RoomSettings("NIGHT TABLE") { MaxUsers = 4 });
-            bob.Until(() => bob.Of(ZeltorEvent.RoomJoin).Any() || bob.Of(ZeltorEvent.RoomCreationError).Count() > refusals, "bob's table made or refused");
-        }
+        // Free once her member's release has reached the cluster's claim, a moment after: asked for bob's member
+        // (whose own claims never stand in its way) until it is.
+        var names = first.Host.Grains.GetGrain<Zeltor.Server.Cluster.IRoomNameGrain>(Zeltor.Server.Cluster.RoomNameGrain.Key(ProtocolInfo.DefaultZone, "NIGHT TABLE"));
+        await Wait.UntilAsync(() => names.Claim("NIGHT TABLE", second.Host.Member, 0), "the name free across the cluster", cancel: TestContext.Current.CancellationToken);
+        bob.Client.CreateRoom(new RoomSettings("NIGHT TABLE") { MaxUsers = 4 });
+        bob.WaitFor(ZeltorEvent.RoomJoin);
         ann.Client.CreateRoom(new RoomSettings("night table") { MaxUsers = 4 });
         Assert.Equal("A room named 'night table' already exists.", (string)ann.WaitFor(ZeltorEvent.RoomCreationError).Params["errorMessage"]);
     }
