@@ -217,9 +217,11 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
 
     public void OnSessionEnded(Session session)
     {
-        _sessions.TryRemove(session.Id, out _);
+        // The address's share comes back before the connection stops counting, so whoever sees the count drop can
+        // connect again from that address.
         if (session.Address is { } address && session.TryLeaveAddressShare())
             _perAddress.Return(address);
+        _sessions.TryRemove(session.Id, out _);
         session.Dispose();
         // Handed over: the other members keep the user's seats; nothing here tells them it left.
         if (session.User is not { } user || _handingOver)
