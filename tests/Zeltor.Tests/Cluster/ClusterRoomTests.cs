@@ -23,9 +23,11 @@ public sealed class ClusterRoomTests
 
         ann.Client.CreateRoom(new RoomSettings("ann's game") { GroupId = "games", IsGame = true, MaxUsers = 5, MaxSpectators = 5 });
         var id = ((Room)ann.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!).Id;
+        // Both see ann alone in it before either joins: once bob is in, cid's list may first show it with two.
         foreach (var (client, server) in new[] { (bob, second), (cid, third) })
-        {
             Listed(client, server, home, id, users: 1);
+        foreach (var client in new[] { bob, cid })
+        {
             client.Client.JoinRoom(id);
             var joined = (Room)client.WaitFor(ZeltorEvent.RoomJoin).Params["room"]!;
             Assert.Contains("ann", joined.UserList.Select(u => u.Name));
