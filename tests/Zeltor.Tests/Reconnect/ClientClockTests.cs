@@ -19,7 +19,7 @@ public sealed class ClientClockTests
     [Fact]
     public async Task Keep_alives_follow_the_client_s_clock_and_a_silent_server_is_dropped_after_three_intervals()
     {
-        var time = new FakeTimeProvider();
+        var time = new TimerCountingClock();
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var cancel = TestContext.Current.CancellationToken;
@@ -37,7 +37,10 @@ public sealed class ClientClockTests
         for (var pings = 0; pings < 5; pings++)
         {
             var ping = ReadFrameAsync(stream, cancel);
-            // The clock stops short of the dead-link check: a pong that the client has not read yet must not count as late.
+            // The keep-alive loop waits on a pool thread: the clock moves only once its next wait is set, or a busy
+            // machine could run the clock past the wait before it starts. It stops short of the dead-link check too:
+            // a pong that the client has not read yet must not count as late.
+            c.Until(() => time.Timers > pings, "the keep-alive's wait", 5000);
             var cap = time.GetUtcNow() + 2 * KeepAlive;
             c.Until(() => ping.IsCompleted || Advance(time, until: cap), "a ping", 5000);
             Assert.IsType<PingMessage>(MessageCatalog.Default.Decode(await ping));
@@ -89,6 +92,20 @@ public sealed class ClientClockTests
         // It gives up when the next pause would end past the window.
         Assert.InRange(time.GetUtcNow() - start, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10.25));
         Assert.Equal(TimeSpan.Zero, ann.Client.ReconnectTimeLeft);
+    }
+
+    /// <summary>A fake clock that counts the timers set on it, so a test can tell that a wait has begun.</summary>
+    private sealed class TimerCountingClock : FakeTimeProvider
+    {
+        private int _timers;
+
+        public int Timers => Volatile.Read(ref _timers);
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            Interlocked.Increment(ref _timers);
+            return base.CreateTimer(callback, state, dueTime, period);
+        }
     }
 
     // One small step of the fake clock per pump, never past until; false, so that the wait goes on.
