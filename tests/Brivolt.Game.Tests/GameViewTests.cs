@@ -19,9 +19,9 @@ public sealed class GameViewTests(GameTable table) : IClassFixture<GameTable>
         round.WaitFor(() => ann.Driver.IsActive("Acronym2") && ann.Text("Acronym2") == "******* Run In Mud" && ann.Text("chatTextArea").Contains("holy ****, Scrappy Cats", StringComparison.Ordinal), "bob's words masked on ann's screen");
         // A spectator's chat is the lobby's chat box: it masks the same way.
         round.WaitFor(() => eve.Text("chatTextArea").Contains("holy ****, Scrappy Cats", StringComparison.Ordinal), "bob's line masked for the spectator");
-        // One's own answer and line show as typed.
+        // One's own answer and line show as typed (the line once the room sends it back, which bob may read last).
         Assert.Equal("Bitchy Rats In Mud", ann.Text("output"));
-        Assert.Contains("holy crap, Scrappy Cats", bob.Text("chatTextArea"), StringComparison.Ordinal);
+        round.WaitFor(() => bob.Text("chatTextArea").Contains("holy crap, Scrappy Cats", StringComparison.Ordinal), "bob's own line as he typed it");
 
         ann.Click("settingsButton");
         Assert.True(ann.Shows("checkAdult", "<i>Adult mode is off.</i>"));

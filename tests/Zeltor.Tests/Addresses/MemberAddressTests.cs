@@ -96,6 +96,8 @@ public sealed class MemberAddressTests
         {
             ann.Login(proxy.Port, "ann");
             Assert.Equal(addresses[0], ann.Client.ConnectedAddress);
+            // A join answered after the login: the resume key, sent right after the login, is in, so the cut is a pause.
+            ann.JoinByName("General (PG)");
 
             await proxy.DisposeAsync();
             ann.WaitFor(ZeltorEvent.ConnectionInterrupted);
