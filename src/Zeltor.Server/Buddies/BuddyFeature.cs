@@ -89,6 +89,32 @@ internal sealed partial class BuddyFeature : IServerFeature, IDisposable
     }
 
     /// <summary>
+    /// The user's seat moves to <paramref name="member"/>, which joins it to the buddy service next: its buddies never
+    /// see it go offline, and reach it there once that member has taken it up.
+    /// </summary>
+    public Task MoveAsync(ServerUser user, SiloAddress member)
+    {
+        _joined.TryRemove(user, out _);
+        return Call(user, (zone, me) => zone.Move(me, member), toldOfFailure: false);
+    }
+
+    /// <summary>
+    /// A seat that may have moved here while this member never took its user up (the call that asked for it failed):
+    /// its buddies stop seeing that user online. A session of the name on another member keeps its place.
+    /// </summary>
+    public async Task ForgetAsync(Zone zone, int userId, string name)
+    {
+        try
+        {
+            await Grain(zone.Name).Leave(new BuddyCaller(_cluster.Self, userId, name, IsAccount: false, HasJoined: false)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            LogUnreachable(_logger, zone.Name, e.Message);
+        }
+    }
+
+    /// <summary>
     /// Members left the cluster: the users they held leave every zone's buddy service, and this member's users who
     /// had joined it join again where it was lost with them.
     /// </summary>

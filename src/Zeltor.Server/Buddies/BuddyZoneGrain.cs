@@ -69,6 +69,13 @@ internal sealed partial class BuddyZoneGrain(LocalMember local, ILogger<BuddyZon
         return Task.CompletedTask;
     }
 
+    public Task Move(BuddyCaller caller, SiloAddress member)
+    {
+        if (_callers.TryGetValue(caller.Name, out var current) && current.IsSameSession(caller))
+            _callers[caller.Name] = current with { Member = member };
+        return Task.CompletedTask;
+    }
+
     public Task MembersGone(IReadOnlyList<SiloAddress> members, IReadOnlyList<BuddyCaller> stillHere)
     {
         foreach (var caller in _callers.Values.Where(c => members.Contains(c.Member)).ToList())

@@ -37,6 +37,13 @@ public interface IBuddyZoneGrain : IGrainWithStringKey
     Task Leave(BuddyCaller caller);
 
     /// <summary>
+    /// The caller's seat moved, with its session, to <paramref name="member"/>: its buddies keep seeing it online, and
+    /// what is for it goes there from now on. Nothing changes when its place is another session's by now.
+    /// </summary>
+    [ResponseTimeout("00:00:04")]
+    Task Move(BuddyCaller caller, SiloAddress member);
+
+    /// <summary>
     /// Those members have left the cluster: their users leave as if their sessions had ended, and the
     /// <paramref name="stillHere"/> users of the member asking, who had joined, join again unless known (and get
     /// their list anew): a grain that lived on a member that left comes back empty.

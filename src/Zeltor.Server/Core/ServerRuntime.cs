@@ -336,8 +336,8 @@ internal sealed partial class ServerRuntime : ISessionHost, IZoneAdmission, IDis
         // The old link, if it still looks alive, ends without ending the user, who is on the other member now.
         old.Close(DisconnectReasons.Unknown, "You came back on another connection.");
         zone.RemoveUser(user);
-        // Both done before the new member claims the name and joins the buddies.
-        await Task.WhenAll(Names.ReleaseAsync(user), Buddies.LeaveAsync(user)).ConfigureAwait(false);
+        // Both done before the new member claims the name and joins the buddies, which see no change of presence.
+        await Task.WhenAll(Names.ReleaseAsync(user), Buddies.MoveAsync(user, newMember)).ConfigureAwait(false);
         LogSeatGiven(_logger, user.Name, newMember);
         return new GivenSeat(null, reason, [.. user.Rooms.Keys], away?.TakeKept() ?? [], WasAway: away is not null);
     }

@@ -45,7 +45,16 @@ internal sealed partial class ResumeFeature
             // The member is up, but its client cannot reach it: the seat comes here, if the key is its seat's.
             if (session.State != SessionState.Ready)
                 return ("The connection is closing.", DisconnectReasons.Unknown);
-            given = await _rooms.TakeSeatAsync(owner.Member, zone.Name, Hash(request.Key), owner.Name).ConfigureAwait(false);
+            try
+            {
+                given = await _rooms.TakeSeatAsync(owner.Member, zone.Name, Hash(request.Key), owner.Name).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // The seat may have come here all the same, with its place among the buddies: nobody plays it.
+                await _buddies.ForgetAsync(zone, owner.UserId, owner.Name).ConfigureAwait(false);
+                throw;
+            }
             if (given.Refusal is { } refusal)
                 return (refusal, given.Reason);
         }

@@ -11,11 +11,13 @@ internal sealed class BuddyClient : IDisposable
         BuddyEvent.BuddyBlock, BuddyEvent.BuddyRemove, BuddyEvent.BuddyAdd, BuddyEvent.BuddyMessage,
     ];
 
-    private readonly TestClient _test = new();
+    private readonly TestClient _test;
     private int _seen;
 
-    public BuddyClient()
+    /// <param name="configure">Changes to the connection settings (several addresses, say).</param>
+    public BuddyClient(Action<ConnectionConfig>? configure = null)
     {
+        _test = new TestClient(configure: configure);
         foreach (var type in BuddyEvents)
             _test.Client.AddEventListener(type, _test.Record);
     }
@@ -28,8 +30,10 @@ internal sealed class BuddyClient : IDisposable
 
     public void Until(Func<bool> condition, string what) => _test.Until(condition, what);
 
+    public IEnumerable<ZeltorEvent> Of(string type) => _test.Of(type);
+
     /// <summary>The next event of that type after the last one this method returned, so successive waits read events in order.</summary>
-    public ZeltorEvent WaitFor(string type)
+    public ZeltorEvent WaitFor(string type, int timeoutMs = 10000)
     {
         ZeltorEvent? found = null;
         var index = -1;
@@ -38,7 +42,7 @@ internal sealed class BuddyClient : IDisposable
             index = _test.Events.FindIndex(_seen, e => e.Type == type);
             found = index >= 0 ? _test.Events[index] : null;
             return found is not null;
-        }, type);
+        }, type, timeoutMs);
         _seen = index + 1;
         return found!;
     }

@@ -1,3 +1,4 @@
+using Brivolt.TestSupport;
 using Zeltor.Client;
 using Zeltor.Server.Buddies;
 using Zeltor.Protocol;
@@ -34,6 +35,36 @@ public sealed class ClusterBuddyTests
         ann.Until(() => !added.IsOnline, "bob offline once his session on the other member ends");
         using var bobAgain = Join(b, "bob");
         ann.Until(() => added.IsOnline, "bob online again");
+    }
+
+    [Fact]
+    public async Task A_player_whose_seat_moves_to_another_member_stays_online_for_her_buddies_and_hears_them_there()
+    {
+        await using var database = ClusterMembershipTests.Database();
+        await using var a = await ClusterMembershipTests.StartMember(database);
+        await using var b = await ClusterMembershipTests.StartMember(database);
+        await ClusterMembershipTests.UntilMembersAsync(2, a, b);
+        await using var proxy = new FaultProxy(a.Port);
+        Assert.True(ServerAddresses.TryParse($"127.0.0.1:{proxy.Port},127.0.0.1:{b.Port}", "addresses", out var addresses, out _));
+        using var ann = new BuddyClient(c => (c.Addresses, c.Random) = (addresses, new FirstPick()));
+        ann.Login(proxy.Port, "ann");
+        ann.Buddies.InitBuddyList();
+        ann.WaitFor(BuddyEvent.BuddyListInit);
+        using var bob = Join(b, "bob");
+        bob.Buddies.AddBuddy("ann");
+        var buddy = bob.WaitFor(BuddyEvent.BuddyAdd).Params["buddy"].AsBuddy()!;
+        Assert.True(buddy.IsOnline);
+
+        // Her link to her member breaks while it is up: her seat goes to the other member, and her buddies with it.
+        proxy.Down();
+        ann.WaitFor(ZeltorEvent.ConnectionResumed, timeoutMs: 30_000);
+        ann.WaitFor(BuddyEvent.BuddyListInit);
+        bob.Buddies.SendBuddyMessage("still there?", buddy, new ZObject());
+        bob.WaitFor(BuddyEvent.BuddyMessage);
+        Assert.Equal("still there?", (string)ann.WaitFor(BuddyEvent.BuddyMessage).Params["message"]);
+        // Bob heard his own message after anything the move made him hear: he never saw her offline, nor back.
+        Assert.Empty(bob.Of(BuddyEvent.BuddyOnlineStateUpdate));
+        Assert.True(buddy.IsOnline);
     }
 
     [Fact]

@@ -282,11 +282,6 @@ public sealed class ClusterRoomTests
         dan.WaitFor(ZeltorEvent.RoomJoin);
     }
 
-    private sealed class FirstPick : Random
-    {
-        public override int Next(int maxValue) => 0;
-    }
-
     private static async Task<TestServer[]> StartMembersAsync(PostgresSchema database, int count)
     {
         var members = new List<TestServer>();
