@@ -15,7 +15,12 @@ public sealed class PostgresSchema : IDisposable, IAsyncDisposable
     {
         Admin = admin;
         _name = name;
-        ConnectionString = new NpgsqlConnectionStringBuilder(admin) { SearchPath = name }.ConnectionString;
+        // Every schema's string has a pool of its own in each process: idle connections close within seconds, not the
+        // default five minutes, or the tests running side by side would use up the server's connections.
+        ConnectionString = new NpgsqlConnectionStringBuilder(admin)
+        {
+            SearchPath = name, ConnectionIdleLifetime = 2, ConnectionPruningInterval = 1,
+        }.ConnectionString;
     }
 
     /// <summary>The test database's connection string with this schema as its search path.</summary>
@@ -46,7 +51,13 @@ public sealed class PostgresSchema : IDisposable, IAsyncDisposable
     /// <summary>Runs SQL in this schema.</summary>
     public void Execute(string sql) => Execute(ConnectionString, sql);
 
-    public void Dispose() => Execute(Admin, $"DROP SCHEMA {_name} CASCADE");
+    public void Dispose()
+    {
+        // The pool of this schema's string is of no more use: its idle connections close now.
+        using (var pooled = new NpgsqlConnection(ConnectionString))
+            NpgsqlConnection.ClearPool(pooled);
+        Execute(Admin, $"DROP SCHEMA {_name} CASCADE");
+    }
 
     public ValueTask DisposeAsync()
     {

@@ -200,6 +200,8 @@ public sealed class ClusterRoomTests
         Assert.Empty(bob.Of(ZeltorEvent.UserExitRoom));
         Assert.Empty(ann.Of(ZeltorEvent.ConnectionLost));
         Assert.DoesNotContain(first.Host.Users(), u => u.Name == "ann");
+        // The console names rooms of other members from its member's list, which the clocks' windows bring up to date.
+        Listed(ann, second, third, table, users: 2);
         Assert.Equal(["Lobby", "bob's table"], second.Host.Users().Single(u => u.Name == "ann").Rooms);
         using var other = new TestClient();
         other.Connect(first.Port);
