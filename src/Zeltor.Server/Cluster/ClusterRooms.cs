@@ -33,6 +33,9 @@ internal sealed partial class ClusterRooms : IDisposable
     // The rooms of members that died, by member and zone, for the seat hold: their users that come back here sit
     // down in them again as they come back on a survivor.
     private readonly Dictionary<(SiloAddress Member, string Zone), HashSet<int>> _lostRooms = [];
+    // Rooms another member has taken over from a member this one still counts in (handed on, or made again by a
+    // survivor that saw the death first): when that member leaves, they are among the rooms lost with it.
+    private readonly Dictionary<(SiloAddress Member, string Zone), HashSet<int>> _takenFrom = [];
     // The password rooms of other members, with their locks' verifiers, so that one can come back here.
     private readonly Dictionary<(string Zone, int RoomId), (SiloAddress Home, byte[] Verifier)> _roomLocks = [];
     // This member's users in rooms of members that left, waiting for the rooms to come back on a survivor.
@@ -389,7 +392,7 @@ internal sealed partial class ClusterRooms : IDisposable
     private void Apply(Zone zone, SiloAddress from, byte[] frame, Dictionary<int, byte[]>? locks)
     {
         var change = (ZoneRoomsUpdateMessage)_catalog.Decode(frame.AsMemory(4));
-        zone.ApplyRemote(from, change.Added, change.Counts, change.Removed);
+        TakenFrom(zone, zone.ApplyRemote(from, change.Added, change.Counts, change.Removed));
         KeepLocks(zone.Name, from, change.Added, locks);
         foreach (var id in change.Removed)
         {
@@ -398,6 +401,19 @@ internal sealed partial class ClusterRooms : IDisposable
         }
         foreach (var room in change.Added)
             RoomBack(zone, room.Id);
+    }
+
+    // Under the lock: rooms that came from another member's list to a new member's.
+    private void TakenFrom(Zone zone, IReadOnlyList<(int RoomId, SiloAddress From)> moved)
+    {
+        foreach (var (roomId, from) in moved)
+        {
+            if (_departed.ContainsKey(from))
+                continue;
+            if (!_takenFrom.TryGetValue((from, zone.Name), out var rooms))
+                _takenFrom[(from, zone.Name)] = rooms = [];
+            rooms.Add(roomId);
+        }
     }
 
     // Under the lock: the verifiers of the password rooms another member added.
@@ -466,7 +482,7 @@ internal sealed partial class ClusterRooms : IDisposable
                 return;
             }
             var rooms = (ZoneRoomsUpdateMessage)_catalog.Decode(snapshot.Rooms.AsMemory(4));
-            zone.ReplaceRemote(from, rooms.Added);
+            TakenFrom(zone, zone.ReplaceRemote(from, rooms.Added));
             foreach (var key in _roomLocks.Where(l => l.Key.Zone == zone.Name && l.Value.Home.Equals(from)).Select(l => l.Key).ToList())
                 _roomLocks.Remove(key);
             KeepLocks(zone.Name, from, rooms.Added, snapshot.Locks);
@@ -527,17 +543,20 @@ internal sealed partial class ClusterRooms : IDisposable
             foreach (var member in members)
             {
                 var rooms = zone.DropRemote(member);
-                if (rooms.Count == 0)
-                    continue;
                 var key = (member, zone.Name);
                 lock (_lock)
                 {
+                    // A survivor may have made one of its rooms again before this member saw it die: that room is
+                    // back already, and its players here sit down in it as in the others.
+                    _takenFrom.Remove(key, out var takenOver);
+                    if (rooms.Count == 0 && takenOver is null)
+                        continue;
                     foreach (var room in rooms)
                     {
                         _roomLocks.Remove((zone.Name, room.Id), out var kept);
                         lost.Add(new LostRoom(zone, room, kept.Home?.Equals(member) == true ? kept.Verifier : null));
                     }
-                    _lostRooms[key] = [.. rooms.Select(r => r.Id)];
+                    _lostRooms[key] = [.. rooms.Select(r => r.Id), .. takenOver ?? []];
                 }
                 Later(zone.SeatHold, () =>
                 {

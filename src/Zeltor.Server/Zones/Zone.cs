@@ -219,9 +219,11 @@ internal sealed class Zone : IDisposable
     /// <summary>
     /// Another member's room changes: rooms it added, new counts, rooms it removed. A change is taken only from the
     /// member that holds the room, so a room that moved to a survivor is not removed by its dead member's last word.
+    /// Returns the rooms among those added that another member held until now, with that member.
     /// </summary>
-    public void ApplyRemote(SiloAddress home, IReadOnlyList<RoomData> added, IReadOnlyList<RoomCountData> counts, IReadOnlyList<int> removed)
+    public IReadOnlyList<(int RoomId, SiloAddress From)> ApplyRemote(SiloAddress home, IReadOnlyList<RoomData> added, IReadOnlyList<RoomCountData> counts, IReadOnlyList<int> removed)
     {
+        var moved = new List<(int, SiloAddress)>();
         var heard = new List<RoomData>(added.Count);
         var counted = new List<RoomCountData>(counts.Count);
         var gone = new List<int>(removed.Count);
@@ -231,7 +233,11 @@ internal sealed class Zone : IDisposable
             foreach (var data in added)
             {
                 if (_remote.Remove(data.Id, out var old))
+                {
                     _remoteByName.Remove(old.Data.Name);
+                    if (!old.Home.Equals(home))
+                        moved.Add((data.Id, old.Home));
+                }
                 var room = new RemoteRoom(home, data);
                 _remote[data.Id] = room;
                 _remoteByName[data.Name] = room;
@@ -264,13 +270,15 @@ internal sealed class Zone : IDisposable
             Broadcaster.CountChanged(count.RoomId, count.UserCount, count.SpectatorCount, count.BotSeats);
         foreach (var id in gone)
             Broadcaster.RoomRemoved(id);
+        return moved;
     }
 
-    /// <summary>Another member's rooms as it has them now: what this zone held of it and no longer has goes.</summary>
-    public void ReplaceRemote(SiloAddress home, IReadOnlyList<RoomData> rooms)
-    {
+    /// <summary>
+    /// Another member's rooms as it has them now: what this zone held of it and no longer has goes. Returns the rooms
+    /// another member held until now, as <see cref="ApplyRemote"/> does.
+    /// </summary>
+    public IReadOnlyList<(int RoomId, SiloAddress From)> ReplaceRemote(SiloAddress home, IReadOnlyList<RoomData> rooms) =>
         ApplyRemote(home, rooms, [], [.. RemoteRoomsOf(home).Except(rooms.Select(r => r.Id))]);
-    }
 
     /// <summary>The rooms <paramref name="home"/> held, for a member that left: they go from the list; their last data.</summary>
     public IReadOnlyList<RoomData> DropRemote(SiloAddress home)
