@@ -223,7 +223,8 @@ internal sealed class Zone : IDisposable
     /// </summary>
     public IReadOnlyList<(int RoomId, SiloAddress From)> ApplyRemote(SiloAddress home, IReadOnlyList<RoomData> added, IReadOnlyList<RoomCountData> counts, IReadOnlyList<int> removed)
     {
-        var moved = new List<(int, SiloAddress)>();
+        // Made only when a room moved, which is rare: this runs with every room-list change of every member.
+        List<(int, SiloAddress)>? moved = null;
         var heard = new List<RoomData>(added.Count);
         var counted = new List<RoomCountData>(counts.Count);
         var gone = new List<int>(removed.Count);
@@ -236,7 +237,7 @@ internal sealed class Zone : IDisposable
                 {
                     _remoteByName.Remove(old.Data.Name);
                     if (!old.Home.Equals(home))
-                        moved.Add((data.Id, old.Home));
+                        (moved ??= []).Add((data.Id, old.Home));
                 }
                 var room = new RemoteRoom(home, data);
                 _remote[data.Id] = room;
@@ -270,7 +271,7 @@ internal sealed class Zone : IDisposable
             Broadcaster.CountChanged(count.RoomId, count.UserCount, count.SpectatorCount, count.BotSeats);
         foreach (var id in gone)
             Broadcaster.RoomRemoved(id);
-        return moved;
+        return moved ?? [];
     }
 
     /// <summary>
